@@ -1,0 +1,16 @@
+namespace Stackfire.Game.Boot;
+
+/// <summary>What the command line asks of the game.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int? Level { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Headless { get; init; }
+    public int? Seed { get; init; }
+    public string? FlagsFile { get; init; }
+    public bool Dev { get; init; }
+    public bool Events { get; init; }
+    /// <summary>Where event lines go (standard output when --events is given).</summary>
+    public Action<string>? EventSink { get; init; }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Stackfire.Platform.Input;
+
+/// <summary>Keys the game and the developer shortcuts use.</summary>
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Space, Escape, Enter, Left, Right, Up, Down, F11, Count
+}
+
+/// <summary>Feeds the input state once a frame: the window's mouse and keys, or a script in tests.</summary>
+public interface IInputDriver
+{
+    void Poll(InputState state);
+}
+
+/// <summary>The primary pointer and the keys as read at the start of this frame.</summary>
+public sealed class InputState
+{
+    private readonly bool[] keyDown = new bool[(int)Key.Count];
+    private readonly bool[] keyPrev = new bool[(int)Key.Count];
+    private bool pointerDown, pointerPrev;
+
+    /// <summary>Screen size in pixels (the portrait layout, not the window).</summary>
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerBegan => pointerDown && !pointerPrev;
+    public bool PointerHeld => pointerDown;
+    public bool PointerEnded => !pointerDown && pointerPrev;
+    public Vector2 PointerViewport => new(PointerPosition.X / ScreenWidth, PointerPosition.Y / ScreenHeight);
+
+    public bool GetKey(Key k) => keyDown[(int)k];
+    public bool GetKeyDown(Key k) => keyDown[(int)k] && !keyPrev[(int)k];
+    public bool GetKeyUp(Key k) => !keyDown[(int)k] && keyPrev[(int)k];
+
+    /// <summary>Starts a new frame with the current state as "previous"; drivers then set the new state.</summary>
+    public void Advance()
+    {
+        pointerPrev = pointerDown;
+        Array.Copy(keyDown, keyPrev, keyDown.Length);
+    }
+
+    public void SetPointer(bool down, Vector2 position)
+    {
+        pointerDown = down;
+        PointerPosition = position;
+    }
+
+    public void SetKey(Key k, bool down) => keyDown[(int)k] = down;
+}
+
+/// <summary>Static access the way game code reads input.</summary>
+public static class GameInput
+{
+    private static InputState S => Scenes.Engine.Current.Input;
+    public static bool PointerBegan => S.PointerBegan;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerEnded => S.PointerEnded;
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static Vector2 PointerViewport => S.PointerViewport;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static int ScreenWidth => S.ScreenWidth;
+    public static int ScreenHeight => S.ScreenHeight;
+
+    /// <summary>Is the pointer over an interface element (set by the UI model).</summary>
+    public static bool IsPointerOverUI() => UiRaycast?.Invoke(S.PointerPosition) ?? false;
+
+    /// <summary>The UI ray cast: true when a pixel position hits an interface element.</summary>
+    public static Func<Vector2, bool>? UiRaycast { get; set; }
+}

@@ -1,0 +1,123 @@
+using Stackfire.Platform.Input;
+using Stackfire.Platform.Routines;
+using Stackfire.Platform.Tweens;
+
+namespace Stackfire.Platform.Scenes;
+
+/// <summary>A system stepped inside the fixed-step loop, after every FixedUpdate (physics).</summary>
+public interface IFixedStepSystem
+{
+    void Step(float fixedDeltaTime);
+}
+
+/// <summary>The frame loop and everything it owns. One engine per thread; tests make their own.</summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
+    public static bool HasCurrent => current is not null;
+
+    internal readonly BehaviourLists Behaviours = new();
+    internal readonly Destroyer Destroyer = new();
+    public TimeState Time { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; } = new();
+    public TweenRunner Tweens { get; } = new();
+    public InputState Input { get; } = new();
+    public IInputDriver? InputDriver { get; set; }
+    public List<IFixedStepSystem> FixedStepSystems { get; } = new();
+
+    /// <summary>Called once a frame right after input is read (service queues drain here).</summary>
+    public event Action? FrameBegun;
+    /// <summary>Phase 10: the window draws the scene.</summary>
+    public event Action? Rendering;
+    /// <summary>Errors thrown by game callbacks; the frame goes on. Default: standard error.</summary>
+    public Action<string> ErrorSink { get; set; } = static m => Console.Error.WriteLine(m);
+
+    public bool QuitRequested { get; private set; }
+    private bool quitDone;
+    private double accumulator;
+
+    public Engine()
+    {
+        current = this;
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Runs one whole frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Frame(float deltaTime)
+    {
+        current = this;
+        Time.BeginFrame(deltaTime);
+        Scenes.BeginFrame();                               // 1: a requested scene switch
+        if (InputDriver is not null) InputDriver.Poll(Input); // 2: input, once
+        else Input.Advance();
+        FrameBegun?.Invoke();
+        Behaviours.FlushStarts();                          // 3
+        accumulator += Time.DeltaTime;                     // 4: fixed steps
+        while (accumulator >= Time.FixedDeltaTime - 1e-7)
+        {
+            Time.inFixedStep = true;
+            try
+            {
+                Behaviours.FlushStarts();
+                Behaviours.FixedUpdates.Walk(1);
+                foreach (var s in FixedStepSystems) s.Step(Time.FixedDeltaTime);
+                Routines.ResumeAfterFixedStep();
+            }
+            finally { Time.inFixedStep = false; }
+            accumulator -= Time.FixedDeltaTime;
+            Time.fixedTime += Time.FixedDeltaTime;
+        }
+        Behaviours.FlushStarts();
+        Behaviours.Updates.Walk(0);                        // 5
+        Routines.ResumeFrame(Time);                        // 6
+        Tweens.Advance(Time.DeltaTime);                    // 7
+        Behaviours.FlushStarts();
+        Behaviours.LateUpdates.Walk(2);                    // 8
+        Destroyer.Flush(Time.TimeD);                       // 9
+        Rendering?.Invoke();                               // 10
+        Routines.ResumeEndOfFrame();                       // 11
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>OnApplicationQuit for every active behaviour, then everything is torn down.</summary>
+    public void Quit()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        current = this;
+        foreach (var scene in Scenes.AllLoaded())
+            foreach (var root in scene.RootsSnapshot())
+                foreach (var b in root.GetComponentsInChildren<Behaviour>())
+                    Guard(b, b.OnApplicationQuit);
+        foreach (var scene in Scenes.AllLoaded())
+            foreach (var root in scene.RootsSnapshot())
+                Destroyer.DestroyNow(root);
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        if (current == this) current = null;
+    }
+
+    internal static void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { ReportException(c, e); }
+    }
+
+    internal static void ReportException(Component c, Exception e)
+    {
+        var where = c.destroyed ? c.GetType().Name : $"{c.GetType().Name} on '{c.GameObject.Name}'";
+        var sink = current?.ErrorSink ?? (m => Console.Error.WriteLine(m));
+        sink($"error in {where}: {e}");
+    }
+}

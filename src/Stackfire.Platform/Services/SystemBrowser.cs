@@ -1,0 +1,82 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Stackfire.Platform.Services;
+
+/// <summary>
+/// Opens addresses with the desktop's own opener (xdg-open, open). The address goes in as a single
+/// argument, never through a shell, and only web and store addresses are let through.
+/// </summary>
+public sealed class SystemBrowser : IAddressOpener
+{
+    private static readonly string[] AllowedSchemes = ["http", "https", "market"];
+
+    private readonly string? openerProgram;
+    private readonly Action<ProcessStartInfo> start;
+
+    public SystemBrowser()
+        : this(DefaultOpenerProgram(), StartProcess)
+    {
+    }
+
+    /// <param name="openerProgram">The program that opens addresses, or null where there is none.</param>
+    /// <param name="start">Starts the process; tests replace it.</param>
+    internal SystemBrowser(string? openerProgram, Action<ProcessStartInfo> start)
+    {
+        this.openerProgram = openerProgram;
+        this.start = start;
+    }
+
+    public void Open(string address)
+    {
+        if (!TryNormalize(address, out var normalized))
+        {
+            DevLog.Log("Refused to open address (only http, https and market addresses are opened): " + address);
+            return;
+        }
+        if (openerProgram is null)
+        {
+            DevLog.Log("No browser opener on this system; not opening " + normalized);
+            return;
+        }
+        var info = new ProcessStartInfo(openerProgram) { UseShellExecute = false };
+        info.ArgumentList.Add(normalized);
+        try
+        {
+            start(info);
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
+        {
+            DevLog.Log($"Could not start {openerProgram} to open {normalized}: {ex.Message}");
+        }
+    }
+
+    /// <summary>An absolute address with an allowed scheme, in its escaped form; anything else is refused.</summary>
+    internal static bool TryNormalize(string? address, out string normalized)
+    {
+        normalized = "";
+        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri))
+            return false;
+        if (!AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+            return false;
+        if (uri.Scheme != "market" && string.IsNullOrEmpty(uri.Host))
+            return false;
+        normalized = uri.AbsoluteUri;
+        return true;
+    }
+
+    private static string? DefaultOpenerProgram()
+    {
+        if (OperatingSystem.IsMacOS())
+            return "open";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            return "xdg-open";
+        return null;
+    }
+
+    private static void StartProcess(ProcessStartInfo info)
+    {
+        // Fire and forget: the opener hands the address to the browser and exits on its own.
+        using var process = Process.Start(info);
+    }
+}
