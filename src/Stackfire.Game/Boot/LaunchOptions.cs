@@ -11,6 +11,8 @@ public sealed record LaunchOptions
     public string? FlagsFile { get; init; }
     public bool Dev { get; init; }
     public bool Events { get; init; }
+    /// <summary>Where the level files are (default: beside the program).</summary>
+    public string? LevelDirectory { get; init; }
     /// <summary>Where event lines go (standard output when --events is given).</summary>
     public Action<string>? EventSink { get; init; }
 }

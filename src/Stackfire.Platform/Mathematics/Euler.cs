@@ -19,7 +19,9 @@ public static class Euler
         q = Quaternion.Normalize(q);
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // Only a pitch within about 0.06 degrees of the pole counts as locked; a looser test
+        // snapped pitches like 89.8 to 90 and dropped their roll.
+        if (MathF.Abs(sinX) >= 0.9999995f)
         {
             // Gimbal lock: fold the roll into the yaw.
             x = MathF.CopySign(MathF.PI / 2f, sinX);

@@ -16,7 +16,7 @@ public sealed class Routine
     internal bool armed;
     internal double deadline;
     internal Func<bool>? until;
-    internal Routine? awaited;
+    internal Routine? awaited, waiter;
     internal bool queuedEndOfFrame, queuedFixed;
 
     public bool IsDone { get; internal set; }

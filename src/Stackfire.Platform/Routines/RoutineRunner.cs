@@ -58,7 +58,13 @@ public sealed class RoutineRunner
                 Engine.ReportException(r.owner, e);
                 more = false;
             }
-            if (!more || r.IsDone) { Finish(r); return; }
+            if (!more || r.IsDone)
+            {
+                Finish(r);
+                // A routine waiting on this one goes on at once, not a frame later.
+                if (!more && r.waiter is { IsDone: false, wait: Routine.Wait.Other } w && w.awaited == r) Advance(w);
+                return;
+            }
 
             r.minFrame = time.FrameCount + 1;
             switch (r.body.Current)
@@ -90,12 +96,14 @@ public sealed class RoutineRunner
                     if (other.IsDone) continue;
                     r.wait = Routine.Wait.Other;
                     r.awaited = other;
+                    other.waiter = r;
                     return;
                 case IEnumerator nested:
                     var child = Start(r.owner, nested);
                     if (child.IsDone) continue;
                     r.wait = Routine.Wait.Other;
                     r.awaited = child;
+                    child.waiter = r;
                     return;
                 default:
                     r.wait = Routine.Wait.Frame;

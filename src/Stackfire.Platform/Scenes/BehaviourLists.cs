@@ -32,7 +32,7 @@ internal sealed class BehaviourLists
             b.pendingStart = false;
             if (!b.running || b.started) continue;
             b.started = true;
-            Engine.Guard(b, b.Start);
+            Engine.Guard(b, static x => x.Start());
         }
         pendingStarts.RemoveRange(0, n);
         // A behaviour disabled before its start and enabled again is queued anew by SetRunning.

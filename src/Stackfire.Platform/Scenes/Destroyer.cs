@@ -51,11 +51,11 @@ internal sealed class Destroyer
                 Lifecycle.RefreshRunning(b);
             }
             b.destroyed = true;
-            if (b.awakeCalled) Engine.Guard(b, b.OnDestroy);
+            if (b.awakeCalled) Engine.Guard(b, static x => x.OnDestroy());
         }
-        else if (go.activeInHierarchy) Engine.Guard(c, c.OnDeactivatedInternal);
+        else if (go.activeInHierarchy) Engine.Guard(c, static x => x.OnDeactivatedInternal());
         c.destroyed = true;
-        Engine.Guard(c, c.OnDestroyedInternal);
+        Engine.Guard(c, static x => x.OnDestroyedInternal());
         go.RemoveComponent(c);
     }
 
@@ -73,7 +73,7 @@ internal sealed class Destroyer
                     Engine.Current.Routines.StopAll(b);
                     if (b.running) { b.destroyed = true; Lifecycle.RefreshRunning(b); }
                 }
-                else if (go.activeInHierarchy) Engine.Guard(c, c.OnDeactivatedInternal);
+                else if (go.activeInHierarchy) Engine.Guard(c, static x => x.OnDeactivatedInternal());
             }
         }
         foreach (var go in all)
@@ -81,8 +81,8 @@ internal sealed class Destroyer
             foreach (var c in go.components.ToArray())
             {
                 c.destroyed = true;
-                if (c is Behaviour { awakeCalled: true } b) Engine.Guard(b, b.OnDestroy);
-                Engine.Guard(c, c.OnDestroyedInternal);
+                if (c is Behaviour { awakeCalled: true } b) Engine.Guard(b, static x => x.OnDestroy());
+                Engine.Guard(c, static x => x.OnDestroyedInternal());
             }
             go.destroyed = true;
             go.activeInHierarchy = false;

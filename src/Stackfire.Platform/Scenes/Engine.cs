@@ -61,17 +61,20 @@ public sealed class Engine : IDisposable
         accumulator += Time.DeltaTime;                     // 4: fixed steps
         while (accumulator >= Time.FixedDeltaTime - 1e-7)
         {
+            // A step changed by a callback inside this step applies from the next one.
+            float step = Time.FixedDeltaTime;
             Time.inFixedStep = true;
+            Time.currentStep = step;
             try
             {
                 Behaviours.FlushStarts();
                 Behaviours.FixedUpdates.Walk(1);
-                foreach (var s in FixedStepSystems) s.Step(Time.FixedDeltaTime);
+                foreach (var s in FixedStepSystems) s.Step(step);
                 Routines.ResumeAfterFixedStep();
             }
             finally { Time.inFixedStep = false; }
-            accumulator -= Time.FixedDeltaTime;
-            Time.fixedTime += Time.FixedDeltaTime;
+            accumulator -= step;
+            Time.fixedTime += step;
         }
         Behaviours.FlushStarts();
         Behaviours.Updates.Walk(0);                        // 5
@@ -96,7 +99,7 @@ public sealed class Engine : IDisposable
         foreach (var scene in Scenes.AllLoaded())
             foreach (var root in scene.RootsSnapshot())
                 foreach (var b in root.GetComponentsInChildren<Behaviour>())
-                    Guard(b, b.OnApplicationQuit);
+                    Guard(b, static x => x.OnApplicationQuit());
         foreach (var scene in Scenes.AllLoaded())
             foreach (var root in scene.RootsSnapshot())
                 Destroyer.DestroyNow(root);
@@ -111,6 +114,13 @@ public sealed class Engine : IDisposable
     internal static void Guard(Component c, Action a)
     {
         try { a(); }
+        catch (Exception e) { ReportException(c, e); }
+    }
+
+    // With a static lambda nothing is allocated: the enable/disable path of pooled objects uses this.
+    internal static void Guard<T>(T c, Action<T> call) where T : Component
+    {
+        try { call(c); }
         catch (Exception e) { ReportException(c, e); }
     }
 

@@ -43,6 +43,8 @@ public sealed class GameObject : EngineObject
             scene.AddRoot(this);
             activeInHierarchy = true;
         }
+        // Born active outside a scene build: nothing left to wake, so components added now wake at once.
+        awoken = activeInHierarchy && !Engine.Current.Scenes.IsBuilding(scene);
     }
 
     /// <summary>A template: an object tree outside any scene, only ever copied.</summary>

@@ -86,7 +86,7 @@ internal static class Lifecycle
             if (c.destroyed) continue;
             if (first || c is not Behaviour { awakeCalled: true }) AwakeAndEnable(c);
             else if (c is Behaviour b) RefreshRunning(b);
-            else Engine.Guard(c, c.OnActivatedInternal);
+            else Engine.Guard(c, static x => x.OnActivatedInternal());
         }
     }
 
@@ -102,7 +102,7 @@ internal static class Lifecycle
                 Engine.Current.Routines.StopAll(b);
                 if (b.running) SetRunning(b, false);
             }
-            else Engine.Guard(c, c.OnDeactivatedInternal);
+            else Engine.Guard(c, static x => x.OnDeactivatedInternal());
         }
     }
 
@@ -113,13 +113,13 @@ internal static class Lifecycle
             if (!b.awakeCalled)
             {
                 b.awakeCalled = true;
-                Engine.Guard(b, b.Awake);
+                Engine.Guard(b, static x => x.Awake());
             }
             RefreshRunning(b);
         }
         else
         {
-            Engine.Guard(c, c.OnActivatedInternal);
+            Engine.Guard(c, static x => x.OnActivatedInternal());
         }
     }
 
@@ -142,14 +142,14 @@ internal static class Lifecycle
                 b.pendingStart = true;
                 engine.Behaviours.pendingStarts.Add(b);
             }
-            Engine.Guard(b, b.OnActivatedInternal);
-            Engine.Guard(b, b.OnEnable);
+            Engine.Guard(b, static x => x.OnActivatedInternal());
+            Engine.Guard(b, static x => x.OnEnable());
         }
         else
         {
             engine.Behaviours.Unregister(b);
-            Engine.Guard(b, b.OnDeactivatedInternal);
-            Engine.Guard(b, b.OnDisable);
+            Engine.Guard(b, static x => x.OnDeactivatedInternal());
+            Engine.Guard(b, static x => x.OnDisable());
         }
     }
 

@@ -7,6 +7,7 @@ public sealed class TimeState
     private double time;
     private float deltaTime;
     internal bool inFixedStep;
+    internal float currentStep;
     internal double fixedTime;
 
     public int FrameCount { get; private set; }
@@ -14,7 +15,7 @@ public sealed class TimeState
     public float Time => (float)time;
     internal double TimeD => time;
     /// <summary>Last frame's duration; inside a fixed step it is the fixed step.</summary>
-    public float DeltaTime => inFixedStep ? fixedDeltaTime : deltaTime;
+    public float DeltaTime => inFixedStep ? currentStep : deltaTime;
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public int VSyncCount { get; set; } = 1;
 

@@ -26,7 +26,9 @@ public sealed class InterfaceReachabilityProbe : IReachabilityProbe
         var best = NetworkReachability.NotReachable;
         foreach (var nic in interfaces)
         {
-            if (nic.Type == NetworkInterfaceType.Loopback || nic.Status != OperationalStatus.Up || !nic.HasRoutableAddress)
+            // Linux reports tunnels (VPNs) as "unknown" rather than "up"; with an address they carry traffic.
+            var up = nic.Status == OperationalStatus.Up || nic.Status == OperationalStatus.Unknown;
+            if (nic.Type == NetworkInterfaceType.Loopback || !up || !nic.HasRoutableAddress)
                 continue;
             if (nic.Type is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2)
                 best = NetworkReachability.ReachableViaCarrierDataNetwork;

@@ -59,7 +59,16 @@ public sealed class SystemBrowser : IAddressOpener
             return false;
         if (!AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
             return false;
-        if (uri.Scheme != "market" && string.IsNullOrEmpty(uri.Host))
+        if (uri.Scheme == "market")
+        {
+            // Kept as written: the escaped form would add a "/" after "details" and break the store link.
+            var text = address.Trim();
+            if (text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
+                return false;
+            normalized = text;
+            return true;
+        }
+        if (string.IsNullOrEmpty(uri.Host))
             return false;
         normalized = uri.AbsoluteUri;
         return true;

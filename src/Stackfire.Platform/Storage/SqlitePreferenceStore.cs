@@ -107,7 +107,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public bool HasKey(string key)
     {
         using var reader = Select(key);
-        return reader.Read();
+        return Read(reader, key, reader.Read);
     }
 
     public int GetInt(string key, int defaultValue = 0) =>

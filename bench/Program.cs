@@ -1,0 +1,21 @@
+using Stackfire.Bench;
+
+// One entry per benchmark: name on the command line, what it measures, and its entry point
+// (gets the arguments after the name, returns the exit code). Add new benchmarks here.
+(string Name, string Measures, Func<string[], int> Run)[] benchmarks =
+[
+    ("store", "preference store write latency", StoreBench.Run),
+    ("core", "engine frame cost and steady-state allocation", CoreBench.Run),
+];
+
+var chosen = args.Length > 0 ? Array.Find(benchmarks, b => b.Name == args[0]) : default;
+if (chosen.Run is null)
+{
+    if (args.Length > 0)
+        Console.Error.WriteLine($"unknown benchmark: {args[0]}");
+    Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- NAME [ARGS]");
+    foreach (var b in benchmarks)
+        Console.Error.WriteLine($"  {b.Name,-10} {b.Measures}");
+    return 2;
+}
+return chosen.Run(args[1..]);

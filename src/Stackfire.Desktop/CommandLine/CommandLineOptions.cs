@@ -1,0 +1,41 @@
+using Stackfire.Game.Boot;
+
+namespace Stackfire.Desktop.CommandLine;
+
+/// <summary>A synthetic click injected at a frame (layout pixels, top-left origin, like a screenshot).</summary>
+public readonly record struct ScriptedClick(int X, int Y, int Frame);
+
+/// <summary>Everything the command line asked for, checked.</summary>
+public sealed record CommandLineOptions
+{
+    public string? DataDir { get; init; }
+    public int? Level { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+    public bool Dev { get; init; }
+    public bool Events { get; init; }
+    public bool Autoplay { get; init; }
+    public string? FlagsFile { get; init; }
+    public bool DumpSave { get; init; }
+    public string? ScreenshotDir { get; init; }
+    /// <summary>Shows the engine's own demo scene even when the game is there (tests and checks).</summary>
+    public bool Demo { get; init; }
+    /// <summary>Test hook (--click X,Y@FRAME), left out of the usage text.</summary>
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    public LaunchOptions ToLaunchOptions(Action<string>? eventSink) => new()
+    {
+        DataDir = DataDir,
+        Level = Level,
+        Autoplay = Autoplay,
+        Headless = Headless,
+        Seed = Seed,
+        FlagsFile = FlagsFile,
+        Dev = Dev,
+        Events = Events,
+        EventSink = Events ? eventSink : null,
+    };
+}

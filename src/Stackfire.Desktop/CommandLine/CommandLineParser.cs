@@ -1,0 +1,163 @@
+using System.Globalization;
+
+namespace Stackfire.Desktop.CommandLine;
+
+/// <summary>The outcome of reading the arguments: options, a help request, or one error line.</summary>
+public sealed record ParseResult(CommandLineOptions? Options, string? Error, bool HelpRequested)
+{
+    public static ParseResult Ok(CommandLineOptions o) => new(o, null, false);
+    public static ParseResult Fail(string error) => new(null, error, false);
+    public static readonly ParseResult Help = new(null, null, true);
+}
+
+/// <summary>Reads the program's arguments: <c>--name value</c> or <c>--name=value</c>.</summary>
+public static class CommandLineParser
+{
+    public const int LastLevelScene = 55;
+
+    public const string Usage = """
+        usage: stackfire [options]
+          --data-dir DIR     keep the saved progress in DIR
+          --level N          open level scene N (1-55) instead of the stored one
+          --autoplay         the built-in player plays
+          --headless         no window, no sound: fixed 1/60 s frames as fast as possible
+          --frames N         quit after N frames
+          --seconds S        quit after S seconds of game time
+          --screenshot FILE  save the last frame as PNG on quitting (window mode)
+          --screenshots DIR  save the screenshots the game takes (one per section) in DIR
+          --seed N           seed every random draw, so a run repeats exactly
+          --flags FILE       take the remote variant flags from a local JSON file
+          --dev              development mode: developer log lines and key shortcuts
+          --events           print one line per game event to standard output
+          --dump-save        print every stored key with its decoded value, then exit
+          --help             show this text
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var clicks = new List<ScriptedClick>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (name is "--help" or "-h") return ParseResult.Help;
+            if (!Known.TryGetValue(name, out var takesValue))
+                return ParseResult.Fail(arg.StartsWith('-') ? $"unknown option: {name}" : $"unexpected argument: {arg}");
+            if (name != "--click" && !seen.Add(name))
+                return ParseResult.Fail($"{name} is given more than once");
+
+            string value = "";
+            if (takesValue)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return ParseResult.Fail($"{name} needs a value");
+            }
+            else if (inline is not null)
+            {
+                return ParseResult.Fail($"{name} takes no value");
+            }
+
+            string? error = null;
+            switch (name)
+            {
+                case "--data-dir": o = o with { DataDir = Text(name, value, ref error) }; break;
+                case "--level": o = o with { Level = Int(name, value, 1, LastLevelScene, ref error) }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frames": o = o with { Frames = Int(name, value, 1, int.MaxValue, ref error) }; break;
+                case "--seconds": o = o with { Seconds = Seconds(name, value, ref error) }; break;
+                case "--screenshot": o = o with { Screenshot = Png(name, value, ref error) }; break;
+                case "--seed": o = o with { Seed = Int(name, value, int.MinValue, int.MaxValue, ref error) }; break;
+                case "--dev": o = o with { Dev = true }; break;
+                case "--events": o = o with { Events = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--flags": o = o with { FlagsFile = Text(name, value, ref error) }; break;
+                case "--dump-save": o = o with { DumpSave = true }; break;
+                case "--screenshots": o = o with { ScreenshotDir = Text(name, value, ref error) }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--click":
+                    if (Click(value) is { } c) clicks.Add(c);
+                    else error = $"--click expects X,Y@FRAME with whole numbers, got '{value}'";
+                    break;
+            }
+            if (error is not null) return ParseResult.Fail(error);
+        }
+
+        if (o.Headless && (o.Screenshot is not null || o.ScreenshotDir is not null))
+            return ParseResult.Fail($"{(o.Screenshot is not null ? "--screenshot" : "--screenshots")} needs the window; it cannot be used with --headless");
+        return ParseResult.Ok(o with { Clicks = clicks });
+    }
+
+    private static readonly Dictionary<string, bool> Known = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = true, ["--level"] = true, ["--headless"] = false, ["--frames"] = true,
+        ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
+        ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--dump-save"] = false,
+        ["--screenshots"] = true, ["--click"] = true, ["--demo"] = false,
+    };
+
+    private static string? Text(string name, string value, ref string? error)
+    {
+        if (string.IsNullOrWhiteSpace(value)) error = $"{name} needs a non-empty value";
+        else if (value.Contains('\0')) error = $"{name} contains a NUL character";
+        return value;
+    }
+
+    private static int? Int(string name, string value, int min, int max, ref string? error)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        {
+            error = $"{name} expects a whole number, got '{value}'";
+            return null;
+        }
+        if (n < min || n > max)
+        {
+            error = max == int.MaxValue ? $"{name} must be at least {min}, got {n}" : $"{name} must be from {min} to {max}, got {n}";
+            return null;
+        }
+        return n;
+    }
+
+    private static double? Seconds(string name, string value, ref string? error)
+    {
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+            || !double.IsFinite(s) || s <= 0)
+        {
+            error = $"{name} expects a positive number of seconds, got '{value}'";
+            return null;
+        }
+        return s;
+    }
+
+    private static string? Png(string name, string value, ref string? error)
+    {
+        var path = Text(name, value, ref error);
+        if (error is null && !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            error = $"{name} must name a .png file, got '{value}'";
+        return path;
+    }
+
+    private static ScriptedClick? Click(string value)
+    {
+        var at = value.Split('@');
+        if (at.Length != 2) return null;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2) return null;
+        const NumberStyles n = NumberStyles.None;
+        var c = CultureInfo.InvariantCulture;
+        if (int.TryParse(xy[0], n, c, out var x) && int.TryParse(xy[1], n, c, out var y)
+            && int.TryParse(at[1], n, c, out var f) && f >= 1)
+            return new ScriptedClick(x, y, f);
+        return null;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Stackfire.Desktop.Drawing;
+
+/// <summary>
+/// The one shader every mesh is drawn with, always instanced: a sun and ambient light, a darker rim on
+/// box edges for the rounded look, the cube's value label laid over its colour, and fog toward the far clip.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 texTransform;   // xy = scale, zw = offset
+        out vec2 uv;
+        out vec2 faceUv;
+        out vec3 normal;
+        out vec3 worldPos;
+        out vec3 boxPos;
+        out vec3 boxHalf;
+        void main() {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            vec3 s = max(vec3(length(m[0]), length(m[1]), length(m[2])), vec3(1e-5));
+            normal = m * (vertexNormal / (s * s));
+            boxPos = vertexPosition * s;
+            boxHalf = 0.5 * s;
+            worldPos = wp.xyz;
+            // The generated cube's top face runs the other way round: turn it so a label reads from the front.
+            faceUv = vertexNormal.y > 0.5 ? vec2(1.0) - vertexTexCoord : vertexTexCoord;
+            uv = vertexTexCoord * texTransform.xy + texTransform.zw;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 uv;
+        in vec2 faceUv;
+        in vec3 normal;
+        in vec3 worldPos;
+        in vec3 boxPos;
+        in vec3 boxHalf;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;       // start, end (distance); end <= start = no fog
+        uniform vec3 flags;          // x = lit, y = bevel width (0 = none), z = label
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, uv) * colDiffuse;
+            if (flags.z > 0.5) {
+                vec4 label = texture(texture1, faceUv);
+                base.rgb = mix(base.rgb, label.rgb, label.a);
+            }
+            vec3 c = base.rgb;
+            if (flags.x > 0.5) {
+                vec3 n = normalize(normal);
+                float d = max(dot(n, -lightDir), 0.0);
+                c = base.rgb * (ambientColor + lightColor * d);
+            }
+            if (flags.y > 0.0) {
+                // Distance to the nearest edge of the face: the middle of the three distances to the box sides.
+                vec3 e = boxHalf - abs(boxPos);
+                float edge = e.x + e.y + e.z - min(e.x, min(e.y, e.z)) - max(e.x, max(e.y, e.z));
+                float k = smoothstep(0.0, flags.y, edge);
+                c *= mix(0.6, 1.0, k) + 0.08 * (1.0 - smoothstep(0.0, flags.y * 2.5, edge)) * k;
+            }
+            if (fogRange.y > fogRange.x) {
+                float f = clamp((length(worldPos - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                c = mix(c, fogColor, f * f);
+            }
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    private readonly int texTransformLoc, lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, flagsLoc;
+
+    public unsafe LitShader()
+    {
+        var shader = LoadShaderFromMemory(Vertex, Fragment);
+        if (!IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+        Shader = shader;
+        texTransformLoc = GetShaderLocation(shader, "texTransform");
+        lightDirLoc = GetShaderLocation(shader, "lightDir");
+        lightColorLoc = GetShaderLocation(shader, "lightColor");
+        ambientLoc = GetShaderLocation(shader, "ambientColor");
+        viewPosLoc = GetShaderLocation(shader, "viewPos");
+        fogColorLoc = GetShaderLocation(shader, "fogColor");
+        fogRangeLoc = GetShaderLocation(shader, "fogRange");
+        flagsLoc = GetShaderLocation(shader, "flags");
+    }
+
+    public void SetScene(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogStart, float fogEnd)
+    {
+        var dir = lightDirection.LengthSquared() > 0 ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        SetShaderValue(Shader, lightDirLoc, dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, fogRangeLoc, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    public void SetSurface(Vector2 textureScale, Vector2 textureOffset, bool lit, float bevel, bool label)
+    {
+        SetShaderValue(Shader, texTransformLoc, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
+        SetShaderValue(Shader, flagsLoc, new Vector3(lit ? 1 : 0, bevel, label ? 1 : 0), ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose() => UnloadShader(Shader);
+}

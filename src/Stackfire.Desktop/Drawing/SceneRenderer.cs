@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Scenes;
+using static Raylib_cs.Raylib;
+using PColor = Stackfire.Platform.Mathematics.Color;
+using PMaterial = Stackfire.Platform.Rendering.Material;
+
+namespace Stackfire.Desktop.Drawing;
+
+/// <summary>
+/// The 3D pass: the sky, then every live renderer, gathered into groups of one mesh and one look and
+/// drawn with one instanced call per group; opaque first, outlines, then translucent far to near.
+/// The engine's world is left-handed; raylib's is right-handed, so screen x is mirrored (and with it
+/// the winding, hence the swapped face culling).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const float CubeBevel = 0.07f;
+    private const float OutlineGrow = 1.07f;
+
+    private static readonly PColor DefaultSkyTop = new(0.42f, 0.68f, 0.96f);
+    private static readonly PColor DefaultSkyBottom = new(0.86f, 0.93f, 1f);
+    private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+    private static readonly PMaterial DefaultMaterial = new("Default");
+
+    private readonly LitShader shader;
+    private readonly MeshCache meshes;
+    private readonly TextureCache textures;
+    private readonly MeshGroups groups = new();
+    private readonly ParticleSim particles = new();
+    private readonly Dictionary<GameObject, CubeFaceLabel> labelsByObject = new();
+    private readonly List<MeshGroup> translucent = new();
+    private static readonly Comparison<MeshGroup> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer(LitShader shader, MeshCache meshes, TextureCache textures)
+    {
+        this.shader = shader;
+        this.meshes = meshes;
+        this.textures = textures;
+    }
+
+    /// <summary>Draws the world of <paramref name="engine"/> into the current target of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public void Draw(Engine engine, int width, int height, float dt)
+    {
+        var world = RenderWorld.Of(engine);
+        var lighting = world.Lighting;
+        var cam = world.MainCamera;
+        var skyTop = lighting?.SkyTopColor ?? DefaultSkyTop;
+        var skyBottom = lighting?.SkyBottomColor ?? (cam?.BackgroundColor ?? DefaultSkyBottom);
+        DrawRectangleGradientV(0, 0, width, height, skyTop.ToRl(), skyBottom.ToRl());
+        DrawCalls = 0;
+        if (cam is null) return;
+
+        Gather(world, cam, dt);
+
+        var camPos = cam.Transform.Position;
+        var far = cam.FarClipPlane;
+        var fogOn = lighting?.FogEnabled ?? true;
+        shader.SetScene(
+            lighting?.LightDirection ?? DefaultLight,
+            (lighting?.LightColor ?? PColor.White).Rgb(),
+            (lighting?.AmbientColor ?? new PColor(0.55f, 0.58f, 0.65f)).Rgb(),
+            camPos,
+            (lighting?.FogColor ?? skyBottom).Rgb(),
+            fogOn ? far * (lighting?.FogStart ?? 0.55f) : 0f,
+            fogOn ? far : 0f);
+
+        Begin3D(cam, width / (float)Math.Max(1, height));
+
+        translucent.Clear();
+        foreach (var g in groups.Live)
+        {
+            if (g.IsTransparent) translucent.Add(g);
+            else DrawGroup(g);
+        }
+        if (translucent.Count > 0)
+        {
+            translucent.Sort(FarToNear);
+            Rlgl.DisableDepthMask();
+            foreach (var g in translucent) DrawGroup(g);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        EndMode3D();
+        groups.Trim(512);
+    }
+
+    // BeginMode3D takes its aspect from the whole window; the layout is a letterboxed part of it, so the
+    // projection is set here: the camera's frustum with screen x mirrored for the left-handed world.
+    private static void Begin3D(Camera cam, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double near = Math.Max(0.001, cam.NearClipPlane), far = Math.Max(near * 2, cam.FarClipPlane);
+        var top = near * Math.Tan(cam.FieldOfView * Math.PI / 360.0);
+        var right = top * aspect;
+        Rlgl.MultMatrixf(Raymath.MatrixFrustum(-right, right, -top, top, near, far));
+        Rlgl.Scalef(-1, 1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var pos = cam.Transform.Position;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void Gather(RenderWorld world, Camera cam, float dt)
+    {
+        groups.BeginFrame();
+        labelsByObject.Clear();
+        foreach (var l in world.FaceLabels)
+            if (l.IsActiveAndEnabled && l.Text.Length > 0) labelsByObject[l.GameObject] = l;
+
+        var camPos = cam.Transform.Position;
+        foreach (var r in world.Renderers)
+        {
+            if (r is ParticleRenderer || r.Mesh is not { } mesh || !r.IsActiveAndEnabled) continue;
+            var mat = r.SharedMaterial ?? DefaultMaterial;
+            var kind = mesh.Kind;
+            var m = r.Transform.LocalToWorldMatrix;
+            if (!meshes.IsIdentityFixup(kind)) m = meshes.Fixup(kind) * m;
+            var depth = Vector3.Distance(camPos, m.Translation);
+
+            var tex = textures.ForWorld(mat.MainTexture);
+            Texture2D label = textures.White;
+            uint labelId = 0;
+            if (kind == MeshKind.Cube && labelsByObject.TryGetValue(r.GameObject, out var fl))
+            {
+                label = textures.ForLabel(fl);
+                labelId = label.Id;
+            }
+            var lit = mat.Shading == Shading.Lit;
+            var key = new GroupKey(kind, lit, mat.Color, tex.Id, mat.MainTextureOffset, mat.MainTextureScale, labelId,
+                kind == MeshKind.Cube && lit ? CubeBevel : 0f, CullFront: true);
+            groups.Get(key, tex, label).Add(m, depth);
+
+            if (r.DrawOutline)
+            {
+                var outline = new GroupKey(kind, false, mat.OutlineColor, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, CullFront: false);
+                var grown = Matrix4x4.CreateScale(OutlineGrow) * m;
+                groups.Get(outline, textures.White, textures.White).Add(grown, depth);
+            }
+        }
+
+        foreach (var burst in world.Particles)
+        {
+            var state = particles.Step(burst, dt);
+            if (state.Count == 0) continue;
+            var color = burst.StartColor;
+            if (burst.GameObject.GetComponent<ParticleRenderer>() is { SharedMaterial: { } pm }) color *= pm.Color;
+            var key = new GroupKey(MeshKind.Cube, false, color, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, CullFront: true);
+            var g = groups.Get(key, textures.White, textures.White);
+            for (var i = 0; i < state.Count; i++)
+            {
+                ref readonly var p = ref state.Items[i];
+                var s = p.Size * (1f - p.Age / p.Life);
+                var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(p.Spin + p.Age * 4f)
+                        * Matrix4x4.CreateTranslation(p.Position);
+                g.Add(m, Vector3.Distance(camPos, p.Position));
+            }
+        }
+    }
+
+    private void DrawGroup(MeshGroup g)
+    {
+        var k = g.Key;
+        // Mirrored drawing turns the winding round: the faces to hide are raylib's "front" faces.
+        Rlgl.SetCullFace(k.CullFront ? 0 : 1);
+        shader.SetSurface(k.Scale, k.Offset, k.Lit, k.Bevel, k.LabelId != 0);
+        g.Material.Shader = shader.Shader;
+        DrawMeshInstanced(meshes[k.Mesh], g.Material, g.Transforms, g.Count);
+        DrawCalls++;
+    }
+
+    public void Dispose() => groups.Dispose();
+}

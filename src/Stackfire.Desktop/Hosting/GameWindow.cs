@@ -1,0 +1,239 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfire.Desktop.Drawing;
+using Stackfire.Desktop.Sound;
+using Stackfire.Platform.Audio;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.UI;
+using static Raylib_cs.Raylib;
+
+namespace Stackfire.Desktop.Hosting;
+
+public sealed record WindowConfig
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Stackfire";
+    /// <summary>No frame cap and no vertical sync (the benchmark).</summary>
+    public bool Uncapped { get; init; }
+    public bool OpenAudio { get; init; } = true;
+    public bool Verbose { get; init; }
+    public bool VSync { get; init; } = true;
+}
+
+/// <summary>
+/// The raylib window around one engine: each frame it reads the mouse and keys, runs the engine's frame
+/// (which draws through the Rendering phase), plays the sounds, shows the pause panel and takes screenshots.
+/// The portrait layout is drawn letterboxed into whatever shape the window has.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private static readonly Color BarColor = new(24, 28, 36, 255);
+
+    private readonly Engine engine;
+    private readonly Action<string> warn;
+    private readonly WindowSettings settings;
+    private readonly UiFont font;
+    private readonly LitShader shader;
+    private readonly MeshCache meshes;
+    private readonly TextureCache textures;
+    private readonly SceneRenderer scene;
+    private readonly CanvasRenderer canvases;
+    private readonly SoundPlayer sound;
+    private readonly PausePanel pausePanel;
+    private readonly WindowInput input = new();
+    private readonly bool uncapped;
+    private bool vsync;
+    private Letterbox box;
+    private bool rendered;
+    private bool closed;
+
+    public bool Paused { get; private set; }
+    public bool QuitAsked { get; private set; }
+    public Letterbox Box => box;
+    public SceneRenderer Scene => scene;
+    public CanvasRenderer Canvases => canvases;
+
+    public GameWindow(Engine engine, WindowConfig config, WindowSettings settings, Action<string> warn)
+    {
+        this.engine = engine;
+        this.warn = warn;
+        this.settings = settings;
+        uncapped = config.Uncapped;
+        SetTraceLogLevel(config.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        vsync = !uncapped && config.VSync && engine.Time.VSyncCount > 0;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(config.Width, config.Height, config.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        SetWindowMinSize(180, 320);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(uncapped ? 0 : 60);
+
+        font = new UiFont(warn);
+        shader = new LitShader();
+        meshes = new MeshCache();
+        textures = new TextureCache(font, warn);
+        scene = new SceneRenderer(shader, meshes, textures);
+        canvases = new CanvasRenderer(font, textures);
+        pausePanel = new PausePanel(font);
+        sound = new SoundPlayer(config.OpenAudio && AudioDeviceProbe.MayHaveDevice());
+        TextMetrics.Measure = font.MeasureWidth;
+        AudioSettings.Muted = !settings.SoundOn;
+        ScreenCapture.Enabled = true;
+
+        input.Box = box = FitBox();
+        input.PixelScale = PixelScale();
+        ApplyLayoutSize();
+        // The built-in player (when the game installs one) keeps the pointer; otherwise the mouse is the finger.
+        engine.InputDriver ??= input;
+        engine.Rendering += OnRendering;
+    }
+
+    /// <summary>The value labels of these texts are made now instead of on first sight.</summary>
+    public void WarmLabels(CubeFaceLabel style, IEnumerable<string> texts) => textures.Warm(style, texts);
+
+    public bool ShouldClose => closed || WindowShouldClose();
+
+    /// <summary>One frame: input, the engine's frame (unless paused), sound, overlays, screenshots.</summary>
+    /// <param name="isLast">Asked after the engine's frame: is this the last frame (take the final screenshot)?</param>
+    public void Frame(float deltaTime, Func<bool>? isLast = null, string? finalScreenshot = null)
+    {
+        HandleWindowKeys();
+        box = FitBox();
+        input.Box = box;
+        input.PixelScale = PixelScale();
+        input.Suspended = Paused;
+        ApplyLayoutSize();
+        ApplyVSync();
+
+        BeginDrawing();
+        ClearBackground(BarColor);
+        EnterLayout();
+        rendered = false;
+        if (!Paused) engine.Frame(deltaTime);
+        if (!rendered) DrawLayout(0f);   // paused, or the frame ended early: show the models as they stand
+        sound.Update(engine);
+
+        if (Paused)
+        {
+            var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
+            switch (pausePanel.Update(box.Width, box.Height, mouse, !AudioSettings.Muted))
+            {
+                case PauseAction.Resume: Paused = false; break;
+                case PauseAction.ToggleSound: AudioSettings.Muted = !AudioSettings.Muted; break;
+                case PauseAction.Quit: QuitAsked = true; break;
+            }
+        }
+        RememberSound();
+        LeaveLayout();
+
+        while (ScreenCapture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
+        if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) ScreenshotWriter.Save(finalScreenshot, warn);
+        EndDrawing();
+    }
+
+    /// <summary>Draws the current state once more, without running a frame, and saves it (the window was closed).</summary>
+    public void SaveFinalScreenshot(string path)
+    {
+        BeginDrawing();
+        ClearBackground(BarColor);
+        EnterLayout();
+        DrawLayout(0f);
+        LeaveLayout();
+        ScreenshotWriter.Save(path, warn);
+        EndDrawing();
+    }
+
+    private void OnRendering() => DrawLayout(engine.Time.DeltaTime);
+
+    private void DrawLayout(float dt)
+    {
+        rendered = true;
+        scene.Draw(engine, box.Width, box.Height, dt);
+        canvases.WindowOffset = new Vector2(box.X, box.Y);
+        canvases.DrawWorldCanvases(engine, box.Height);
+        canvases.DrawScreenCanvases(engine, box.Height);
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.Escape)) Paused = !Paused;
+    }
+
+    private void RememberSound()
+    {
+        var on = !AudioSettings.Muted;
+        if (on == settings.SoundOn) return;
+        settings.SoundOn = on;
+        settings.Save(warn);
+    }
+
+    private Letterbox FitBox() => Letterbox.Fit(GetRenderWidth(), GetRenderHeight());
+
+    private static Vector2 PixelScale()
+    {
+        var sw = Math.Max(1, GetScreenWidth());
+        var sh = Math.Max(1, GetScreenHeight());
+        return new Vector2(GetRenderWidth() / (float)sw, GetRenderHeight() / (float)sh);
+    }
+
+    private void ApplyLayoutSize()
+    {
+        engine.Input.ScreenWidth = box.Width;
+        engine.Input.ScreenHeight = box.Height;
+    }
+
+    private void ApplyVSync()
+    {
+        var want = !uncapped && engine.Time.VSyncCount > 0;
+        if (want == vsync) return;
+        vsync = want;
+        if (want) SetWindowState(ConfigFlags.VSyncHint);
+        else ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    // Draw into the letterbox: the viewport covers it and 2D coordinates are layout pixels.
+    private void EnterLayout()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(box.X, GetRenderHeight() - (box.Y + box.Height), box.Width, box.Height);
+        Ortho(box.Width, box.Height);
+    }
+
+    private static void LeaveLayout()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        Ortho(GetRenderWidth(), GetRenderHeight());
+    }
+
+    private static void Ortho(int w, int h)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, w, h, 0, 0, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        engine.Rendering -= OnRendering;
+        ScreenCapture.Enabled = false;
+        ScreenCapture.Clear();
+        TextMetrics.Measure = TextMetrics.Approximate;
+        sound.Dispose();
+        scene.Dispose();
+        textures.Dispose();
+        meshes.Dispose();
+        shader.Dispose();
+        font.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,33 @@
+using Stackfire.Desktop.CommandLine;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Desktop.Hosting;
+
+/// <summary>--headless: no window and no sound device, fixed 1/60 s frames as fast as the machine goes.</summary>
+public static class HeadlessHost
+{
+    public static int Run(CommandLineOptions options)
+    {
+        using var session = Session.Start(options, Console.Out, headless: true);
+        session.AddClicks();
+        var interrupted = 0;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // First Ctrl+C ends the run cleanly (the save is closed); a second one kills.
+            if (Interlocked.Exchange(ref interrupted, 1) == 0) e.Cancel = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var clock = new FixedFrameClock();
+            do session.Engine.Frame(clock.NextDelta());
+            while (!session.LimitReached() && Volatile.Read(ref interrupted) == 0);
+            session.Engine.Quit();
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+}

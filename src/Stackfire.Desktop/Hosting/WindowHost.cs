@@ -1,0 +1,48 @@
+using Stackfire.Desktop.CommandLine;
+using Stackfire.Desktop.Drawing;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Desktop.Hosting;
+
+/// <summary>The windowed run: the game (or the demo scene) in a raylib window until it quits or a limit is reached.</summary>
+public static class WindowHost
+{
+    public static int Run(CommandLineOptions options)
+    {
+        static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
+
+        using var session = Session.Start(options, Console.Out, headless: false);
+        var settings = WindowSettings.Load(session.DataDirectory, Warn);
+        ScreenCapture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
+
+        GameWindow window;
+        try
+        {
+            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev }, settings, Warn);
+        }
+        catch (InvalidOperationException e)
+        {
+            Warn(e.Message);
+            return 1;
+        }
+        using (window)
+        {
+            session.AddClicks();
+            window.WarmLabels(new CubeFaceLabel(), CubeValueTexts.All);
+            var clock = new RealFrameClock();
+            while (true)
+            {
+                if (window.ShouldClose)
+                {
+                    if (options.Screenshot is { } shot) window.SaveFinalScreenshot(shot);
+                    break;
+                }
+                window.Frame(clock.NextDelta(), session.LimitReached, options.Screenshot);
+                if (window.QuitAsked || session.LimitReached()) break;
+            }
+            session.Engine.Quit();
+        }
+        return 0;
+    }
+}

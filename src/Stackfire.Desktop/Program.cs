@@ -1,0 +1,45 @@
+using Stackfire.Desktop.CommandLine;
+using Stackfire.Desktop.Hosting;
+using Stackfire.Game.Boot;
+
+var parsed = CommandLineParser.Parse(args);
+if (parsed.HelpRequested)
+{
+    Console.Out.WriteLine(CommandLineParser.Usage);
+    return 0;
+}
+if (parsed.Options is not { } options)
+{
+    Console.Error.WriteLine("stackfire: " + parsed.Error);
+    Console.Error.WriteLine(CommandLineParser.Usage);
+    return 2;
+}
+if (options.FlagsFile is { } flags && !File.Exists(flags))
+{
+    Console.Error.WriteLine($"stackfire: --flags: no such file: {flags}");
+    return 2;
+}
+
+try
+{
+    if (options.DumpSave) return GameBootstrap.DumpSave(options.ToLaunchOptions(null), Console.Out);
+    if (options.Headless) return HeadlessHost.Run(options);
+    if (!DisplayCheck.HasDisplay())
+    {
+        Console.Error.WriteLine("stackfire: " + DisplayCheck.Missing);
+        return 1;
+    }
+    return WindowHost.Run(options);
+}
+catch (StartupException e)
+{
+    Console.Error.WriteLine("stackfire: " + e.Message);
+    if (options.Dev) Console.Error.WriteLine(e.InnerException);
+    return 1;
+}
+catch (Stackfire.Platform.Storage.PreferenceStoreException e)
+{
+    // --dump-save opens the store itself.
+    Console.Error.WriteLine("stackfire: " + e.Message);
+    return 1;
+}

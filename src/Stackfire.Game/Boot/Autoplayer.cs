@@ -1,0 +1,42 @@
+using Stackfire.Game.Flow;
+using Stackfire.Platform.Input;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Game.Boot;
+
+/// <summary>The built-in player: plays through the real input path with a scripted finger.</summary>
+public sealed partial class Autoplayer : IInputDriver
+{
+    private readonly SyntheticInput finger = new();
+    private readonly Engine engine;
+
+    public SyntheticInput Finger => finger;
+
+    public Autoplayer(Engine engine)
+    {
+        this.engine = engine;
+        engine.InputDriver = this;
+    }
+
+    /// <summary>Decides this frame's finger, then feeds it to the input state.</summary>
+    public void Poll(InputState state)
+    {
+        var control = GeneralControl.Instance;
+        if (control is not null)
+        {
+            switch (control.sectionType)
+            {
+                case SectionType.MergeSection: PlayMerge(control, state); break;
+                case SectionType.UpgradeSection: PlayUpgrade(control, state); break;
+                case SectionType.RunSection: PlayRun(control, state); break;
+            }
+        }
+        PlayPanels(state);
+        finger.Poll(state);
+    }
+
+    partial void PlayMerge(GeneralControl control, InputState state);
+    partial void PlayUpgrade(GeneralControl control, InputState state);
+    partial void PlayRun(GeneralControl control, InputState state);
+    partial void PlayPanels(InputState state);
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Stackfire.Game.Merge;
+using Stackfire.Platform.Audio;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Physics;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Game.Content;
+
+/// <summary>The cube templates of a level scene and the effects that go with them.</summary>
+public sealed class CubeTemplateSet
+{
+    /// <summary>Element k is the cube of level k + 1.</summary>
+    public required List<Cube> Levels { get; init; }
+    public required Cube Rainbow { get; init; }
+    public required Cube Bomb { get; init; }
+    /// <summary>The burst where two cubes merged.</summary>
+    public required GameObject MergeEffect1 { get; init; }
+    /// <summary>The sparkle that rides on the new cube.</summary>
+    public required GameObject MergeEffect2 { get; init; }
+    /// <summary>The burst of a cube taken into the stack (coloured by the cube).</summary>
+    public required GameObject StackEffect { get; init; }
+}
+
+/// <summary>Builds the 50 cube levels, the rainbow and bomb cubes and the merge and stack effects.</summary>
+public static class CubeTemplates
+{
+    public const string CubeTag = "cube";
+    public const string CubeLayer = "Cube";
+    /// <summary>The layer the cube layer gets when a scene has not named it yet.</summary>
+    public const int CubeLayerIndex = 8;
+
+    // Neighbouring levels sit about 50 degrees apart on the wheel; every lap shifts a little so no two repeat.
+    private const float HueStep = 0.137f;
+
+    /// <summary>The colour of a level: one saturated colour per level, stepping round the colour wheel.</summary>
+    public static Color LevelColor(int level)
+    {
+        int i = Math.Max(0, level - 1);
+        float hue = i * HueStep;
+        int lap = (int)hue;
+        float s = lap % 2 == 0 ? 0.82f : 0.68f;
+        float v = lap % 3 == 2 ? 0.78f : 0.95f;
+        return Color.FromHsv(hue - lap, s, v);
+    }
+
+    /// <summary>The side of a level's cube: 1 at level 1, growing gently with the level.</summary>
+    public static float LevelSize(int level) => 1f + 0.015f * (Math.Clamp(level, 1, CubeTexts.LevelCount) - 1);
+
+    public static CubeTemplateSet Create()
+    {
+        int layer = EnsureLayer(CubeLayer, CubeLayerIndex);
+        var levels = new List<Cube>(CubeTexts.LevelCount);
+        for (int level = 1; level <= CubeTexts.LevelCount; level++)
+        {
+            var cube = NewCube($"Cube{level:00}", layer, LevelSize(level), new Material($"Cube{level:00}", LevelColor(level)));
+            cube.level = level;
+            AddFaceLabel(cube.GameObject, CubeTexts.Text(level));
+            levels.Add(cube);
+        }
+        return new CubeTemplateSet
+        {
+            Levels = levels,
+            Rainbow = RainbowCube(layer),
+            Bomb = BombCube(layer),
+            MergeEffect1 = Burst("MergeEffect1", new Color(1f, 0.95f, 0.7f), count: 28, speed: 6f, size: 0.22f, lifetime: 0.7f),
+            MergeEffect2 = Burst("MergeEffect2", Color.White, count: 14, speed: 2.5f, size: 0.16f, lifetime: 0.6f, gravity: -1f),
+            StackEffect = StackEffectTemplate(),
+        };
+    }
+
+    /// <summary>The index of a named layer, naming a free one (preferring <paramref name="preferred"/>) when needed.</summary>
+    public static int EnsureLayer(string name, int preferred)
+    {
+        var table = LayerTable.Current;
+        int layer = table.NameToLayer(name);
+        if (layer >= 0) return layer;
+        if (table.LayerToName(preferred).Length == 0) layer = preferred;
+        else
+        {
+            for (int i = 8; i < LayerTable.Count && layer < 0; i++)
+                if (table.LayerToName(i).Length == 0) layer = i;
+        }
+        if (layer < 0) throw new InvalidOperationException($"no free layer left for \"{name}\"");
+        table.SetName(layer, name);
+        return layer;
+    }
+
+    private static Cube NewCube(string name, int layer, float size, Material material)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Tag = CubeTag;
+        go.Layer = layer;
+        go.Transform.LocalScale = new Vector3(size);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Cube;
+        renderer.SharedMaterial = material;
+        renderer.DrawOutline = true;
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        var col = go.AddComponent<BoxCollider>();
+        col.Size = Vector3.One;
+        var audio = go.AddComponent<AudioSource>();
+        audio.Clip = AudioClip.Synth("merge0", SoundKind.Merge, 0);
+        return go.AddComponent<Cube>();
+    }
+
+    private static void AddFaceLabel(GameObject go, string text)
+    {
+        var label = go.AddComponent<CubeFaceLabel>();
+        label.Text = text;
+        label.TextColor = Color.White;
+        label.OutlineColor = new Color(0.08f, 0.08f, 0.12f, 0.9f);
+        label.TextScale = text.Length <= 2 ? 0.5f : text.Length == 3 ? 0.42f : 0.34f;
+    }
+
+    private static Cube RainbowCube(int layer)
+    {
+        var material = new Material("RainbowCube", Color.White)
+        {
+            MainTexture = Texture.Procedural(TexturePattern.Rainbow, Color.White, Color.White),
+        };
+        var cube = NewCube("RainbowCube", layer, 1f, material);
+        cube.level = 0;
+        cube.isRainbowCube = true;
+        return cube;
+    }
+
+    private static Cube BombCube(int layer)
+    {
+        var cube = NewCube("BombCube", layer, 1f, new Material("BombCube", new Color(0.16f, 0.16f, 0.2f)));
+        cube.level = 0;
+        cube.isBombCube = true;
+
+        // The fuse: a short cord on top with a spark at its tip while the bomb ticks.
+        var fuse = new GameObject("Fuse", cube.Transform);
+        fuse.Transform.LocalPosition = new Vector3(0f, 0.62f, 0f);
+        fuse.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.12f);
+        var cord = fuse.AddComponent<MeshRenderer>();
+        cord.Mesh = Mesh.Cylinder;
+        cord.SharedMaterial = new Material("Fuse", new Color(0.55f, 0.42f, 0.3f));
+        var spark = new GameObject("Spark", cube.Transform);
+        spark.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        var sparkBurst = spark.AddComponent<ParticleBurst>();
+        sparkBurst.StartColor = new Color(1f, 0.75f, 0.2f);
+        sparkBurst.Count = 4;
+        sparkBurst.Looping = true;
+        sparkBurst.EmissionRate = 30f;
+        sparkBurst.Speed = 1.5f;
+        sparkBurst.Size = 0.1f;
+        sparkBurst.Lifetime = 0.35f;
+        sparkBurst.Gravity = 1f;
+        sparkBurst.PlayOnEnable = false;
+        spark.AddComponent<ParticleRenderer>().SharedMaterial = new Material("Spark", new Color(1f, 0.8f, 0.3f)) { Shading = Shading.Unlit };
+        cube.fuseEffect = sparkBurst;
+
+        var blast = new GameObject("Explosion", cube.Transform);
+        var blastBurst = blast.AddComponent<ParticleBurst>();
+        blastBurst.StartColor = new Color(1f, 0.55f, 0.15f);
+        blastBurst.Count = 60;
+        blastBurst.Speed = 9f;
+        blastBurst.Size = 0.45f;
+        blastBurst.Lifetime = 0.9f;
+        blastBurst.Gravity = 4f;
+        blastBurst.PlayOnEnable = false;
+        blast.AddComponent<ParticleRenderer>().SharedMaterial = new Material("Explosion", new Color(1f, 0.6f, 0.2f)) { Shading = Shading.Unlit };
+        cube.explosionParticle = blastBurst;
+        return cube;
+    }
+
+    private static GameObject Burst(string name, Color color, int count, float speed, float size, float lifetime, float gravity = 6f)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var burst = go.AddComponent<ParticleBurst>();
+        burst.StartColor = color;
+        burst.Count = count;
+        burst.Speed = speed;
+        burst.Size = size;
+        burst.Lifetime = lifetime;
+        burst.Gravity = gravity;
+        go.AddComponent<ParticleRenderer>().SharedMaterial = new Material(name, color) { Shading = Shading.Unlit };
+        go.AddComponent<EffectLifetime>().lifetime = lifetime + 0.2f;
+        return go;
+    }
+
+    // The cube's colour goes onto the first child's particle material and onto the main burst.
+    private static GameObject StackEffectTemplate()
+    {
+        var go = Burst("StackEffect", Color.White, count: 20, speed: 4f, size: 0.25f, lifetime: 0.6f);
+        var ring = new GameObject("Ring", go.Transform);
+        var ringBurst = ring.AddComponent<ParticleBurst>();
+        ringBurst.Count = 12;
+        ringBurst.Speed = 2f;
+        ringBurst.Size = 0.35f;
+        ringBurst.Lifetime = 0.5f;
+        ringBurst.Gravity = 0f;
+        ring.AddComponent<ParticleRenderer>().SharedMaterial = new Material("StackEffectRing", Color.White) { Shading = Shading.Unlit };
+        return go;
+    }
+}

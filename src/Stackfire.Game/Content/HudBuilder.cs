@@ -1,0 +1,200 @@
+using System.Numerics;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.UI;
+
+namespace Stackfire.Game.Content;
+
+/// <summary>Builds a level's screen interface: counters, side buttons, the start-run button and the popups.</summary>
+public static class HudBuilder
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
+
+    public sealed class Hud
+    {
+        public required Canvas Canvas { get; init; }
+        public required CanvasManager Manager { get; init; }
+        public required GameObject SuccessPanel { get; init; }
+        public required TextLabel LevelText { get; init; }
+        public required GameObject CubeRewardIcon { get; init; }
+        public required GameObject RainbowRewardIcon { get; init; }
+        public required GameObject BombRewardIcon { get; init; }
+        public required GameObject ComboText { get; init; }
+    }
+
+    public static Hud Build(GameObject managers)
+    {
+        var canvas = UiFactory.ScreenCanvas("Canvas", 0);
+        var root = canvas.Transform;
+        var cm = managers.AddComponent<CanvasManager>();
+
+        // Top bar: stacked cubes on the left, level in the middle, money on the right.
+        var cubeCounter = UiFactory.Panel(root, "CubeCountUI", new Vector2(0f, 1f), new Vector2(92, -58), new Vector2(150, 60), new Color(0f, 0f, 0f, 0.28f), Sprite.Rounded(30f), shadow: false);
+        UiFactory.Image(UiFactory.Element(cubeCounter.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44)), new Color(1f, 0.62f, 0.2f), Sprite.Icon("cube"), raycast: false);
+        cm.cubeCountText = UiFactory.Label(cubeCounter.Transform, "CubeCountText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 36f, Color.White, outline: 2f);
+
+        var levelText = UiFactory.Label(root, "LevelText", "LEVEL 1", new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(220, 56), 40f, Color.White, outline: 3f);
+
+        var money = UiFactory.Panel(root, "AllMoneyUI", new Vector2(1f, 1f), new Vector2(-92, -58), new Vector2(150, 60), new Color(0f, 0f, 0f, 0.28f), Sprite.Rounded(30f), shadow: false);
+        UiFactory.Image(UiFactory.Element(money.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44)), new Color(1f, 0.82f, 0.2f), Sprite.Icon("coin"), raycast: false);
+        UiFactory.Label(money.Transform, "AllMoneyText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 34f, Color.White, outline: 2f);
+
+        // Side buttons for the special cubes.
+        cm.rainbowCubeButton = SideButton(root, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(64, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
+        cm.bombCubeButton = SideButton(root, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-64, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
+        cm.infiniteCubeBoostSideButton = SideButton(root, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(64, 0), "infinite", out _, out _);
+        cm.infiniteCubeBoostSideButton.GameObject.SetActive(false);
+        cm.doubleGunSideButton = SideButton(root, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(64, 0), "gun", out _, out _);
+        cm.capacitySideButton = SideButton(root, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-64, 0), "star", out _, out _);
+
+        cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(280, 96), UiFactory.GetGreen, 46f);
+        cm.startRunButton.GameObject.SetActive(false);
+
+        // The dimming layer sits under every popup.
+        cm.fadePanel = UiFactory.Stretched(root, "FadePanel");
+        UiFactory.Image(cm.fadePanel, UiFactory.Dim, Sprite.Rectangle, raycast: true);
+        cm.fadePanel.SetActive(false);
+
+        cm.newCubePanel = NewCubePanel(root);
+        cm.minCanOpenCubePanel = MinCubePanel(root);
+        var success = SuccessPanel(root, cm);
+        cm.noInternetConnectionPanelObj = NoInternetPanel(root);
+
+        var black = UiFactory.Stretched(root, "TransitionBlackPanel");
+        cm.transitionBlackPanel = UiFactory.Image(black, new Color(0f, 0f, 0f, 0f), Sprite.Rectangle, raycast: false);
+        black.SetActive(false);
+
+        return new Hud
+        {
+            Canvas = canvas,
+            Manager = cm,
+            SuccessPanel = success,
+            LevelText = levelText,
+            CubeRewardIcon = RewardIcon("CubeRewardIcon", new Color(1f, 0.62f, 0.2f), "cube"),
+            RainbowRewardIcon = RewardIcon("RainbowRewardIcon", Color.White, "rainbow"),
+            BombRewardIcon = RewardIcon("BombRewardIcon", Color.White, "bomb"),
+            ComboText = ComboText(),
+        };
+    }
+
+    private static Button SideButton(Transform root, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText)
+    {
+        var button = UiFactory.Button(root, name, "", anchor, pos, new Vector2(96, 96), Color.White);
+        var go = button.GameObject;
+        iconImage = UiFactory.Image(UiFactory.Element(go.Transform, "CubeIcon", Centre, new Vector2(0, 6), new Vector2(62, 62)), Color.White, Sprite.Icon(icon), raycast: false);
+        var badge = UiFactory.Panel(go.Transform, "Badge", new Vector2(1f, 0f), new Vector2(-10, 12), new Vector2(44, 34), new Color(0.92f, 0.26f, 0.3f), Sprite.Rounded(17f), shadow: false);
+        badge.RaycastTarget = false;
+        countText = UiFactory.Label(badge.Transform, "CountText", "0", Centre, Vector2.Zero, new Vector2(40, 30), 24f, Color.White);
+        return button;
+    }
+
+    private static Panel NewCubePanel(Transform root)
+    {
+        var bg = UiFactory.Panel(root, "NewCubePanel", Centre, new Vector2(0, 20), new Vector2(460, 560), UiFactory.PanelWhite);
+        var go = bg.GameObject;
+        var panel = go.AddComponent<Panel>();
+        UiFactory.Label(go.Transform, "Title", "NEW CUBE!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
+        panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(0, 90));
+        panel.greetingText = UiFactory.Label(go.Transform, "GreetingText", "NICE!", Centre, new Vector2(0, -36), new Vector2(420, 50), 34f, new Color(0.95f, 0.55f, 0.1f));
+        var content = UiFactory.Element(go.Transform, "RewardContent", Centre, new Vector2(0, -110), new Vector2(300, 80));
+        panel.rewardContent = content;
+        panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(250, 84), UiFactory.GetGreen, 40f, icon: "video");
+        panel.noThanksbutton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
+        panel.noThanksbutton.GameObject.SetActive(false);
+        go.SetActive(false);
+        return panel;
+    }
+
+    private static Panel MinCubePanel(Transform root)
+    {
+        var bg = UiFactory.Panel(root, "MinCanOpenCubePanel", Centre, new Vector2(0, 20), new Vector2(460, 500), UiFactory.PanelWhite);
+        var go = bg.GameObject;
+        var panel = go.AddComponent<Panel>();
+        UiFactory.Label(go.Transform, "Title", "CUBES UPGRADED", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(420, 60), 42f, UiFactory.Ink);
+        panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(-110, 60));
+        panel.cubeObj2 = CubePicture(go.Transform, "CubeObj2", new Vector2(110, 60));
+        UiFactory.Label(go.Transform, "Arrow", ">", Centre, new Vector2(0, 60), new Vector2(60, 60), 54f, UiFactory.Ink);
+        panel.infoText = UiFactory.Label(go.Transform, "InfoText", "", Centre, new Vector2(0, -70), new Vector2(400, 80), 28f, UiFactory.Ink);
+        panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "OK", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(220, 80), UiFactory.GetGreen, 40f);
+        go.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject SuccessPanel(Transform root, CanvasManager cm)
+    {
+        var bg = UiFactory.Panel(root, "SuccessPanel", Centre, new Vector2(0, 20), new Vector2(470, 560), UiFactory.PanelWhite);
+        var go = bg.GameObject;
+        UiFactory.Label(go.Transform, "Title", "LEVEL COMPLETE!", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(430, 64), 44f, UiFactory.Ink);
+        UiFactory.Label(go.Transform, "Gathered", "CUBES GATHERED", Centre, new Vector2(0, 110), new Vector2(400, 44), 28f, Grey);
+        cm.successPanelContent = UiFactory.Element(go.Transform, "SuccessPanelContent", Centre, new Vector2(0, 30), new Vector2(420, 100));
+        cm.successPanelGetRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "x2 GET", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(260, 88), UiFactory.GetGreen, 42f, icon: "video");
+        cm.successPanelNoThanksButton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
+        cm.successPanelNoThanksButton.GameObject.SetActive(false);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The no-internet panel with its retry button (boot and level scenes).</summary>
+    public static GameObject NoInternetPanel(Transform root)
+    {
+        var bg = UiFactory.Panel(root, "NoInternetConnectionPanel", Centre, Vector2.Zero, new Vector2(440, 340), UiFactory.PanelWhite);
+        var go = bg.GameObject;
+        UiFactory.Label(go.Transform, "Title", "NO INTERNET", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(400, 60), 44f, UiFactory.Ink);
+        UiFactory.Label(go.Transform, "Info", "Please check your connection and try again.", Centre, new Vector2(0, 10), new Vector2(380, 80), 26f, Grey);
+        UiFactory.Button(go.Transform, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 80), UiFactory.GetGreen, 38f);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static Image CubePicture(Transform parent, string name, Vector2 pos)
+    {
+        var img = UiFactory.Panel(parent, name, Centre, pos, new Vector2(150, 150), Color.White, Sprite.Rounded(26f));
+        img.RaycastTarget = false;
+        // Two labels: the value, and a faint copy as its shadow.
+        UiFactory.Label(img.Transform, "ValueShadow", "", Centre, new Vector2(3, -3), new Vector2(140, 100), 56f, new Color(0f, 0f, 0f, 0.3f));
+        UiFactory.Label(img.Transform, "Value", "", Centre, Vector2.Zero, new Vector2(140, 100), 56f, Color.White, outline: 3f);
+        return img;
+    }
+
+    private static GameObject RewardIcon(string name, Color color, string icon)
+    {
+        var t = GameObject.CreateTemplate(name);
+        var rt = RectTransform.Of(t);
+        rt.SizeDelta = new Vector2(96, 96);
+        UiFactory.Image(t, color, Sprite.Icon(icon), raycast: false);
+        var badge = new GameObject("Count", t.Transform);
+        var brt = RectTransform.Of(badge);
+        brt.AnchorMin = brt.AnchorMax = new Vector2(1f, 0f);
+        brt.SizeDelta = new Vector2(56, 36);
+        var label = badge.AddComponent<TextLabel>();
+        label.FontSize = 30f;
+        label.Color = Color.White;
+        label.OutlineWidth = 2f;
+        label.RaycastTarget = false;
+        return t;
+    }
+
+    private static GameObject ComboText()
+    {
+        var t = GameObject.CreateTemplate("ComboText");
+        RectTransform.Of(t).SizeDelta = new Vector2(320, 120);
+        Text(t, "Praise", new Vector2(0, 22), 52f, new Color(1f, 0.85f, 0.2f));
+        Text(t, "Count", new Vector2(0, -28), 32f, Color.White);
+        return t;
+
+        static void Text(GameObject parent, string name, Vector2 pos, float size, Color color)
+        {
+            var go = new GameObject(name, parent.Transform);
+            var rt = RectTransform.Of(go);
+            rt.SizeDelta = new Vector2(320, 60);
+            rt.AnchoredPosition = pos;
+            var l = go.AddComponent<TextLabel>();
+            l.FontSize = size;
+            l.Color = color;
+            l.OutlineWidth = 3f;
+            l.RaycastTarget = false;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Text.Json;
+
+namespace Stackfire.Game.Content;
+
+/// <summary>A level file could not be used; the message names the file and the field.</summary>
+public sealed class LevelFileException(string message) : Exception(message);
+
+/// <summary>The data of one level scene, read from levels/level-NN.json.</summary>
+public sealed class LevelData
+{
+    public int BuildIndex { get; init; }
+    public bool IsOpenDoubleGunOffer { get; init; } = true;
+    public bool IsOpenCapacityOffer { get; init; } = true;
+    public bool IsOpenInfiniteCubeOffer { get; init; } = true;
+    public bool IsOpenRateUsPanel { get; init; }
+    public MergeFieldData MergeField { get; init; } = new();
+}
+
+/// <summary>The merge side of a level: the board's size and the spawn limits.</summary>
+public sealed class MergeFieldData
+{
+    public float Width { get; init; } = 10f;
+    public float Length { get; init; } = 14f;
+    public float SpawnLimit { get; init; } = 4f;
+}
+
+/// <summary>Reads and checks level files strictly: unknown fields and wrong types are errors.</summary>
+public static class LevelFile
+{
+    public const int LevelCount = 55;
+
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    public static string PathFor(string directory, int buildIndex) =>
+        Path.Combine(directory, $"level-{buildIndex:00}.json");
+
+    public static LevelData Load(string directory, int buildIndex)
+    {
+        var path = PathFor(directory, buildIndex);
+        string name = Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (FileNotFoundException) { throw new LevelFileException($"{name}: the level file is missing ({path})"); }
+        catch (DirectoryNotFoundException) { throw new LevelFileException($"{name}: the level file is missing ({path})"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new LevelFileException($"{name}: cannot read the level file: {e.Message}"); }
+        return Parse(text, name, buildIndex);
+    }
+
+    public static LevelData Parse(string json, string fileName, int buildIndex)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new LevelFileException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            var r = new Reader(fileName);
+            r.RequireObject(root, "");
+            r.OnlyFields(root, "", "level", "uiManager", "mergeField");
+            int level = r.Int(root, "level", "level", min: 1, max: LevelCount);
+            if (level != buildIndex) throw new LevelFileException($"{fileName}: field 'level' is {level} but the file is for level {buildIndex}");
+
+            bool dg = true, cap = true, inf = true, rate = false;
+            if (root.TryGetProperty("uiManager", out var ui))
+            {
+                r.RequireObject(ui, "uiManager");
+                r.OnlyFields(ui, "uiManager", "isOpenDoubleGunOffer", "isOpenCapacityOffer", "isOpenInfiniteCubeOffer", "isOpenRateUsPanel");
+                dg = r.OptBool(ui, "isOpenDoubleGunOffer", "uiManager.isOpenDoubleGunOffer", dg);
+                cap = r.OptBool(ui, "isOpenCapacityOffer", "uiManager.isOpenCapacityOffer", cap);
+                inf = r.OptBool(ui, "isOpenInfiniteCubeOffer", "uiManager.isOpenInfiniteCubeOffer", inf);
+                rate = r.OptBool(ui, "isOpenRateUsPanel", "uiManager.isOpenRateUsPanel", rate);
+            }
+
+            var field = new MergeFieldData();
+            if (root.TryGetProperty("mergeField", out var mf))
+            {
+                r.RequireObject(mf, "mergeField");
+                r.OnlyFields(mf, "mergeField", "width", "length", "spawnLimit");
+                float width = r.OptFloat(mf, "width", "mergeField.width", field.Width, 6f, 16f);
+                float length = r.OptFloat(mf, "length", "mergeField.length", field.Length, 8f, 24f);
+                float limit = r.OptFloat(mf, "spawnLimit", "mergeField.spawnLimit", field.SpawnLimit, 0.5f, width / 2f);
+                field = new MergeFieldData { Width = width, Length = length, SpawnLimit = limit };
+            }
+
+            return new LevelData
+            {
+                BuildIndex = buildIndex,
+                IsOpenDoubleGunOffer = dg,
+                IsOpenCapacityOffer = cap,
+                IsOpenInfiniteCubeOffer = inf,
+                IsOpenRateUsPanel = rate,
+                MergeField = field,
+            };
+        }
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+
+    private readonly struct Reader(string file)
+    {
+        private LevelFileException Fail(string field, string what) =>
+            new($"{file}: field '{field}' {what}");
+
+        public void RequireObject(JsonElement e, string field)
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+                throw field.Length == 0 ? new LevelFileException($"{file}: the file must hold one JSON object")
+                    : Fail(field, "must be an object");
+        }
+
+        public void OnlyFields(JsonElement obj, string prefix, params string[] allowed)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (Array.IndexOf(allowed, p.Name) < 0)
+                    throw new LevelFileException($"{file}: unknown field '{(prefix.Length == 0 ? p.Name : prefix + "." + p.Name)}'");
+        }
+
+        public int Int(JsonElement obj, string name, string field, int min, int max)
+        {
+            if (!obj.TryGetProperty(name, out var v)) throw Fail(field, "is missing");
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Fail(field, "must be a whole number");
+            if (i < min || i > max) throw Fail(field, $"must be between {min} and {max} (is {i})");
+            return i;
+        }
+
+        public bool OptBool(JsonElement obj, string name, string field, bool fallback)
+        {
+            if (!obj.TryGetProperty(name, out var v)) return fallback;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Fail(field, "must be true or false"),
+            };
+        }
+
+        public float OptFloat(JsonElement obj, string name, string field, float fallback, float min, float max)
+        {
+            if (!obj.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f)) throw Fail(field, "must be a number");
+            if (f < min || f > max) throw Fail(field, $"must be between {min} and {max} (is {f})");
+            return f;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Save;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Audio;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Game.Content;
+
+/// <summary>Builds a level scene (build index 1..55) from its level data.</summary>
+public static class LevelScene
+{
+    public static void Build(Scene scene, LevelData data)
+    {
+        _ = scene;
+        var lighting = new GameObject("Lighting").AddComponent<SceneLighting>();
+        _ = lighting;
+
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 400f;
+
+        // Managers first: their Awake order is the scene order.
+        var managers = new GameObject("Managers");
+        managers.AddComponent<DataManager>();
+        var levelManager = managers.AddComponent<LevelManager>();
+        var sound = managers.AddComponent<SoundManager>();
+        BuildSounds(managers, sound);
+
+        var hud = HudBuilder.Build(managers);
+        levelManager.currentText = hud.LevelText;
+
+        var worldUi = managers.AddComponent<CanvasWorldManager>();
+        _ = worldUi;
+
+        var ui = managers.AddComponent<UIManager>();
+        ui.isOpenDoubleGunOffer = data.IsOpenDoubleGunOffer;
+        ui.isOpenCapacityOffer = data.IsOpenCapacityOffer;
+        ui.isOpenInfiniteCubeOffer = data.IsOpenInfiniteCubeOffer;
+        ui.isOpenRateUsPanel = data.IsOpenRateUsPanel;
+        ui.canvas = hud.Canvas.GameObject;
+        ui.cubeRewardIconPrefab = hud.CubeRewardIcon;
+        ui.rainbowRewardIconPrefab = hud.RainbowRewardIcon;
+        ui.bombRewardIconPrefab = hud.BombRewardIcon;
+        ui.comboTextPrefab = hud.ComboText;
+
+        var game = managers.AddComponent<GameManager>();
+        game.canvas = hud.Canvas.GameObject;
+        game.successPanel = hud.SuccessPanel;
+        game.lensDistortionMMEffect = camGo.AddComponent<ScreenPulse>();
+
+        var mergeParent = new GameObject("MergeUpgradeParent");
+        var runnerParent = new GameObject("RunnerParent");
+        var control = managers.AddComponent<GeneralControl>();
+        control.mergeUpgradeParentObj = mergeParent;
+        control.runnerParentObj = runnerParent;
+
+        MergeSide.Build(scene, data.MergeField, control, game, camGo.Transform);
+    }
+
+    private static void BuildSounds(GameObject managers, SoundManager sound)
+    {
+        sound.successAudio = Source(managers, "success", SoundKind.Success);
+        sound.cubeHitAudio = Source(managers, "hit", SoundKind.Hit);
+        sound.woodHitAudio = Source(managers, "woodHit", SoundKind.WoodHit);
+        sound.cubeUpgradeAudio = Source(managers, "upgrade", SoundKind.Upgrade);
+        sound.gateHitAudio = Source(managers, "gateHit", SoundKind.GateHit);
+        sound.cubeThrowAudio = Source(managers, "throw", SoundKind.Throw);
+        sound.BombAudio = Source(managers, "bomb", SoundKind.Bomb);
+        sound.timerAudio = Source(managers, "timer", SoundKind.Timer);
+        for (int i = 0; i < 6; i++) sound.mergeClips.Add(AudioClip.Synth("merge" + i, SoundKind.Merge, i));
+    }
+
+    private static AudioSource Source(GameObject parent, string clip, SoundKind kind)
+    {
+        var go = new GameObject(clip + "Audio", parent.Transform);
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = AudioClip.Synth(clip, kind);
+        return src;
+    }
+}

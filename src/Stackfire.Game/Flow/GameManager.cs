@@ -1,0 +1,143 @@
+using System.Collections;
+using Korvane;
+using Stackfire.Game.Boot;
+using Stackfire.Game.Save;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Input;
+using Stackfire.Platform.Routines;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
+using Stackfire.Platform.UI;
+
+namespace Stackfire.Game.Flow;
+
+/// <summary>Runs the level: its start, the money and score, and the won outcome.</summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? Instance { get; private set; }
+
+    public static event Action? onUpdateMoney;
+    public static event Action? onLevelFinished;
+
+    // Scene-configured.
+    public GameObject? canvas;
+    public GameObject? canvasWorld;
+    public GameObject? successPanel;
+    public GameObject? cubeUp3StarObjPrefab, cubeUp4StarObjPrefab, closedBoxBarPrefab, wallBarObjPrefab;
+    public GameObject? mergeCubeEffect1Prefab, mergeCubeEffect2Prefab;
+    public GameObject? stackEffect;
+    public GameObject? hitObstaclePunishmentTextObjPrefab;
+    public ScreenPulse? lensDistortionMMEffect;
+
+    public bool levelEnd;
+    public bool levelSuccess;
+    public float allMoney;
+    public float allScore;
+    public float levelScore;
+    public TextLabel? allMoneyText;
+
+    private static readonly WaitForSeconds successDelay = new(1f);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        onUpdateMoney = null;
+        onLevelFinished = null;
+        allMoney = GamePrefs.Store.GetFloat("allMoney", 0f);
+        allScore = GamePrefs.Store.GetFloat("allScore", 0f);
+        allMoneyText = canvas?.Transform.Find("AllMoneyUI")?.Find("AllMoneyText")?.GameObject.GetComponent<TextLabel>();
+        if (!App.Services.IsDevelopmentMode) DevLog.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        GameStart();
+        UpdateMoney(0);
+        GameTime.VSyncCount = 0;
+    }
+
+    private void GameStart()
+    {
+        CheckInternetConnection();
+        int level = LevelManager.Instance?.levelNumber ?? SceneManager.Current.ActiveScene.BuildIndex;
+        GameEvents.Emit("level-start", ("level", level), ("scene", SceneManager.Current.ActiveScene.BuildIndex));
+        KVAnalytics.NewProgressionEvent(LevelStatus.Start, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
+    }
+
+    public void CheckInternetConnection()
+    {
+        var canvasManager = CanvasManager.Instance;
+        var panel = canvasManager?.noInternetConnectionPanelObj;
+        if (App.Services.InternetReachability != NetworkReachability.NotReachable)
+        {
+            DevLog.Log("Has Internet");
+            if (panel is null) return;
+            if (panel.ActiveInHierarchy) UIManager.Instance?.CloseUIObj(panel, true);
+            else panel.SetActive(false);
+        }
+        else
+        {
+            DevLog.Log("No Internet");
+            if (panel is null) return;
+            panel.SetActive(true);
+            canvasManager!.fadePanel?.SetActive(true);
+            var button = panel.GetComponentInChildren<Button>(includeInactive: true);
+            if (button is not null)
+            {
+                button.OnClick.RemoveAllListeners();
+                button.OnClick.AddListener(CheckInternetConnection);
+            }
+        }
+    }
+
+    /// <summary>Adds a signed amount to the money; ignored once the level has ended.</summary>
+    public void UpdateMoney(float moneyAmount)
+    {
+        if (levelEnd) return;
+        allMoney += moneyAmount;
+        if (allMoneyText is not null) allMoneyText.Text = AbbrevationUtility.AbbreviateNumber((int)allMoney);
+        GamePrefs.Store.SetFloat("allMoney", allMoney);
+        if (moneyAmount >= 0)
+        {
+            levelScore += moneyAmount;
+            allScore += moneyAmount;
+            GamePrefs.Store.SetFloat("allScore", allScore);
+            GamePrefs.Store.SetFloat("levelScore", levelScore);
+        }
+        onUpdateMoney?.Invoke();
+    }
+
+    /// <summary>Settles the level as won: every finished run is a won level.</summary>
+    public void GameEnd(bool hasWon)
+    {
+        _ = hasWon;
+        levelEnd = true;
+        levelSuccess = true;
+        StartCoroutine(IESuccess());
+        int level = LevelManager.Instance?.levelNumber ?? SceneManager.Current.ActiveScene.BuildIndex;
+        GameEvents.Emit("level-won", ("level", level));
+        KVAnalytics.NewProgressionEvent(LevelStatus.Complete, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
+        onLevelFinished?.Invoke();
+        DataManager.Instance?.Save();
+    }
+
+    private IEnumerator IESuccess()
+    {
+        UIManager.Instance?.OnOpenSuccessPanel();
+        SoundManager.Instance?.successAudio?.Play();
+        yield return successDelay;
+        successPanel?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (!App.Services.IsDevelopmentMode) return;
+        if (GameInput.GetKeyDown(Key.R)) LevelManager.Instance?.Restart();
+        if (GameInput.GetKeyDown(Key.N)) LevelManager.Instance?.NextLevel();
+    }
+}

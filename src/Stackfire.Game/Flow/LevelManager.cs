@@ -1,0 +1,103 @@
+using System.Globalization;
+using Stackfire.Game.Boot;
+using Stackfire.Game.Save;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
+using Stackfire.Platform.UI;
+
+namespace Stackfire.Game.Flow;
+
+/// <summary>Records the scene as the current level, shows its number, and picks the next scene.</summary>
+public sealed class LevelManager : Behaviour
+{
+    public const int LastDesignedLevel = 55;
+    /// <summary>The endless order draws from scenes 0..52 and list positions from 5 on.</summary>
+    public const int RandomCandidateCount = 53;
+    public const int RandomFirstPosition = 5;
+
+    public static LevelManager? Instance { get; private set; }
+
+    public TextLabel? currentText;
+    public int levelNumber;
+    public int isLastLevel;
+    public int extraLevelCount;
+    public int[] levelIndexLast4 = new int[4];
+    public List<int> levelIndexList = new();
+
+    protected override void OnEnable() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Awake()
+    {
+        var store = GamePrefs.Store;
+        int b = SceneManager.Current.ActiveScene.BuildIndex;
+        if (b != 0) store.SetInt("LEVELID", b);
+        int stored = store.GetInt("LEVELID", 0);
+        if (b != stored && SceneManager.Current.Has(stored))
+        {
+            DevLog.Log("Loading the stored level " + stored);
+            SceneManager.Current.LoadScene(stored);
+        }
+        if (b == LastDesignedLevel) store.SetInt("isLastLevel", 1);
+        isLastLevel = store.GetInt("isLastLevel", 0);
+        extraLevelCount = store.GetInt("extraLevelCount", 0);
+        levelNumber = isLastLevel == 1 ? extraLevelCount + LastDesignedLevel : b;
+        if (currentText is not null) currentText.Text = "LEVEL " + levelNumber.ToString(CultureInfo.InvariantCulture);
+        levelIndexLast4 = ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4);
+        DevLog.Log("levelNumber " + levelNumber);
+        DevLog.Log("Last4Level " + string.Join(",", levelIndexLast4));
+    }
+
+    /// <summary>Leaves this level for the next: the designed order, then endless random scenes.</summary>
+    public void NextLevel()
+    {
+        int b = SceneManager.Current.ActiveScene.BuildIndex;
+        ShiftLast4(b);
+        int next;
+        if (isLastLevel == 1)
+        {
+            BuildCandidates(levelIndexList, levelIndexLast4);
+            next = levelIndexList[DrawPosition(levelIndexList.Count)];
+            extraLevelCount += 1;
+            GamePrefs.Store.SetInt("extraLevelCount", extraLevelCount);
+        }
+        else next = b + 1;
+        ArrayPrefs.SetIntArray(GamePrefs.Store, "levelIndexLast4", levelIndexLast4);
+        GameEvents.Emit("scene-load", ("index", next));
+        SceneManager.Current.LoadScene(next);
+    }
+
+    /// <summary>Reloads the current scene; the level number and the last four stay as they are.</summary>
+    public void Restart()
+    {
+        int b = SceneManager.Current.ActiveScene.BuildIndex;
+        GameEvents.Emit("scene-load", ("index", b));
+        SceneManager.Current.LoadScene(b);
+    }
+
+    public void NextLevelWithoutAd() { }
+    public void RestartWithoutAd() { }
+
+    private void ShiftLast4(int b)
+    {
+        if (levelIndexLast4.Length == 0) levelIndexLast4 = new int[4];
+        for (int i = levelIndexLast4.Length - 1; i > 0; i--) levelIndexLast4[i] = levelIndexLast4[i - 1];
+        levelIndexLast4[0] = b;
+    }
+
+    /// <summary>Scenes 0..52 minus the first occurrence of each of the last four.</summary>
+    public static void BuildCandidates(List<int> list, int[] last4)
+    {
+        list.Clear();
+        for (int i = 0; i < RandomCandidateCount; i++) list.Add(i);
+        foreach (var v in last4) list.Remove(v);
+    }
+
+    /// <summary>A position drawn from [5, count − 1).</summary>
+    public static int DrawPosition(int count) => GameRandom.Range(RandomFirstPosition, count - 1);
+}

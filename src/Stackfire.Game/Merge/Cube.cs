@@ -1,0 +1,338 @@
+using System.Collections;
+using System.Numerics;
+using Stackfire.Game.Flow;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Audio;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Physics;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Routines;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Tweens;
+
+namespace Stackfire.Game.Merge;
+
+/// <summary>One numbered cube: on the merge field, in the stack, in a track spawner or in a chest.</summary>
+public sealed class Cube : Behaviour
+{
+    public const float DefaultJumpFieldRadius = 4.75f;
+    public const float BombRadius = 5f;
+
+    public int level = 1;
+    public bool isRunCube, isGiftCube, isRainbowCube, isBombCube;
+    [NonSerializedState] public bool isMergeable, isNewMergedCube;
+    [NonSerializedState] public int mergeComboIndex;
+    [NonSerializedState] public bool canMakeHitEffect = true;
+    [NonSerializedState] public float jumpTime = 1.5f;
+    [NonSerializedState] public float jumpFieldRadius = DefaultJumpFieldRadius;
+    [NonSerializedState] public float jumpSpeedX, jumpSpeedY, jumpSpeedZ;
+    [NonSerializedState] public bool hasMergeableCubeNearby;
+    [NonSerializedState] public Cube? mergeableCubeNearby;
+    [NonSerializedState] public Vector3 firstScale, firstScaleBeforeHit, firstKeepPoint;
+    [NonSerializedState] public List<CubeFaceLabel> cubeTexts = new();
+
+    /// <summary>The 50 value texts, shared by every cube.</summary>
+    public IReadOnlyList<string> cubeTextList { get; private set; } = CubeTexts.All;
+
+    /// <summary>The bomb's explosion burst; detached and played when it goes off.</summary>
+    public ParticleBurst? explosionParticle;
+    /// <summary>The fuse effect played while the bomb ticks.</summary>
+    public ParticleBurst? fuseEffect;
+
+    private Rigidbody? rb;
+    private BoxCollider? col;
+    private AudioSource? audioSource;
+    private Material? material;
+
+    [ThreadStatic] private static List<Collider>? overlaps;
+    private static List<Collider> Overlaps => overlaps ??= new List<Collider>(32);
+
+    private static readonly WaitForSeconds wait01 = new(0.1f), wait02 = new(0.2f), wait175 = new(1.75f), wait4 = new(4f);
+
+    public Rigidbody? Body => rb ??= GetComponent<Rigidbody>();
+    public BoxCollider? BoxCollider => col ??= GetComponent<BoxCollider>();
+
+    protected override void Awake() => cubeTextList = CubeTexts.All;
+
+    protected override void Start()
+    {
+        rb ??= GetComponent<Rigidbody>();
+        col ??= GetComponent<BoxCollider>();
+        audioSource = GetComponent<AudioSource>();
+        cubeTexts = GetComponentsInChildren<CubeFaceLabel>(includeInactive: true);
+        bool held = isRunCube || isGiftCube;
+        if (rb is not null) rb.IsKinematic = held;
+        isMergeable = !held;
+        if (!isRainbowCube && !isBombCube)
+        {
+            string text = cubeTextList[Math.Clamp(level, 1, cubeTextList.Count) - 1];
+            foreach (var label in cubeTexts) label.Text = text;
+        }
+        if (isNewMergedCube)
+        {
+            Jump();
+            StartCoroutine(IEMergePulse());
+            PlayMergeSound();
+            if (mergeComboIndex > 2) StartCoroutine(IEComboText());
+            StartCoroutine(IEComboReset());
+        }
+        material = GetComponent<MeshRenderer>()?.Material;
+    }
+
+    /// <summary>Marks a cube just made by a merge; call before its first frame.</summary>
+    public void OnNewMerged()
+    {
+        isMergeable = true;
+        isNewMergedCube = true;
+    }
+
+    /// <summary>The jump radius for the remote variants; the "less" variant wins when both are set.</summary>
+    public static float JumpRadiusFor(bool moreJumpField, bool lessJumpField)
+    {
+        float r = DefaultJumpFieldRadius;
+        if (moreJumpField) r = 6.25f;
+        if (lessJumpField) r = 3.25f;
+        return r;
+    }
+
+    /// <summary>The velocity of a ballistic hop from <paramref name="from"/> that reaches <paramref name="to"/> after <paramref name="time"/>.</summary>
+    public static Vector3 BallisticVelocity(Vector3 from, Vector3 to, float time, float gravityY) => new(
+        (to.X - from.X) / time,
+        (to.Y - from.Y - 0.5f * gravityY * time * time) / time,
+        (to.Z - from.Z) / time);
+
+    /// <summary>A fresh merge hops toward a cube of its level within the jump radius, or straight up.</summary>
+    public void Jump()
+    {
+        var body = Body;
+        if (body is null) return;
+        body.Constraints = RigidbodyConstraints.None;
+        jumpTime = 1.3f;
+        // The remote jump-field variants are read here once the remote configuration exists in the game.
+        jumpFieldRadius = JumpRadiusFor(moreJumpField: false, lessJumpField: false);
+
+        hasMergeableCubeNearby = false;
+        mergeableCubeNearby = null;
+        var pos = Transform.Position;
+        var hits = Overlaps;
+        Physics.OverlapSphere(pos, jumpFieldRadius, hits);
+        foreach (var hit in hits)
+        {
+            if (!hit.CompareTag("cube") || hit.GameObject == GameObject) continue;
+            var other = hit.GetComponent<Cube>();
+            if (other is null || other.level != level) continue;
+            hasMergeableCubeNearby = true;
+            mergeableCubeNearby = other;
+            break;
+        }
+
+        Vector3 v;
+        if (mergeableCubeNearby is { } partner)
+            v = BallisticVelocity(pos, partner.Transform.Position, jumpTime, Physics.Gravity.Y);
+        else
+            v = new Vector3(GameRandom.Range(-2f, 2f), 20f, GameRandom.Range(-2f, 2f));
+        jumpSpeedX = v.X;
+        jumpSpeedY = v.Y;
+        jumpSpeedZ = v.Z;
+        body.AddForce(v, ForceMode.Impulse);
+        body.AddTorque(new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f)), ForceMode.Impulse);
+    }
+
+    private IEnumerator IEMergePulse()
+    {
+        yield return wait01;
+        firstScale = Transform.LocalScale;
+        PulseScale(Transform, firstScale, 1f, 0.2f);
+    }
+
+    // Each axis grows and shrinks back on its own, as the pulse of a hit or a merge should.
+    private static void PulseScale(Transform t, Vector3 rest, float amount, float half)
+    {
+        t.DOScaleX(rest.X + amount, half).OnComplete(() => t.DOScaleX(rest.X, half));
+        t.DOScaleY(rest.Y + amount, half).OnComplete(() => t.DOScaleY(rest.Y, half));
+        t.DOScaleZ(rest.Z + amount, half).OnComplete(() => t.DOScaleZ(rest.Z, half));
+    }
+
+    /// <summary>The merge sound's pitch for a chain of this length.</summary>
+    public static float MergePitch(int comboIndex) => 1.1f + 0.1f * comboIndex;
+
+    private void PlayMergeSound()
+    {
+        var sm = SoundManager.Instance;
+        if (audioSource is null || sm is null) return;
+        if (sm.mergeClips.Count > 0) audioSource.Clip = sm.mergeClips[Math.Min(mergeComboIndex, sm.mergeClips.Count - 1)];
+        audioSource.Pitch = MergePitch(mergeComboIndex);
+        audioSource.Play();
+    }
+
+    private IEnumerator IEComboText()
+    {
+        yield return wait175;
+        UIManager.Instance?.CreateComboTextObj(Transform.Position + Vector3.UnitZ * 1.5f + Vector3.UnitY, mergeComboIndex);
+    }
+
+    private IEnumerator IEComboReset()
+    {
+        yield return wait4;
+        mergeComboIndex = 0;
+    }
+
+    /// <summary>Thrown from the spawn point.</summary>
+    public void Go()
+    {
+        var body = Body;
+        if (body is not null)
+        {
+            body.IsKinematic = false;
+            body.Velocity = new Vector3(0f, 0f, 45f);
+        }
+        isMergeable = true;
+        if (isBombCube) StartCoroutine(IEBombFuse());
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.GameObject.CompareTag("cube")) return;
+        var other = collision.GameObject.GetComponent<Cube>();
+        if (other is null || !isMergeable || !other.isMergeable) return;
+        var control = GeneralControl.Instance;
+        if (control is null) return;
+        if (isRainbowCube)
+        {
+            if (!other.isBombCube) control.Merge(this, other, other.level);
+        }
+        else if (!isBombCube && level == other.level)
+        {
+            control.Merge(this, other, level);
+        }
+    }
+
+    // ---- bomb ----
+
+    private IEnumerator IEBombFuse()
+    {
+        var sm = SoundManager.Instance;
+        var timer = sm?.timerAudio;
+        if (timer is not null)
+        {
+            timer.Pitch = 1f;
+            timer.Play();
+        }
+        fuseEffect?.Play();
+        float fuse = 2f;
+        while (fuse > 0f)
+        {
+            if (timer is not null) timer.Pitch += GameTime.DeltaTime * 0.1f;
+            fuse -= GameTime.DeltaTime;
+            yield return null;
+        }
+        timer?.Stop();
+        Explode();
+    }
+
+    /// <summary>The impulse the explosion gives a cube at offset <paramref name="d"/> from the bomb.</summary>
+    public static Vector3 ExplosionImpulse(Vector3 d, float randomZ)
+    {
+        float len = d.Length();
+        float x = len <= 0.00001f ? 0f : d.X / len * 8f;
+        return new Vector3(x, (1f - len / BombRadius) * 10f + 22f, randomZ);
+    }
+
+    internal void Explode()
+    {
+        var control = GeneralControl.Instance;
+        control?.cubeListBomb.Remove(this);
+        control?.cubeListInMergeField.Remove(this);
+        if (explosionParticle is { } burst)
+        {
+            burst.Transform.SetParent(null, true);
+            burst.Play();
+            Destroy(burst.GameObject, 3f);
+        }
+        SoundManager.Instance?.BombAudio?.Play();
+        var pos = Transform.Position;
+        var hits = Overlaps;
+        Physics.OverlapSphere(pos - Vector3.UnitY * 1.5f, BombRadius, hits);
+        foreach (var hit in hits)
+        {
+            if (!hit.CompareTag("cube")) continue;
+            var body = hit.GetComponent<Rigidbody>() ?? hit.GetComponentInParent<Rigidbody>();
+            var d = hit.Transform.Position - pos;
+            var impulse = ExplosionImpulse(d, GameRandom.Range(-2f, 8f));
+            Platform.Services.DevLog.Log("Explosion");
+            body?.AddForce(impulse, ForceMode.Impulse);
+        }
+        Destroy(GameObject);
+    }
+
+    // ---- upgrade section: pick, drag, drop ----
+
+    public void KeepForUpgrade()
+    {
+        firstKeepPoint = Transform.Position;
+        if (BoxCollider is { } c) c.IsTrigger = true;
+        if (Body is { } b) b.IsKinematic = true;
+    }
+
+    public void MoveForUpgrade(Vector3 mousePosition)
+    {
+        Transform.Position = new Vector3(mousePosition.X, 2.5f, mousePosition.Z);
+        Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Drops a dragged cube onto the merge field (where the finger let go) or back where it was picked.</summary>
+    public void DropCube(DropPlaceType dropPlaceType1, Vector3 lastPos)
+    {
+        if (BoxCollider is { } c) c.IsTrigger = false;
+        if (Body is { } b) b.IsKinematic = false;
+        switch (dropPlaceType1)
+        {
+            case DropPlaceType.MergeField:
+                Transform.Position = new Vector3(lastPos.X, Transform.Position.Y, lastPos.Z);
+                if (material is not null) material.OutlineColor = Color.Black;
+                break;
+            default:
+                Transform.DOMove(firstKeepPoint, 0.3f);
+                break;
+        }
+    }
+
+    /// <summary>Sets the outline that marks a cube sitting on an upgrade field.</summary>
+    public void SetOutline(bool onUpgradeField)
+    {
+        material ??= GetComponent<MeshRenderer>()?.Material;
+        if (material is not null) material.OutlineColor = onUpgradeField ? Color.White : Color.Black;
+    }
+
+    // ---- track ----
+
+    public void OnHitByBullet()
+    {
+        if (!canMakeHitEffect) return;
+        firstScaleBeforeHit = Transform.LocalScale;
+        PulseScale(Transform, firstScaleBeforeHit, 0.25f, 0.1f);
+        canMakeHitEffect = false;
+        StartCoroutine(IEHitCooldown());
+    }
+
+    private IEnumerator IEHitCooldown()
+    {
+        yield return wait02;
+        canMakeHitEffect = true;
+    }
+
+    /// <summary>Taken into the stack: a burst in the cube's colour, then the cube is hidden.</summary>
+    public void DestroyMe()
+    {
+        var effect = GameManager.Instance?.stackEffect;
+        if (effect is not null)
+        {
+            var fx = Instantiate(effect, Transform.Position, Quaternion.Identity);
+            var colour = GetComponent<MeshRenderer>()?.SharedMaterial?.Color ?? Color.White;
+            if (fx.Transform.ChildCount > 0 && fx.Transform.GetChild(0).GameObject.GetComponent<ParticleRenderer>() is { } pr && pr.SharedMaterial is { } m)
+                m.SetColor(Material.ColorProperty, colour);
+            if (fx.GetComponent<ParticleBurst>() is { } burst) burst.StartColor = colour;
+        }
+        GameObject.SetActive(false);
+    }
+}

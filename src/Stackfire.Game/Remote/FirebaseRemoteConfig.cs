@@ -1,0 +1,57 @@
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
+
+namespace Stackfire.Game.Remote;
+
+/// <summary>The remote variant flags, copied once from the flag source; lives across scene loads.
+/// The desktop build has no remote service: the source is the --flags file, or nothing (all false).</summary>
+public sealed class FirebaseRemoteConfig : Behaviour
+{
+    public static FirebaseRemoteConfig? Instance { get; private set; }
+
+    /// <summary>Where the flags come from; null means no service reachable.</summary>
+    public static RemoteFlags? Source { get; set; }
+
+    public bool isEasyUpgradeCubeVersion;
+    public bool isHardUpgradeCubeVersion;
+    public bool isMoreCubeJumpField;
+    public bool isLessCubeJumpField;
+    public bool isMoreBombRewardVersion;
+    public bool isMoreFinalPlatformVersion;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start() => FetchRemoteConfig(CopyFlags);
+
+    public void FetchRemoteConfig(Action onFetchAndActivateSuccessful)
+    {
+        if (Source is null)
+        {
+            DevLog.LogError("Remote flags unavailable: the game runs with every flag false");
+            return;
+        }
+        DevLog.Log("Fetching data...");
+        onFetchAndActivateSuccessful();
+    }
+
+    private void CopyFlags()
+    {
+        var s = Source!;
+        isEasyUpgradeCubeVersion = s.Get("EasyUpgradeCubeVersion");
+        isHardUpgradeCubeVersion = s.Get("HardUpgradeCubeVersion");
+        isMoreCubeJumpField = s.Get("MoreCubeJumpField");
+        isLessCubeJumpField = s.Get("LessCubeJumpField");
+        isMoreBombRewardVersion = s.Get("MoreBombRewardVersion");
+        isMoreFinalPlatformVersion = s.Get("isMoreFinalPlatformVersion");
+        foreach (var key in RemoteFlags.Keys) DevLog.Log(key + " " + s.Get(key));
+    }
+}

@@ -1,0 +1,363 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Korvane;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Merge;
+using Stackfire.Game.Save;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Routines;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Tweens;
+using Stackfire.Platform.UI;
+
+namespace Stackfire.Game.UI;
+
+/// <summary>The behaviour of the level's interface: popups, counters, transitions and combo texts.</summary>
+public sealed class UIManager : Behaviour
+{
+    public static UIManager? Instance { get; private set; }
+
+    // Scene-configured switches (from the level file).
+    public bool isOpenDoubleGunOffer, isOpenCapacityOffer, isOpenInfiniteCubeOffer, isOpenRateUsPanel;
+
+    // Scene-configured templates.
+    public GameObject? cubeRewardIconPrefab, rainbowRewardIconPrefab, bombRewardIconPrefab, comboTextPrefab;
+    public GameObject? canvas;
+
+    public bool canMakeHitEffect = true;
+    public int newCubePanelRainbowCubeRewardCount, newCubePanelBombCubeRewardCount;
+    public bool canOpenDoubleGunSideButton, canOpenCapacitySideButton, canOpenInfiniteCubeSideButton;
+    public int lastPressedRateStarIndex;
+
+    public readonly List<string> comboTextList = ["GOOD!", "NICE!", "WOW!", "AMAZING!", "AWESOME!", "INCREDIBLE!", "FANTASTIC!", "WONDERFUL!"];
+    public readonly List<string> greetingTextList =
+    [
+        "NICE!", "GOOD JOB!", "GREAT!", "PERFECT!", "WONDERFUL!", "AMAZING!", "WHAT A PERFORMANCE!", "WAOW!",
+        "INCREDIBLE!", "AWESOME!", "FANTASTIC!", "UNBELIEVABLE!", "YOU CAN'T REACH NEXT CUBE!", "ARE YOU CHEATING?",
+        "YOU ARE NOT HUMAN!", "GOD LEVEL!",
+    ];
+
+    private static readonly WaitForSeconds wait225 = new(2.25f), wait025 = new(0.25f), wait04 = new(0.4f), wait07 = new(0.7f);
+
+    private CanvasManager? cm;
+    private CanvasWorldManager? cwm;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        cm = CanvasManager.Instance;
+        cwm = CanvasWorldManager.Instance;
+        SetActiveStartRunButton(false);
+        cm?.doubleGunSideButton?.GameObject.SetActive(false);
+        cm?.capacitySideButton?.GameObject.SetActive(false);
+        if (cm?.rainbowCubeButton is { } rb)
+        {
+            rb.OnClick.RemoveAllListeners();
+            rb.OnClick.AddListener(() => GeneralControl.Instance?.GetRainbowCube());
+        }
+        if (cm?.bombCubeButton is { } bb)
+        {
+            bb.OnClick.RemoveAllListeners();
+            bb.OnClick.AddListener(() => GeneralControl.Instance?.GetBombCube());
+        }
+        var data = DataManager.Instance;
+        if (data is not null)
+        {
+            canOpenDoubleGunSideButton = data.canOpenDoubleGunSideButton;
+            canOpenCapacitySideButton = data.canOpenCapacitySideButton;
+            canOpenInfiniteCubeSideButton = data.canOpenInfiniteCubeSideButton;
+        }
+    }
+
+    // ---- popups ----
+
+    /// <summary>Pops a panel open from 0.2 of its size; a no-thanks button shows 2.25 s later.</summary>
+    public void OpenUIObj(GameObject uiObject, bool withFadePanel, GameObject? noThanksButton = null)
+    {
+        var s = uiObject.Transform.LocalScale;
+        if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(true);
+        uiObject.SetActive(true);
+        uiObject.Transform.DOKill();
+        uiObject.Transform.LocalScale = s * 0.2f;
+        uiObject.Transform.DOScale(s, 0.5f).SetEase(Ease.OutBack);
+        if (noThanksButton is not null) StartCoroutine(IEShowLater(noThanksButton));
+    }
+
+    private static IEnumerator IEShowLater(GameObject button)
+    {
+        yield return wait225;
+        button.SetActive(true);
+    }
+
+    /// <summary>Shrinks a panel (or any object) away, then restores its size for the next opening.</summary>
+    public void CloseUIObj(GameObject uiObject, bool withFadePanel)
+    {
+        var s = uiObject.Transform.LocalScale;
+        uiObject.Transform.DOScale(0.1f, 0.35f).SetEase(Ease.InBack).OnComplete(() =>
+        {
+            if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(false);
+            uiObject.SetActive(false);
+            uiObject.Transform.LocalScale = s;
+        });
+    }
+
+    // ---- section helpers ----
+
+    public void SetActiveStartRunButton(bool active) => cm?.startRunButton?.GameObject.SetActive(active);
+
+    public void AddListenerStartRunButton(Action action)
+    {
+        if (cm?.startRunButton is not { } b) return;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(action);
+    }
+
+    public void SetActiveGunManagerUIObjects(bool active) => cwm?.gunManagerUIObjects?.SetActive(active);
+
+    public void UpdateGunLevelUI(int gunLevel, float gunLevelProgress)
+    {
+        if (cwm?.gunLevelText is { } t) t.Text = "LEVEL " + gunLevel.ToString(CultureInfo.InvariantCulture) + "  GUN";
+        if (cwm?.gunLevelSlider is { } s) s.Value = gunLevelProgress;
+    }
+
+    public void MakeTransitionEffect()
+    {
+        if (cm?.transitionBlackPanel is { } img) StartCoroutine(IETransition(img));
+    }
+
+    private static IEnumerator IETransition(Image img)
+    {
+        img.GameObject.SetActive(true);
+        img.DOFade(1f, 0.25f);
+        yield return wait025;
+        img.DOFade(0f, 0.25f);
+        yield return wait025;
+        img.GameObject.SetActive(false);
+    }
+
+    // ---- counters ----
+
+    public void UpdateCubeCountUI(int cubeCount, bool isIncreasing)
+    {
+        if (cm?.cubeCountText is not { } text) return;
+        text.Text = cubeCount.ToString(CultureInfo.InvariantCulture);
+        if (isIncreasing && canMakeHitEffect) StartCoroutine(IECounterHit(text.Transform));
+    }
+
+    private IEnumerator IECounterHit(Transform t)
+    {
+        var s = t.LocalScale;
+        t.DOScaleX(s.X + 0.25f, 0.2f).OnComplete(() => t.DOScaleX(s.X, 0.2f));
+        t.DOScaleY(s.Y + 0.25f, 0.2f).OnComplete(() => t.DOScaleY(s.Y, 0.2f));
+        t.DOScaleZ(s.Z + 0.25f, 0.2f).OnComplete(() => t.DOScaleZ(s.Z, 0.2f));
+        canMakeHitEffect = false;
+        yield return wait04;
+        canMakeHitEffect = true;
+    }
+
+    public void UpdateRainbowCountUI(int count) => UpdateSpecialCount(cm?.rainbowCubeButton, cm?.rainbowCountText, cm?.rainbowButtonCubeIcon, count);
+
+    public void UpdateBombCountUI(int count) => UpdateSpecialCount(cm?.bombCubeButton, cm?.bombCubeCountText, cm?.bombButtonCubeIcon, count);
+
+    private static void UpdateSpecialCount(Button? button, TextLabel? text, Image? icon, int count)
+    {
+        if (text is not null) text.Text = count.ToString(CultureInfo.InvariantCulture);
+        bool any = count > 0;
+        if (button is not null) button.Interactable = any;
+        icon?.DOFade(any ? 1f : 0.75f, 0.1f);
+    }
+
+    // ---- record panels ----
+
+    public void OpenNewCubeUIObj(string cubeLevelString, Color color, int highestOpenedCubeLevel)
+    {
+        var panel = cm?.newCubePanel;
+        if (panel is null) return;
+        OpenUIObj(panel.GameObject, true, panel.noThanksbutton?.GameObject);
+        PrepareNewCubeRewards(panel);
+        SetCubePicture(panel.cubeObj1, color, cubeLevelString);
+        if (panel.greetingText is not null)
+            panel.greetingText.Text = greetingTextList[Math.Clamp(highestOpenedCubeLevel - 5, 0, 15)];
+        if (panel.getRewardButton is { } get)
+        {
+            get.OnClick.RemoveAllListeners();
+            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok) GetNewCubePanelReward(); }, "NewCubePanelReward"));
+        }
+        if (panel.noThanksbutton is { } no)
+        {
+            no.OnClick.RemoveAllListeners();
+            no.OnClick.AddListener(() =>
+            {
+                CloseUIObj(panel.GameObject, true);
+                no.GameObject.SetActive(false);
+                OpenMinOpenedCubeLevelPanel();
+            });
+        }
+    }
+
+    private void PrepareNewCubeRewards(Panel panel)
+    {
+        newCubePanelRainbowCubeRewardCount = 1;
+        newCubePanelBombCubeRewardCount = 1;
+        if (panel.rewardContent is not { } content) return;
+        ClearChildren(content);
+        AddRewardIcon(rainbowRewardIconPrefab, content, newCubePanelRainbowCubeRewardCount);
+        AddRewardIcon(bombRewardIconPrefab, content, newCubePanelBombCubeRewardCount);
+    }
+
+    private void GetNewCubePanelReward()
+    {
+        var gc = GeneralControl.Instance;
+        if (gc is not null)
+        {
+            for (int i = 0; i < newCubePanelRainbowCubeRewardCount; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
+            for (int i = 0; i < newCubePanelBombCubeRewardCount; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
+        }
+        newCubePanelRainbowCubeRewardCount = 0;
+        newCubePanelBombCubeRewardCount = 0;
+        if (cm?.newCubePanel is { } panel)
+        {
+            CloseUIObj(panel.GameObject, true);
+            panel.noThanksbutton?.GameObject.SetActive(false);
+        }
+    }
+
+    private static void StackNew(Cube? template, CubeType type)
+    {
+        var gc = GeneralControl.Instance;
+        if (template is null || gc is null) return;
+        var cube = Instantiate(template, gc.cubeSpawnPoint?.Position ?? Vector3.Zero, Quaternion.Identity, gc.mergeUpgradeParentObj?.Transform);
+        cube.GameObject.SetActive(false);
+        gc.StackCube(type, cube);
+    }
+
+    public void OpenMinOpenedCubeLevelPanel()
+    {
+        var gc = GeneralControl.Instance;
+        if (gc is null || !gc.canOpenMinCanOpenedCubeLevelPanel) return;
+        StartCoroutine(IEOpenMinLevelPanel(gc));
+    }
+
+    private IEnumerator IEOpenMinLevelPanel(GeneralControl gc)
+    {
+        yield return wait07;
+        var panel = cm?.minCanOpenCubePanel;
+        if (panel is null) yield break;
+        OpenUIObj(panel.GameObject, true);
+        int oldLevel = Math.Max(1, (int)gc.lastMinCanOpenCubeLevel);
+        int newLevel = Math.Max(1, (int)gc.minCanOpenCubeLevel2);
+        SetCubePicture(panel.cubeObj1, gc.LevelColor(oldLevel), CubeTexts.Text(oldLevel));
+        SetCubePicture(panel.cubeObj2, gc.LevelColor(newLevel), CubeTexts.Text(newLevel));
+        if (panel.infoText is not null) panel.infoText.Text = "The smallest cube in the game is now " + CubeTexts.Text(newLevel);
+        if (panel.getRewardButton is { } get)
+        {
+            get.OnClick.RemoveAllListeners();
+            get.OnClick.AddListener(() =>
+            {
+                gc.SetSmallestCube();
+                CloseUIObj(panel.GameObject, true);
+            });
+        }
+    }
+
+    private static void SetCubePicture(Image? picture, Color color, string text)
+    {
+        if (picture is null) return;
+        picture.Color = color;
+        int n = 0;
+        foreach (var label in picture.GetComponentsInChildren<TextLabel>(includeInactive: true))
+        {
+            if (label.GameObject == picture.GameObject) continue;
+            label.Text = text;
+            if (++n == 2) break;
+        }
+    }
+
+    // ---- combo texts ----
+
+    public void CreateComboTextObj(Vector3 cubePos, int mergecComboIndex)
+    {
+        if (comboTextPrefab is null || canvas is null) return;
+        var obj = Instantiate(comboTextPrefab, canvas.Transform);
+        // Screen-canvas elements live in pixel coordinates, so the cube's screen point is the world spot.
+        if (Camera.Main is { } cam)
+        {
+            var sp = cam.WorldToScreenPoint(cubePos);
+            obj.Transform.Position = new Vector3(sp.X, sp.Y, 0f);
+        }
+        var p = obj.Transform.Position;
+        obj.Transform.DOMove(new Vector3(p.X, p.Y + 120f, p.Z), 1.35f).SetEase(Ease.OutQuad).OnComplete(() => Destroy(obj));
+        var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
+        foreach (var l in labels) l.DOFade(0.25f, 0.5f).SetDelay(0.7f);
+        if (labels.Count > 0) labels[0].Text = comboTextList[Math.Min(mergecComboIndex - 3, 7)];
+        if (labels.Count > 1) labels[1].Text = mergecComboIndex.ToString(CultureInfo.InvariantCulture) + "X COMBO";
+    }
+
+    // ---- success panel ----
+
+    public void OnOpenSuccessPanel()
+    {
+        if (cm is null) return;
+        if (cm.successPanelGetRewardButton is { } get)
+        {
+            get.OnClick.RemoveAllListeners();
+            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok) GetRewardLevelSuccess(); }, "X2CubeReward"));
+        }
+        if (cm.successPanelNoThanksButton is { } no)
+        {
+            no.OnClick.RemoveAllListeners();
+            no.OnClick.AddListener(() => LevelManager.Instance?.NextLevel());
+        }
+        if (cm.successPanelContent is { } content)
+        {
+            ClearChildren(content);
+            var gc = GeneralControl.Instance;
+            if (gc is not null)
+            {
+                if (gc.cubeListStacked.Count > 0) AddRewardIcon(cubeRewardIconPrefab, content, gc.cubeListStacked.Count);
+                if (gc.stackedRainbowCubeCount > 0) AddRewardIcon(rainbowRewardIconPrefab, content, gc.stackedRainbowCubeCount);
+                if (gc.stackedBombCubeCount > 0) AddRewardIcon(bombRewardIconPrefab, content, gc.stackedBombCubeCount);
+            }
+        }
+        if (cm.successPanelNoThanksButton is { } n) StartCoroutine(IEShowLater(n.GameObject));
+    }
+
+    private void GetRewardLevelSuccess()
+    {
+        var gc = GeneralControl.Instance;
+        if (gc is not null)
+        {
+            int n = gc.cubeListStacked.Count;
+            for (int i = 0; i < n; i++)
+            {
+                int level = gc.cubeListStacked[i].level;
+                if (level >= 1 && level <= gc.cubePrefabList.Count) StackNew(gc.cubePrefabList[level - 1], CubeType.NormalCube);
+            }
+            for (int i = 0; i < gc.stackedRainbowCubeCount; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
+            for (int i = 0; i < gc.stackedBombCubeCount; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
+        }
+        DataManager.Instance?.Save();
+        LevelManager.Instance?.NextLevel();
+    }
+
+    private static void ClearChildren(GameObject content)
+    {
+        for (int i = content.Transform.ChildCount - 1; i >= 0; i--) Destroy(content.Transform.GetChild(i).GameObject);
+    }
+
+    private static void AddRewardIcon(GameObject? template, GameObject content, int count)
+    {
+        if (template is null) return;
+        var icon = Instantiate(template, content.Transform);
+        var label = icon.GetComponentInChildren<TextLabel>(includeInactive: true);
+        if (label is not null) label.Text = count.ToString(CultureInfo.InvariantCulture);
+    }
+}

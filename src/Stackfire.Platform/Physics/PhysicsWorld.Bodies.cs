@@ -1,0 +1,483 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stackfire.Platform.Physics;
+
+// The rigid-body side: every rigid body and every solid collider without one lives in a Jitter world.
+// Triggers without a rigid body never enter it; the trigger pass sees them.
+public sealed partial class PhysicsWorld
+{
+    private const float DefaultFriction = 0.6f;        // the engine's default material; Jitter's is 0.2
+    private const float AngularDampingPerSecond = 0.05f;
+    private const float MaxAngularSpeed = 50f;
+    private const float MinShapeSize = 1e-4f;
+
+    private World? jitter;
+    private int jitterBodyCount;
+    private int islandCapacity;
+    private float configuredStep;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Rigidbody> pendingBodies = new();
+    private readonly List<Collider> homeDirty = new();
+    private readonly List<Collider> staticSolids = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly List<ContactEvent> collisions = new();
+    private readonly List<Collider> scratchColliders = new();
+    private ulong lastBeginKey1, lastBeginKey2;
+    private Action<Arbiter>? onBeginCollide;
+
+    /// <summary>Bodies in the rigid-body simulation (rigid bodies and static solids).</summary>
+    public int SimulatedBodyCount => jitterBodyCount;
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.registered) return;
+        rb.registered = true;
+        rb.world = this;
+        bodies.Add(rb);
+        pendingBodies.Add(rb);
+        RehomeSubtree(rb);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        bodies.Remove(rb);
+        pendingBodies.Remove(rb);
+        if (rb.body is { } body)
+        {
+            foreach (var shape in rb.shapes)
+            {
+                var c = shape.Owner;
+                shapeOwners.Remove(shape.ShapeId);
+                c.shape = null;
+                c.home = null;
+                if (c.IsRegistered) MarkHomeDirty(c);
+            }
+            rb.shapes.Clear();
+            jitter!.Remove(body);
+            jitterBodyCount--;
+            rb.body = null;
+        }
+        rb.ClearQueued();
+        rb.ForgetVelocities();
+        if (!rb.IsDestroyed) RehomeSubtree(rb);
+    }
+
+    private void RehomeSubtree(Rigidbody rb)
+    {
+        scratchColliders.Clear();
+        rb.GameObject.CollectInChildren(scratchColliders, includeInactive: false);
+        foreach (var c in scratchColliders)
+            if (c.IsRegistered) MarkHomeDirty(c);
+        scratchColliders.Clear();
+    }
+
+    internal void OnKinematicSwitched(Rigidbody rb)
+    {
+        if (rb.body is not { } body) return;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.SetActivationState(true);
+    }
+
+    private void OnTriggerSwitchedBody(Collider c)
+    {
+        // On a rigid body the filter now decides differently; contacts already made must go.
+        if (c.shape is not null && c.staticBody is null) c.home?.body?.ClearContactCache();
+        else MarkHomeDirty(c);
+    }
+
+    private void DropSolidContact(Collider a, Collider b)
+    {
+        if (a.shape is null || b.shape is null) return;
+        (a.staticBody ?? a.home?.body)?.ClearContactCache();
+        (b.staticBody ?? b.home?.body)?.ClearContactCache();
+    }
+
+    private void MarkHomeDirty(Collider c)
+    {
+        if (c.homeQueued) return;
+        c.homeQueued = true;
+        homeDirty.Add(c);
+    }
+
+    internal static MotionAxes MotionAxesOf(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    private void EnsureJitter()
+    {
+        if (jitter is not null) return;
+        jitter = new World
+        {
+            SolveMode = SolveMode.Deterministic,   // --seed must repeat a run across processes
+            Gravity = gravity,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        onBeginCollide = OnBeginCollide;
+    }
+
+    private void ConfigureStep(float dt)
+    {
+        configuredStep = dt;
+        // The library wants internal steps of at most 1/60 s.
+        jitter!.SubstepCount = dt > 1f / 60f + 1e-6f ? 2 : 1;
+        foreach (var rb in bodies)
+            if (rb.body is { } body) body.Damping = Damping(dt);
+    }
+
+    // Jitter damps per step by a factor; the engine damps angular speed by 0.05 per second and linear not at all.
+    private static (float, float) Damping(float dt) => (0f, Math.Clamp(AngularDampingPerSecond * dt, 0f, 1f));
+
+    /// <summary>Before the simulation step: bodies made and shapes placed, poses taken from transforms that
+    /// code moved, collected forces applied.</summary>
+    private void SyncBodies(float dt)
+    {
+        if (jitter is null && pendingBodies.Count == 0 && homeDirty.Count == 0) return;
+        EnsureJitter();
+        if (dt != configuredStep) ConfigureStep(dt);
+
+        foreach (var rb in pendingBodies)
+            if (rb.registered && rb.body is null) CreateBody(rb, dt);
+        pendingBodies.Clear();
+
+        for (int i = 0; i < homeDirty.Count; i++)
+        {
+            var c = homeDirty[i];
+            c.homeQueued = false;
+            Rehome(c);
+        }
+        homeDirty.Clear();
+
+        foreach (var rb in bodies)
+        {
+            var body = rb.body!;
+            var t = rb.Transform;
+            int version = t.Version;
+            if (version != rb.syncedVersion)
+            {
+                // Moved by code: the body jumps there, as it does when a transform is set.
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                rb.syncedVersion = version;
+            }
+            foreach (var shape in rb.shapes)
+            {
+                var owner = shape.Owner;
+                if (owner.Transform.Version != shape.TransformVersion || owner.shapeVersion != shape.ShapeVersion)
+                    UpdateBodyShape(shape, rb);
+            }
+            if (rb.massDirty)
+            {
+                body.SetMassInertia(rb.Mass);
+                rb.massDirty = false;
+            }
+            if (rb.hasQueued) ApplyQueued(rb, body, dt);
+        }
+
+        foreach (var c in staticSolids)
+        {
+            var shape = c.shape!;
+            if (c.Transform.Version != shape.TransformVersion || c.shapeVersion != shape.ShapeVersion)
+                UpdateStaticShape(c, shape);
+        }
+    }
+
+    private void CreateBody(Rigidbody rb, float dt)
+    {
+        var t = rb.Transform;
+        var body = jitter!.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.Friction = DefaultFriction;
+        body.Damping = Damping(dt);
+        body.AffectedByGravity = rb.UseGravity;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AllowedMotion = MotionAxesOf(rb.Constraints);
+        body.BeginCollide += onBeginCollide;
+        rb.syncedVersion = t.Version;
+        rb.body = body;
+        rb.massDirty = true;
+        jitterBodyCount++;
+        var (v, w) = rb.TakeHeldVelocities();
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = v;
+            body.AngularVelocity = w;
+        }
+        IslandCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
+    }
+
+    /// <summary>Puts a collider's box where it belongs now: on its rigid body, on a static body of its own
+    /// (a solid without a rigid body), or nowhere (a trigger without one).</summary>
+    private void Rehome(Collider c)
+    {
+        if (!c.IsRegistered) { DetachShape(c); return; }
+        var rb = FindBody(c);
+        if (rb is not null)
+        {
+            if (c.shape is not null && c.home == rb) { UpdateBodyShape(c.shape, rb); return; }
+            DetachShape(c);
+            AttachToBody(c, rb);
+        }
+        else if (!c.IsTrigger)
+        {
+            if (c.staticBody is not null) { UpdateStaticShape(c, c.shape!); return; }
+            DetachShape(c);
+            CreateStatic(c);
+        }
+        else DetachShape(c);
+    }
+
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null) return rb.registered && rb.body is not null ? rb : null;
+        }
+        return null;
+    }
+
+    private void AttachToBody(Collider c, Rigidbody rb)
+    {
+        BodyGeometry(c, rb, out var size, out var translation, out var rotation);
+        var shape = new ColliderShape(c, new BoxShape(size), translation, JMatrix.CreateFromQuaternion(rotation));
+        rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.shapes.Add(shape);
+        rb.massDirty = true;
+        shape.TransformVersion = c.Transform.Version;
+        shape.ShapeVersion = c.shapeVersion;
+        c.shape = shape;
+        c.home = rb;
+        shapeOwners[shape.ShapeId] = c;
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        StaticGeometry(c, out var size, out var position, out var rotation);
+        var body = jitter!.CreateRigidBody();
+        body.Tag = c;
+        var shape = new ColliderShape(c, new BoxShape(size), JVector.Zero, JMatrix.Identity);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.Position = position;
+        body.Orientation = rotation;
+        body.MotionType = MotionType.Static;
+        body.Friction = DefaultFriction;
+        body.BeginCollide += onBeginCollide;
+        shape.TransformVersion = c.Transform.Version;
+        shape.ShapeVersion = c.shapeVersion;
+        c.staticBody = body;
+        c.shape = shape;
+        c.home = null;
+        staticSolids.Add(c);
+        shapeOwners[shape.ShapeId] = c;
+        jitterBodyCount++;
+        IslandCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
+    }
+
+    private void DetachShape(Collider c)
+    {
+        if (c.shape is not { } shape) return;
+        shapeOwners.Remove(shape.ShapeId);
+        if (c.staticBody is { } body)
+        {
+            jitter!.Remove(body);
+            jitterBodyCount--;
+            staticSolids.Remove(c);
+            c.staticBody = null;
+        }
+        else if (c.home is { body: { } rbBody } rb)
+        {
+            rbBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.shapes.Remove(shape);
+            rb.massDirty = true;
+        }
+        c.shape = null;
+        c.home = null;
+    }
+
+    private void UpdateBodyShape(ColliderShape shape, Rigidbody rb)
+    {
+        var c = shape.Owner;
+        shape.TransformVersion = c.Transform.Version;
+        shape.ShapeVersion = c.shapeVersion;
+        BodyGeometry(c, rb, out var size, out var translation, out var rotation);
+        bool changed = false;
+        if (!Close(shape.Box.Size, size)) { shape.Box.Size = size; changed = true; }
+        if (!Close(shape.Translation, translation)) { shape.Translation = translation; changed = true; }
+        var m = JMatrix.CreateFromQuaternion(rotation);
+        if (!Close(shape.Transformation, m)) { shape.Transformation = m; changed = true; }
+        if (!changed) return;
+        shape.UpdateWorldBoundingBox();
+        jitter!.DynamicTree.Update(shape);
+        rb.massDirty = true;
+    }
+
+    private void UpdateStaticShape(Collider c, ColliderShape shape)
+    {
+        shape.TransformVersion = c.Transform.Version;
+        shape.ShapeVersion = c.shapeVersion;
+        StaticGeometry(c, out var size, out var position, out var rotation);
+        var body = c.staticBody!;
+        if (!Close(shape.Box.Size, size))
+        {
+            shape.Box.Size = size;
+            shape.UpdateWorldBoundingBox();
+            jitter!.DynamicTree.Update(shape);
+        }
+        if (!Close(body.Position, position)) body.Position = position;
+        JQuaternion q = rotation;
+        if (!Close(body.Orientation, q)) body.Orientation = q;
+    }
+
+    /// <summary>A collider's box relative to the body it belongs to (the body sits at its object's origin).</summary>
+    private static void BodyGeometry(Collider c, Rigidbody rb, out JVector size, out JVector translation, out Quaternion rotation)
+    {
+        var ct = c.Transform;
+        var bt = rb.Transform;
+        var inverse = Quaternion.Inverse(bt.Rotation);
+        size = ShapeSize(c);
+        translation = Vector3.Transform(ct.TransformPoint(c.BoxCenter) - bt.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * ct.Rotation);
+    }
+
+    private static void StaticGeometry(Collider c, out JVector size, out JVector position, out Quaternion rotation)
+    {
+        var t = c.Transform;
+        size = ShapeSize(c);
+        position = t.TransformPoint(c.BoxCenter);
+        rotation = t.Rotation;
+    }
+
+    private static JVector ShapeSize(Collider c)
+    {
+        var s = Vector3.Abs(c.BoxSize * c.Transform.LossyScale);
+        return Vector3.Max(s, new Vector3(MinShapeSize));
+    }
+
+    private static bool Close(JVector a, JVector b) => ((Vector3)a - (Vector3)b).LengthSquared() < 1e-10f;
+
+    private static bool Close(JQuaternion a, JQuaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+
+    private static bool Close(in JMatrix a, in JMatrix b) =>
+        MathF.Abs(a.M11 - b.M11) + MathF.Abs(a.M12 - b.M12) + MathF.Abs(a.M13 - b.M13) +
+        MathF.Abs(a.M21 - b.M21) + MathF.Abs(a.M22 - b.M22) + MathF.Abs(a.M23 - b.M23) +
+        MathF.Abs(a.M31 - b.M31) + MathF.Abs(a.M32 - b.M32) + MathF.Abs(a.M33 - b.M33) < 1e-5f;
+
+    private static void ApplyQueued(Rigidbody rb, JRigidBody body, float dt)
+    {
+        if (!rb.IsKinematic)
+        {
+            float m = rb.Mass;
+            var impulse = rb.queuedImpulse + rb.queuedForce * dt + (rb.queuedVelocityChange + rb.queuedAcceleration * dt) * m;
+            if (impulse != Vector3.Zero) body.ApplyImpulse(impulse);
+            var torque = rb.queuedTorqueImpulse + rb.queuedTorque * dt;
+            var spin = rb.queuedAngularVelocityChange + rb.queuedAngularAcceleration * dt;
+            if (torque != Vector3.Zero)
+            {
+                JVector tj = torque;
+                spin += (Vector3)JVector.Transform(tj, body.Data.InverseInertiaWorld);
+            }
+            if (spin != Vector3.Zero)
+            {
+                body.AngularVelocity = ClampSpin((Vector3)body.AngularVelocity + spin);
+                body.SetActivationState(true);
+            }
+        }
+        rb.ClearQueued();
+    }
+
+    private static Vector3 ClampSpin(Vector3 w)
+    {
+        float len = w.Length();
+        return len > MaxAngularSpeed ? w * (MaxAngularSpeed / len) : w;
+    }
+
+    /// <summary>After the simulation step: each moving dynamic body moves its transform.</summary>
+    private void WriteBackBodies()
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.body;
+            if (body is null || rb.IsKinematic || !body.IsActive) continue;
+            var w = (Vector3)body.AngularVelocity;
+            if (w.LengthSquared() > MaxAngularSpeed * MaxAngularSpeed) body.AngularVelocity = ClampSpin(w);
+            var t = rb.Transform;
+            t.SetPositionAndRotation(body.Position, body.Orientation);
+            int version = t.Version;
+            rb.syncedVersion = version;
+            var go = rb.GameObject;
+            foreach (var shape in rb.shapes)
+                if (shape.Owner.GameObject == go) shape.TransformVersion = version;
+        }
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        // Raised once for each of the two bodies, one after the other.
+        if (key.Key1 == lastBeginKey1 && key.Key2 == lastBeginKey2) return;
+        lastBeginKey1 = key.Key1;
+        lastBeginKey2 = key.Key2;
+        if (!shapeOwners.TryGetValue(key.Key1, out var a) || !shapeOwners.TryGetValue(key.Key2, out var b)) return;
+        if (a.id > b.id) (a, b) = (b, a);
+        collisions.Add(new ContactEvent
+        {
+            A = a, B = b, RegistrationA = a.registration, RegistrationB = b.registration,
+            Key = PairKey(a, b), Began = true,
+        });
+    }
+
+    /// <summary>Where an explosion pushes a body: the point of its colliders nearest to the centre,
+    /// or its centre of mass when the centre is inside one or it has none.</summary>
+    internal Vector3 ExplosionPoint(Rigidbody rb, Vector3 center)
+    {
+        var com = rb.WorldCenterOfMass;
+        var best = com;
+        float bestDistance = float.PositiveInfinity;
+        scratchColliders.Clear();
+        rb.GameObject.CollectInChildren(scratchColliders, includeInactive: false);
+        foreach (var c in scratchColliders)
+        {
+            if (!c.IsRegistered || c.AttachedRigidbody != rb) continue;
+            var p = c.WorldBox().ClosestPoint(center, out bool inside);
+            if (inside) { best = com; break; }
+            float d = Vector3.DistanceSquared(p, center);
+            if (d < bestDistance) { bestDistance = d; best = p; }
+        }
+        scratchColliders.Clear();
+        return best;
+    }
+
+    /// <summary>Which shape pairs the simulation may make contacts for.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (!world.LayersCollide(ca.Layer, cb.Layer)) return false;
+            return !world.HasIgnoredPairs || !world.IsIgnored(ca, cb);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Runtime.InteropServices;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Platform.Physics;
+
+// Delivery of trigger and collision callbacks, inside the fixed step, in collider creation order.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Behaviour> receivers = new();
+    private readonly Collision collision = new();
+
+    private void DispatchTriggers(List<ContactEvent> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            // A collider switched off by an earlier callback of this step gets nothing more.
+            if (!e.StillValid) continue;
+            SendTrigger(e.A, e.B, e.Began);
+            SendTrigger(e.B, e.A, e.Began);
+        }
+    }
+
+    private void DispatchCollisions()
+    {
+        if (collisions.Count == 0) return;
+        var span = CollectionsMarshal.AsSpan(collisions);
+        span.Sort(new ContactEventOrder());
+        long last = 0;
+        for (int i = 0; i < collisions.Count; i++)
+        {
+            var e = collisions[i];
+            if (e.Key == last) continue;
+            last = e.Key;
+            if (!e.StillValid || e.A.IsTrigger || e.B.IsTrigger) continue;
+            SendCollision(e.A, e.B);
+            SendCollision(e.B, e.A);
+        }
+        collisions.Clear();
+    }
+
+    private void SendTrigger(Collider self, Collider other, bool began)
+    {
+        var go = self.GameObject;
+        Deliver(go, other, began ? Message.TriggerEnter : Message.TriggerExit);
+        // A collider on a child of a rigid body also tells the body's object.
+        var rb = self.AttachedRigidbody;
+        if (rb is not null && rb.GameObject != go) Deliver(rb.GameObject, other, began ? Message.TriggerEnter : Message.TriggerExit);
+    }
+
+    private void SendCollision(Collider self, Collider other)
+    {
+        var go = self.GameObject;
+        Deliver(go, other, Message.CollisionEnter);
+        var rb = self.home;
+        if (rb is not null && rb.GameObject != go) Deliver(rb.GameObject, other, Message.CollisionEnter);
+    }
+
+    private enum Message { TriggerEnter, TriggerExit, CollisionEnter }
+
+    /// <summary>Every behaviour of the object hears it, enabled or not, as long as the object stays active.</summary>
+    private void Deliver(GameObject go, Collider other, Message message)
+    {
+        if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        var list = receivers;
+        int start = list.Count;   // nested deliveries keep their own part of the list
+        foreach (var c in go.components)
+            if (c is Behaviour b && !b.IsDestroyed) list.Add(b);
+        int end = list.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                if (!go.ActiveInHierarchy) break;
+                var b = list[i];
+                if (b.IsDestroyed) continue;
+                try
+                {
+                    switch (message)
+                    {
+                        case Message.TriggerEnter: b.OnTriggerEnter(other); break;
+                        case Message.TriggerExit: b.OnTriggerExit(other); break;
+                        default:
+                            collision.Collider = other;
+                            b.OnCollisionEnter(collision);
+                            break;
+                    }
+                }
+                catch (Exception ex) { Engine.ReportException(b, ex); }
+            }
+        }
+        finally
+        {
+            list.RemoveRange(start, list.Count - start);
+        }
+    }
+}

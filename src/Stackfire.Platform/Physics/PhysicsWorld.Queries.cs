@@ -1,0 +1,124 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Stackfire.Platform.Physics;
+
+// Ray casts and overlap tests over every collider taking part (triggers included), boxes as they stand now.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> queryResults = new();
+
+    private struct CreationOrder : IComparer<Collider>
+    {
+        public readonly int Compare(Collider? x, Collider? y) => x!.id.CompareTo(y!.id);
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    {
+        CheckFinite(origin, nameof(origin));
+        CheckFinite(direction, nameof(direction));
+        if (float.IsNaN(maxDistance)) throw new ArgumentException("maximum distance must be a number", nameof(maxDistance));
+        hit = default;
+        float length = direction.Length();
+        if (length < 1e-12f || maxDistance <= 0f) return false;
+        var dir = direction / length;
+
+        var slots = Colliders.Slots;
+        float best = maxDistance;
+        Collider? found = null;
+        Vector3 normal = default;
+        for (int i = 0; i < Colliders.HighWater; i++)
+        {
+            var c = slots[i].Collider;
+            if (c is null || (layerMask & (1 << c.Layer)) == 0) continue;
+            ref var s = ref Colliders.Refresh(i);
+            if (!RayMeetsBox(origin, dir, best, s.Box.Center - s.Extent, s.Box.Center + s.Extent)) continue;
+            if (!s.Box.RayEntry(origin, dir, best, out float distance, out var n)) continue;
+            // Equal distances: the collider made first wins, whatever the table order.
+            if (found is not null && distance == best && c.id > found.id) continue;
+            best = distance;
+            found = c;
+            normal = n;
+        }
+        if (found is null) return false;
+        hit = new RaycastHit { Collider = found, Distance = best, Point = origin + dir * best, Normal = normal };
+        return true;
+    }
+
+    /// <summary>Colliders touching or inside the sphere, in creation order, into <paramref name="results"/>.</summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask)
+    {
+        CheckFinite(center, nameof(center));
+        CheckRadius(radius);
+        results.Clear();
+        var slots = Colliders.Slots;
+        for (int i = 0; i < Colliders.HighWater; i++)
+        {
+            var c = slots[i].Collider;
+            if (c is null || (layerMask & (1 << c.Layer)) == 0) continue;
+            ref var s = ref Colliders.Refresh(i);
+            var gap = Vector3.Abs(s.Box.Center - center) - s.Extent;
+            if (gap.X > radius || gap.Y > radius || gap.Z > radius) continue;
+            if (s.Box.OverlapsSphere(center, radius)) results.Add(c);
+        }
+        CollectionsMarshal.AsSpan(results).Sort(new CreationOrder());
+    }
+
+    /// <summary>Colliders within <paramref name="radius"/> of the segment between the two end-sphere centres.</summary>
+    public void OverlapCapsule(Vector3 point0, Vector3 point1, float radius, List<Collider> results, int layerMask)
+    {
+        CheckFinite(point0, nameof(point0));
+        CheckFinite(point1, nameof(point1));
+        CheckRadius(radius);
+        results.Clear();
+        var lo = Vector3.Min(point0, point1) - new Vector3(radius);
+        var hi = Vector3.Max(point0, point1) + new Vector3(radius);
+        var slots = Colliders.Slots;
+        for (int i = 0; i < Colliders.HighWater; i++)
+        {
+            var c = slots[i].Collider;
+            if (c is null || (layerMask & (1 << c.Layer)) == 0) continue;
+            ref var s = ref Colliders.Refresh(i);
+            var min = s.Box.Center - s.Extent;
+            var max = s.Box.Center + s.Extent;
+            if (min.X > hi.X || max.X < lo.X || min.Y > hi.Y || max.Y < lo.Y || min.Z > hi.Z || max.Z < lo.Z) continue;
+            if (s.Box.OverlapsCapsule(point0, point1, radius)) results.Add(c);
+        }
+        CollectionsMarshal.AsSpan(results).Sort(new CreationOrder());
+    }
+
+    internal List<Collider> QueryScratch => queryResults;
+
+    private static bool RayMeetsBox(Vector3 o, Vector3 d, float maxDistance, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < min[i] || oi > max[i]) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float a = (min[i] - oi) * inv, b = (max[i] - oi) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private static void CheckFinite(Vector3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentException($"{name} must be finite, got {v}", name);
+    }
+
+    private static void CheckRadius(float radius)
+    {
+        if (!float.IsFinite(radius) || radius < 0f)
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "radius must be finite and not negative");
+    }
+}

@@ -1,0 +1,29 @@
+using System.Collections;
+
+namespace Stackfire.Platform.Rendering;
+
+/// <summary>The live components of one kind, in activation order. Read every frame by the window:
+/// index it or foreach it (a struct enumerator, so no allocation).</summary>
+public sealed class ActiveSet<T> : IReadOnlyList<T> where T : class
+{
+    private readonly List<T> items = new();
+
+    public int Count => items.Count;
+    public T this[int index] => items[index];
+
+    internal void Add(T item)
+    {
+        if (!items.Contains(item)) items.Add(item);
+    }
+
+    // Order is kept (the UI and the window rely on it); the sets stay small enough for a linear remove.
+    internal void Remove(T item) => items.Remove(item);
+
+    internal void RemoveAt(int index) => items.RemoveAt(index);
+
+    internal void Clear() => items.Clear();
+
+    public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => items.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => items.GetEnumerator();
+}

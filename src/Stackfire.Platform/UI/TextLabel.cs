@@ -1,0 +1,284 @@
+using System.Numerics;
+using System.Text;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Platform.UI;
+
+/// <summary>Text on a canvas. <see cref="Text"/> may carry links written <c>&lt;link="id"&gt;words&lt;/link&gt;</c>;
+/// <see cref="DisplayText"/> is the text without the tags, and the window draws the lines of <see cref="GetLine"/>.
+/// Line breaking (at blanks, and at '\n') and link hit tests use <see cref="TextMetrics.Measure"/>.</summary>
+public sealed class TextLabel : Graphic
+{
+    [Serialized] private string text = "";
+    private string displayText = "";
+    private TextLink[] links = [];
+    private bool parsed;
+
+    private readonly List<TextLine> lines = new();
+    private string? layoutText;
+    private float layoutFont, layoutWidth, layoutHeight, layoutSize;
+    private TextAlignment layoutAlign;
+    private bool layoutWrap, layoutAuto, layoutBold;
+    private TextWidthMeasure? layoutMeasure;
+
+    [field: Serialized] public float FontSize { get; set; } = 36f;
+    [field: Serialized] public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    [field: Serialized] public bool Bold { get; set; } = true;
+    /// <summary>Outline around the glyphs; width 0 draws none.</summary>
+    [field: Serialized] public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.8f);
+    [field: Serialized] public float OutlineWidth { get; set; }
+    [field: Serialized] public bool WordWrap { get; set; } = true;
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    [field: Serialized] public bool AutoSize { get; set; }
+    [field: Serialized] public float MinFontSize { get; set; } = 12f;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, text) || value == text) return;
+            text = value;
+            parsed = false;
+        }
+    }
+
+    /// <summary>The text as shown: link tags removed.</summary>
+    public string DisplayText
+    {
+        get { Parse(); return displayText; }
+    }
+
+    public int LinkCount
+    {
+        get { Parse(); return links.Length; }
+    }
+
+    public TextLink GetLink(int index)
+    {
+        Parse();
+        return links[index];
+    }
+
+    /// <summary>The font size the lines are laid out at (smaller than <see cref="FontSize"/> when auto-sized).</summary>
+    public float LayoutFontSize
+    {
+        get { Layout(); return layoutSize; }
+    }
+
+    public float LineHeight => LayoutFontSize * TextMetrics.LineSpacing;
+
+    public int LineCount
+    {
+        get { Layout(); return lines.Count; }
+    }
+
+    public TextLine GetLine(int index)
+    {
+        Layout();
+        return lines[index];
+    }
+
+    /// <summary>The identifier of the link under a screen pixel, or null.</summary>
+    public string? FindLinkAt(Vector2 screen)
+    {
+        Parse();
+        if (links.Length == 0 || !RectTransform.ScreenToLocalPoint(screen, out var p)) return null;
+        int index = CharacterAt(p);
+        if (index < 0) return null;
+        foreach (var link in links)
+            if (link.Covers(index)) return link.Id;
+        return null;
+    }
+
+    /// <summary>Index in the display text of the character at a point of the label's own space, or −1.</summary>
+    public int CharacterAt(Vector2 local)
+    {
+        Layout();
+        float h = LineHeight;
+        var measure = TextMetrics.Measure;
+        var s = displayText.AsSpan();
+        foreach (var line in lines)
+        {
+            if (local.Y > line.Top || local.Y < line.Top - h) continue;
+            if (local.X < line.X || local.X > line.X + line.Width) return -1;
+            float x = line.X;
+            for (int i = 0; i < line.Length; i++)
+            {
+                float right = line.X + measure(s.Slice(line.Start, i + 1), layoutSize, Bold);
+                if (local.X >= x && local.X <= right) return line.Start + i;
+                x = right;
+            }
+            return -1;
+        }
+        return -1;
+    }
+
+    private void Parse()
+    {
+        if (parsed) return;
+        parsed = true;
+        if (!text.Contains("<link", StringComparison.Ordinal))
+        {
+            displayText = text;
+            links = [];
+            return;
+        }
+        var sb = new StringBuilder(text.Length);
+        var found = new List<TextLink>();
+        int i = 0;
+        string? openId = null;
+        int openAt = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<' && TryReadTag(text, i, out int end, out bool closing, out string id))
+            {
+                if (closing)
+                {
+                    if (openId is not null) found.Add(new TextLink(openId, openAt, sb.Length - openAt));
+                    openId = null;
+                }
+                else
+                {
+                    if (openId is not null) found.Add(new TextLink(openId, openAt, sb.Length - openAt));
+                    openId = id;
+                    openAt = sb.Length;
+                }
+                i = end;
+                continue;
+            }
+            sb.Append(text[i++]);
+        }
+        // An unclosed link runs to the end of the text.
+        if (openId is not null) found.Add(new TextLink(openId, openAt, sb.Length - openAt));
+        displayText = sb.ToString();
+        links = found.ToArray();
+    }
+
+    // <link="id">, <link=id>, <link='id'> and </link>; anything else is plain text.
+    private static bool TryReadTag(string s, int at, out int end, out bool closing, out string id)
+    {
+        end = at; closing = false; id = "";
+        int close = s.IndexOf('>', at);
+        if (close < 0) return false;
+        var tag = s.AsSpan(at + 1, close - at - 1).Trim();
+        if (tag.Equals("/link", StringComparison.OrdinalIgnoreCase))
+        {
+            closing = true;
+            end = close + 1;
+            return true;
+        }
+        if (!tag.StartsWith("link=", StringComparison.OrdinalIgnoreCase)) return false;
+        var value = tag[5..].Trim();
+        if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0])
+            value = value[1..^1];
+        id = value.ToString();
+        end = close + 1;
+        return true;
+    }
+
+    private void Layout()
+    {
+        Parse();
+        var rect = RectTransform.Rect;
+        var measure = TextMetrics.Measure;
+        if (ReferenceEquals(layoutText, displayText) && layoutFont == FontSize && layoutWidth == rect.Width &&
+            layoutHeight == rect.Height && layoutAlign == Alignment && layoutWrap == WordWrap &&
+            layoutAuto == AutoSize && layoutBold == Bold && layoutMeasure == measure)
+            return;
+        layoutText = displayText;
+        layoutFont = FontSize;
+        layoutWidth = rect.Width;
+        layoutHeight = rect.Height;
+        layoutAlign = Alignment;
+        layoutWrap = WordWrap;
+        layoutAuto = AutoSize;
+        layoutBold = Bold;
+        layoutMeasure = measure;
+
+        float size = Math.Max(1f, FontSize);
+        BreakLines(size, rect.Width, measure);
+        if (AutoSize)
+        {
+            float min = Math.Clamp(MinFontSize, 1f, size);
+            while (size > min && !Fits(size, rect))
+            {
+                size = Math.Max(min, size * 0.94f);
+                BreakLines(size, rect.Width, measure);
+            }
+        }
+        layoutSize = size;
+        PlaceLines(size, rect);
+    }
+
+    private bool Fits(float size, Rect rect)
+    {
+        if (lines.Count * size * TextMetrics.LineSpacing > rect.Height + 0.01f) return false;
+        foreach (var l in lines)
+            if (l.Width > rect.Width + 0.01f) return false;
+        return true;
+    }
+
+    // Greedy breaking: as many words as fit; a word longer than the line stands alone.
+    private void BreakLines(float size, float width, TextWidthMeasure measure)
+    {
+        lines.Clear();
+        var s = displayText.AsSpan();
+        int lineStart = 0;
+        while (lineStart <= s.Length)
+        {
+            int nl = s[lineStart..].IndexOf('\n');
+            int paraEnd = nl < 0 ? s.Length : lineStart + nl;
+            int start = lineStart;
+            while (true)
+            {
+                int end = paraEnd;
+                if (WordWrap && measure(s[start..end], size, Bold) > width)
+                {
+                    int lastFit = -1;
+                    for (int i = start + 1; i < end; i++)
+                        if (s[i] == ' ' && measure(s[start..i].TrimEnd(' '), size, Bold) <= width) lastFit = i;
+                    if (lastFit > start) end = lastFit;
+                    else
+                    {
+                        int firstBlank = s[(start + 1)..paraEnd].IndexOf(' ');
+                        end = firstBlank < 0 ? paraEnd : start + 1 + firstBlank;
+                    }
+                }
+                var piece = s[start..end].TrimEnd(' ');
+                lines.Add(new TextLine(start, piece.Length, measure(piece, size, Bold), 0f, 0f));
+                start = end;
+                while (start < paraEnd && s[start] == ' ') start++;
+                if (start >= paraEnd) break;
+            }
+            if (nl < 0) break;
+            lineStart = paraEnd + 1;
+        }
+    }
+
+    private void PlaceLines(float size, Rect rect)
+    {
+        float h = size * TextMetrics.LineSpacing;
+        float total = lines.Count * h;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.Center.Y + total * 0.5f,
+            _ => rect.YMin + total,
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            float x = col switch
+            {
+                0 => rect.XMin,
+                1 => rect.Center.X - l.Width * 0.5f,
+                _ => rect.XMax - l.Width,
+            };
+            lines[i] = new TextLine(l.Start, l.Length, l.Width, x, top - i * h);
+        }
+    }
+}

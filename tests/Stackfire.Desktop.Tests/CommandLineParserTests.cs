@@ -1,0 +1,97 @@
+using Stackfire.Desktop.CommandLine;
+
+namespace Stackfire.Desktop.Tests;
+
+public class CommandLineParserTests
+{
+    [Fact]
+    public void NoArgumentsOpenTheWindowWithDefaults()
+    {
+        var r = CommandLineParser.Parse([]);
+        Assert.NotNull(r.Options);
+        Assert.Equal(new CommandLineOptions() with { Clicks = r.Options!.Clicks }, r.Options);
+        Assert.Empty(r.Options.Clicks);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var r = CommandLineParser.Parse(
+        [
+            "--data-dir", "/tmp/d", "--level", "7", "--autoplay", "--frames", "120", "--seconds=2.5",
+            "--screenshot", "out/last.png", "--screenshots", "shots", "--seed", "-3", "--flags", "f.json",
+            "--dev", "--events", "--dump-save",
+        ]);
+        var o = Assert.IsType<CommandLineOptions>(r.Options);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(7, o.Level);
+        Assert.True(o.Autoplay && o.Dev && o.Events && o.DumpSave);
+        Assert.False(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("out/last.png", o.Screenshot);
+        Assert.Equal("shots", o.ScreenshotDir);
+        Assert.Equal(-3, o.Seed);
+        Assert.Equal("f.json", o.FlagsFile);
+
+        var launch = o.ToLaunchOptions(_ => { });
+        Assert.Equal(7, launch.Level);
+        Assert.Equal(-3, launch.Seed);
+        Assert.NotNull(launch.EventSink);
+        Assert.Null((o with { Events = false }).ToLaunchOptions(_ => { }).EventSink);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option: --bogus")]
+    [InlineData("level", "unexpected argument: level")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames x", "--frames expects a whole number, got 'x'")]
+    [InlineData("--frames 0", "--frames must be at least 1, got 0")]
+    [InlineData("--frames 99999999999", "--frames expects a whole number")]
+    [InlineData("--level 56", "--level must be from 1 to 55, got 56")]
+    [InlineData("--level 0", "--level must be from 1 to 55, got 0")]
+    [InlineData("--seconds -1", "--seconds expects a positive number of seconds")]
+    [InlineData("--seconds NaN", "--seconds expects a positive number of seconds")]
+    [InlineData("--seconds 1,5", "--seconds expects a positive number of seconds")]
+    [InlineData("--seed 1.5", "--seed expects a whole number")]
+    [InlineData("--screenshot shot.jpg", "--screenshot must name a .png file")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--dev --dev", "--dev is given more than once")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--headless --screenshots dir", "--screenshots needs the window")]
+    [InlineData("--click 10,20", "--click expects X,Y@FRAME")]
+    [InlineData("--click 10,-2@5", "--click expects X,Y@FRAME")]
+    public void BadArgumentsGiveOneLineErrors(string args, string expected)
+    {
+        var r = CommandLineParser.Parse(args.Split(' '));
+        Assert.Null(r.Options);
+        Assert.False(r.HelpRequested);
+        Assert.NotNull(r.Error);
+        Assert.StartsWith(expected, r.Error);
+        Assert.DoesNotContain('\n', r.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 5 --help")]
+    public void HelpIsAskedFor(string args) => Assert.True(CommandLineParser.Parse(args.Split(' ')).HelpRequested);
+
+    [Fact]
+    public void ClicksMayRepeatAndKeepTheirOrder()
+    {
+        var o = CommandLineParser.Parse(["--click", "270,840@30", "--click=5,6@90"]).Options!;
+        Assert.Equal([new ScriptedClick(270, 840, 30), new ScriptedClick(5, 6, 90)], o.Clicks);
+    }
+
+    [Fact]
+    public void UsageListsTheDesignedOptionsButNotTheTestHooks()
+    {
+        foreach (var name in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--seconds", "--screenshot",
+                     "--seed", "--flags", "--dev", "--events", "--dump-save" })
+            Assert.Contains(name + " ", CommandLineParser.Usage);
+        Assert.DoesNotContain("--click", CommandLineParser.Usage);
+        Assert.DoesNotContain("--demo", CommandLineParser.Usage);
+    }
+}

@@ -1,0 +1,62 @@
+using Stackfire.Game.Boot;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
+using Stackfire.Platform.Storage;
+
+namespace Stackfire.Game.Tests;
+
+/// <summary>The real game on a headless engine: memory store, test services, fixed 1/60 s frames.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public Engine Engine { get; }
+    public MemoryPreferenceStore Store { get; }
+    public AppServices Services { get; }
+    public List<string> Events { get; } = new();
+
+    public GameHarness(int? level = null, MemoryPreferenceStore? store = null, bool autoplay = false, int seed = 1,
+        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        Engine = new Engine();
+        Store = store ?? new MemoryPreferenceStore();
+        Services = AppServices.ForTests(reachability);
+        GameBootstrap.Install(Engine, new LaunchOptions
+        {
+            Level = level,
+            Autoplay = autoplay,
+            Seed = seed,
+            Events = true,
+            EventSink = Events.Add,
+        }, Store, Services);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Frame(1f / 60f);
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f));
+
+    /// <summary>Runs frames until the condition holds; false if it never did within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)(maxSeconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Engine.Frame(1f / 60f);
+        }
+        return condition();
+    }
+
+    public int ActiveBuildIndex => Engine.Scenes.ActiveScene.BuildIndex;
+
+    public bool HasEvent(string prefix) => Events.Exists(e => e.Split(' ', 2)[1].StartsWith(prefix, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        GameBootstrap.Shutdown();
+        Korvane.KVModules.Clear();
+        Korvane.KVDispatcher.Clear();
+    }
+}

@@ -1,0 +1,371 @@
+using System.Numerics;
+using Stackfire.Game.Content;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Merge;
+using Stackfire.Game.Save;
+using Stackfire.Platform.Physics;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Game.Tests.Merge;
+
+/// <summary>The merge section in a real level scene: the save rebuilt, throws, merges, records, special cubes.</summary>
+[Collection(GameComponents.Collection)]
+public class MergeFieldTests
+{
+    private static float RestY(int level) => MergeSideBuilder.BoardTop + CubeTemplates.LevelSize(level) / 2f;
+
+    private static void Tap(MergeHarness h, Vector2 at)
+    {
+        h.Finger.Press(at);
+        h.Frame();
+        h.Finger.Release();
+        h.Frame();
+    }
+
+    private static Vector2 FieldTouch(MergeHarness h) => new(h.Engine.Input.ScreenWidth * 0.5f, h.Engine.Input.ScreenHeight * 0.25f);
+
+    [Fact]
+    public void First_start_stacks_five_level_one_cubes_on_an_empty_field()
+    {
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        Assert.Equal(SectionType.MergeSection, c.sectionType);
+        Assert.Equal(5, c.cubeListStacked.Count);
+        Assert.All(c.cubeListStacked, cube => Assert.Equal(1, cube.level));
+        Assert.Empty(c.cubeListInMergeField);
+        Assert.Equal(1, c.GetRandomCubeLevel(false, 0.7f));
+        Assert.Equal(1, c.GetRandomCubeLevel(true, 1f));
+        // The first stacked cube waits at the spawn point, and the section was announced once.
+        Assert.Same(c.cubeListStacked[0].GameObject, c.currentCubeObj);
+        Assert.True(c.currentCubeObj!.ActiveSelf);
+        Assert.Single(h.EventsNamed("section"));
+        Assert.Empty(h.Errors);
+    }
+
+    [Theory]
+    [InlineData(10, true, 0.5f, 4)]
+    [InlineData(25, true, 1f, 18)]
+    [InlineData(12, true, 0f, 3)]
+    [InlineData(3, true, 0f, 1)]
+    public void Track_cube_level_follows_the_highest_field_cube(int highest, bool certain, float ratio, int expected)
+    {
+        using var h = new MergeHarness();
+        h.Frame();
+        h.PlaceOnField(highest, new Vector3(0f, RestY(highest), 9f));
+        Assert.Equal(expected, h.Control.GetRandomCubeLevel(certain, ratio));
+    }
+
+    [Fact]
+    public void Sliding_moves_the_spawn_point_and_a_throw_settles_on_the_field()
+    {
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        float x0 = c.cubeSpawnPoint!.Position.X;
+        var start = FieldTouch(h);
+        h.Finger.Press(start);
+        h.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            h.Finger.MoveTo(start + new Vector2(5f * i, 0f));   // 50 px in all
+            h.Frame();
+        }
+        Assert.True(c.goLine!.ActiveSelf);
+        Assert.Equal(x0 + 50f / 540f * GeneralControl.AimGain, c.cubeSpawnPoint.Position.X, 3);
+        var cube = c.CurrentCube!;
+        Assert.Equal(c.cubeSpawnPoint.Position.X, cube.Transform.Position.X, 3);
+
+        h.Finger.Release();
+        h.Frame();
+        Assert.Equal(["throw level=1 kind=NormalCube"], h.EventsNamed("throw"));
+        Assert.False(c.goLine.ActiveSelf);
+        Assert.Contains(cube, c.cubeListInMergeField);
+        Assert.Equal(4, c.cubeListStacked.Count);
+
+        // Stopped by the far wall, it comes to rest on the board within two seconds.
+        h.Seconds(2f);
+        var p = cube.Transform.Position;
+        var v = cube.Body!.Velocity;
+        Assert.InRange(p.Z, 4f, 14f);
+        Assert.InRange(p.X, 1f, 3f);
+        Assert.Equal(RestY(1), p.Y, 1);
+        Assert.True(v.Length() < 0.2f, $"still moving at {v}");
+        // The next cube waited at the spawn point 0.3 s after the throw.
+        Assert.Same(c.cubeListStacked[0].GameObject, c.currentCubeObj);
+    }
+
+    [Fact]
+    public void Two_level_three_cubes_merge_into_one_level_four_at_their_midpoint()
+    {
+        float y = RestY(3) + 0.01f;
+        var a = new Vector3(-0.51f, y, 7f);
+        var b = new Vector3(0.51f, y, 7.2f);
+        using var h = new MergeHarness(SavedProgress.Field([1], (3, a), (3, b)));
+        var c = h.Control;
+        Cube? made = null;
+        Vector3 madeAt = default, mid = default;
+        h.Frame();
+        var olds = c.cubeListInMergeField.ToArray();
+        Assert.Equal(2, olds.Length);
+        GameEventsSpy(h, line =>
+        {
+            if (!line.Contains(" merge ", StringComparison.Ordinal)) return;
+            made = c.cubeListInMergeField[^1];
+            madeAt = made.Transform.Position;
+            mid = (olds[0].Transform.Position + olds[1].Transform.Position) / 2f;
+        });
+        h.Frames(10);
+
+        Assert.Equal(["merge to=4 combo=1"], h.EventsNamed("merge"));
+        Assert.NotNull(made);
+        Assert.Equal(4, made!.level);
+        Assert.True(Vector3.Distance(mid, madeAt) < 1e-4f, $"made at {madeAt}, midpoint {mid}");
+        Assert.Equal([made], c.cubeListInMergeField);
+        Assert.All(olds, o => Assert.True(o.IsDestroyed));
+        // Level 4 is no record: the highest opened level starts at 4.
+        Assert.Empty(h.EventsNamed("record"));
+        Assert.False(c.canOpenNewCubePanel);
+    }
+
+    private static void GameEventsSpy(MergeHarness h, Action<string> spy) =>
+        Boot.GameEvents.Sink = line => { h.Events.Add(line); spy(line); };
+
+    [Fact]
+    public void A_record_opens_the_new_cube_panel_two_and_a_quarter_seconds_after_the_latest_record()
+    {
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        var panel = h.Canvas.newCubePanel!.GameObject;
+        Cube Pair(int level, float z) => h.PlaceOnField(level, new Vector3(-2f, RestY(level), z));
+
+        c.Merge(Pair(4, 6f), Pair(4, 9f), 4);
+        Assert.Equal(["record level=5"], h.EventsNamed("record"));
+        Assert.Equal(5, c.highestOpenedCubeLevel);
+        h.Seconds(1f);
+        c.Merge(Pair(5, 6f), Pair(5, 9f), 5);     // a second record restarts the count-down
+        Assert.Equal(6, c.highestOpenedCubeLevel);
+        h.Seconds(2.2f);
+        Assert.False(panel.ActiveSelf);
+        h.Seconds(0.1f);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(c.canOpenNewCubePanel);
+        Assert.Equal("64", h.Canvas.newCubePanel.cubeObj1!.GetComponentsInChildren<Platform.UI.TextLabel>()[0].Text);
+    }
+
+    [Theory]
+    [InlineData(2.75f, 11, 3.5f, true)]
+    [InlineData(1.25f, 5, 1.5f, false)]
+    [InlineData(0.75f, 3, 1.0f, false)]
+    public void A_record_moves_the_smallest_level_and_may_allow_its_panel(float before, int mergedLevel, float after, bool allowed)
+    {
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        c.highestOpenedCubeLevel = mergedLevel;
+        c.minCanOpenCubeLevel2 = before;
+        var a = h.PlaceOnField(mergedLevel, new Vector3(-2f, RestY(mergedLevel), 6f));
+        var b = h.PlaceOnField(mergedLevel, new Vector3(2f, RestY(mergedLevel), 9f));
+        c.Merge(a, b, mergedLevel);
+        Assert.Equal(before, c.lastMinCanOpenCubeLevel);
+        Assert.Equal(after, c.minCanOpenCubeLevel2, 4);
+        Assert.Equal(allowed, c.canOpenMinCanOpenedCubeLevelPanel);
+    }
+
+    [Fact]
+    public void SetSmallestCube_raises_the_cubes_below_the_smallest_level()
+    {
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        var one = h.PlaceOnField(1, new Vector3(-3f, RestY(1), 5f));
+        var two = h.PlaceOnField(2, new Vector3(0f, RestY(2), 8f));
+        var three = h.PlaceOnField(3, new Vector3(3f, RestY(3), 11f));
+        h.Frame();
+        c.minCanOpenCubeLevel2 = 2.75f;
+        c.SetSmallestCube();
+        h.Frame();
+
+        Assert.Equal([2, 2, 3], c.cubeListInMergeField.Select(x => x.level).Order().ToArray());
+        Assert.True(one.IsDestroyed);
+        Assert.True(two.IsDestroyed);             // a fresh level-2 cube takes its place
+        Assert.False(three.IsDestroyed);
+        Assert.Contains(three, c.cubeListInMergeField);
+        var where = c.cubeListInMergeField.Where(x => x != three).Select(x => x.Transform.Position.X).Order().ToArray();
+        Assert.Equal(-3f, where[0], 1);
+        Assert.Equal(0f, where[1], 1);
+    }
+
+    [Fact]
+    public void The_explosion_throws_cubes_up_by_their_distance_and_destroys_only_the_bomb()
+    {
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        var bomb = h.PlaceOnField(c.bombCubePrefab!, new Vector3(-2f, RestY(1), 7f));
+        var near = h.PlaceOnField(7, new Vector3(-1f, RestY(1), 7f));
+        var far = h.PlaceOnField(9, new Vector3(3f, RestY(1), 7f));
+        h.Frames(20);
+        float nearD = Vector3.Distance(near.Transform.Position, bomb.Transform.Position);
+        float farD = Vector3.Distance(far.Transform.Position, bomb.Transform.Position);
+        Assert.Equal(1f, nearD, 1);
+        Assert.Equal(5f, farD, 1);
+
+        bomb.Explode();
+        for (int i = 0; i < 3 && near.Body!.Velocity.Y < 5f; i++) h.Frame();
+
+        var vNear = near.Body!.Velocity;
+        var vFar = far.Body!.Velocity;
+        float gStep = 9.81f * h.Engine.Time.FixedDeltaTime;
+        Assert.Equal(30f - gStep, vNear.Y, 0);
+        Assert.Equal(22f + (1f - farD / 5f) * 10f - gStep, vFar.Y, 0);
+        Assert.Equal(8f, vNear.X, 0);
+        Assert.Equal(8f, vFar.X, 0);
+        Assert.InRange(vNear.Z, -2.1f, 8.1f);
+        Assert.True(bomb.IsDestroyed);
+        Assert.False(near.IsDestroyed || far.IsDestroyed);
+        Assert.DoesNotContain(bomb, c.cubeListInMergeField);
+    }
+
+    [Fact]
+    public void A_thrown_bomb_goes_off_after_its_two_second_fuse()
+    {
+        using var h = new MergeHarness(store => store.SetInt("bombCubeCount", 1));
+        h.Frames(2);
+        var c = h.Control;
+        Assert.Single(c.cubeListBomb);
+        c.GetBombCube();
+        var bomb = c.CurrentCube!;
+        Assert.True(bomb.isBombCube);
+        Tap(h, FieldTouch(h));
+        Assert.Equal(["throw level=0 kind=BombCube"], h.EventsNamed("throw"));
+        Assert.Empty(c.cubeListBomb);
+        Assert.Equal(5, c.cubeListStacked.Count);   // a special cube does not count against the stack
+        h.Seconds(1.9f);
+        Assert.False(bomb.IsDestroyed);
+        h.Seconds(0.2f);
+        Assert.True(bomb.IsDestroyed);
+        Assert.DoesNotContain(bomb, c.cubeListInMergeField);
+    }
+
+    [Fact]
+    public void A_rainbow_cube_merges_with_a_level_five_cube_but_not_with_a_bomb()
+    {
+        float y = RestY(5) + 0.01f;
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        var rainbow = h.PlaceOnField(c.rainbowCubePrefab!, new Vector3(-0.52f, y, 5f));
+        var five = h.PlaceOnField(5, new Vector3(0.52f, y, 5f));
+        var rainbow2 = h.PlaceOnField(c.rainbowCubePrefab!, new Vector3(-0.51f, y, 10f));
+        var bomb = h.PlaceOnField(c.bombCubePrefab!, new Vector3(0.51f, y, 10f));
+        h.Frames(10);
+
+        Assert.Equal(["merge to=6 combo=1"], h.EventsNamed("merge"));
+        Assert.True(rainbow.IsDestroyed && five.IsDestroyed);
+        Assert.Contains(c.cubeListInMergeField, x => x.level == 6);
+        Assert.False(rainbow2.IsDestroyed || bomb.IsDestroyed);
+        Assert.Contains(rainbow2, c.cubeListInMergeField);
+        Assert.Contains(bomb, c.cubeListInMergeField);
+    }
+
+    [Fact]
+    public void Cubes_of_the_highest_level_never_merge()
+    {
+        int top = CubeTexts.LevelCount;
+        float y = RestY(top) + 0.01f;
+        float half = CubeTemplates.LevelSize(top) / 2f - 0.01f;
+        using var h = new MergeHarness(SavedProgress.Field([1], (top, new Vector3(-half, y, 7f)), (top, new Vector3(half, y, 7f))));
+        h.Frames(30);
+        Assert.Empty(h.EventsNamed("merge"));
+        Assert.Equal([top, top], h.Control.cubeListInMergeField.Select(x => x.level).ToArray());
+        Assert.All(h.Control.cubeListInMergeField, x => Assert.False(x.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_touch_that_begins_on_the_rainbow_button_does_not_aim_or_throw()
+    {
+        using var h = new MergeHarness(store => store.SetInt("rainbowCubeCount", 1));
+        h.Frames(2);
+        var c = h.Control;
+        var waiting = c.currentCubeObj;
+        float x0 = c.cubeSpawnPoint!.Position.X;
+        var button = h.Canvas.rainbowCubeButton!;
+        var onButton = button.GetComponent<Platform.UI.RectTransform>()!.ScreenRect.Center;
+
+        // Press on the button, slide off across the screen, let go.
+        h.Finger.Press(onButton);
+        h.Frame();
+        for (int i = 1; i <= 8; i++)
+        {
+            h.Finger.MoveTo(onButton + new Vector2(25f * i, -40f));
+            h.Frame();
+        }
+        h.Finger.Release();
+        h.Frames(30);
+        Assert.Empty(h.EventsNamed("throw"));
+        Assert.Equal(x0, c.cubeSpawnPoint.Position.X);
+        Assert.Same(waiting, c.currentCubeObj);
+        Assert.False(c.goLine!.ActiveSelf);
+
+        // A tap on the button swaps in the rainbow cube; the stacked cube waits its turn.
+        Tap(h, onButton);
+        Assert.Empty(h.EventsNamed("throw"));
+        Assert.True(c.CurrentCube!.isRainbowCube);
+        Assert.False(waiting!.ActiveSelf);
+        Tap(h, FieldTouch(h));
+        Assert.Equal(["throw level=0 kind=RainbowCube"], h.EventsNamed("throw"));
+        Assert.Empty(c.cubeListRainbow);
+        Assert.Equal(5, c.cubeListStacked.Count);
+        h.Seconds(0.4f);
+        Assert.Same(waiting, c.currentCubeObj);
+    }
+
+    [Fact]
+    public void Throwing_the_last_cube_starts_the_upgrade_section_and_a_restart_restores_the_same_field()
+    {
+        var saved = SavedProgress.Field([1, 2], (3, new Vector3(-3f, RestY(3), 6f)), (6, new Vector3(3f, RestY(6), 9f)));
+        using var h = new MergeHarness(saved);
+        h.Frames(2);
+        var c = h.Control;
+        Tap(h, FieldTouch(h));
+        h.Seconds(0.5f);
+        Tap(h, FieldTouch(h));
+        float thrown = h.Engine.Time.Time;
+        Assert.Equal(2, h.EventsNamed("throw").Count);
+        Assert.Empty(c.cubeListStacked);
+
+        h.Seconds(1.05f);
+        Assert.Equal(SectionType.MergeSection, c.sectionType);
+        h.Seconds(0.1f);
+        Assert.Equal(SectionType.UpgradeSection, c.sectionType);
+
+        // The field is stored 0.55 s into the upgrade section; from then on nothing merges.
+        string? before = h.Store.GetString("cubeInMergeFieldPositionArray", "");
+        int guard = 0;
+        while (h.Store.GetString("cubeInMergeFieldPositionArray", "") == before && guard++ < 120) h.Frame();
+        var levels = c.cubeListInMergeField.Select(x => x.level).ToArray();
+        var places = c.cubeListInMergeField.Select(x => x.Transform.Position).ToArray();
+        Assert.Equal(4, levels.Length);
+        Assert.All(c.cubeListInMergeField, x => Assert.False(x.isMergeable));
+
+        h.Restart();
+        h.Frame();
+        var again = GeneralControl.Instance!;
+        Assert.NotSame(c, again);
+        Assert.Equal(SectionType.UpgradeSection, again.sectionType);
+        Assert.Equal(levels, again.cubeListInMergeField.Select(x => x.level).ToArray());
+        for (int i = 0; i < places.Length; i++)
+            Assert.True(Vector3.Distance(places[i], again.cubeListInMergeField[i].Transform.Position) < 0.05f,
+                $"cube {i} at {again.cubeListInMergeField[i].Transform.Position}, saved at {places[i]}");
+        Assert.Empty(again.cubeListStacked);
+    }
+}
+
+/// <summary>Game components reach each other through static instances: their tests never run side by side.</summary>
+[CollectionDefinition(Collection, DisableParallelization = true)]
+public sealed class GameComponents
+{
+    public const string Collection = "Game components";
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Stackfire.Game.Boot;
+using Stackfire.Game.Content;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Merge;
+using Stackfire.Game.Save;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Input;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
+using Stackfire.Platform.Storage;
+
+namespace Stackfire.Game.Tests.Merge;
+
+/// <summary>A headless level with the real merge side, HUD and managers, driven by a synthetic finger
+/// in fixed 1/60 s frames. Events are collected as their printed lines.</summary>
+internal sealed class MergeHarness : IDisposable
+{
+    public const int SceneIndex = 1;
+
+    private readonly IDisposable services;
+
+    public Engine Engine { get; }
+    public SyntheticInput Finger { get; } = new();
+    public MemoryPreferenceStore Store { get; }
+    public List<string> Events { get; } = new();
+    public List<string> Errors { get; } = new();
+    public MergeSideLayout? Layout { get; private set; }
+
+    /// <param name="prepare">Writes the saved progress the level starts from.</param>
+    public MergeHarness(Action<IPreferenceStore>? prepare = null, MemoryPreferenceStore? store = null, int seed = 7)
+    {
+        services = App.Install(AppServices.ForTests());
+        Store = store ?? new MemoryPreferenceStore();
+        prepare?.Invoke(Store);
+        GamePrefs.Store = Store;
+        GameRandom.Seed(seed);
+        GameEvents.Sink = Events.Add;
+        Engine = new Engine { InputDriver = Finger, ErrorSink = Errors.Add };
+        Engine.Scenes.Register(SceneIndex, "MergeTest", Build);
+        Engine.Scenes.LoadSceneNow(SceneIndex);
+    }
+
+    public GeneralControl Control => GeneralControl.Instance ?? throw new InvalidOperationException("no level controller");
+    public CanvasManager Canvas => CanvasManager.Instance ?? throw new InvalidOperationException("no canvas manager");
+
+    private void Build(Scene scene)
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        var managers = new GameObject("Managers");
+        managers.AddComponent<DataManager>();
+        var sound = managers.AddComponent<SoundManager>();
+        _ = sound;
+        var hud = HudBuilder.Build(managers);
+        managers.AddComponent<CanvasWorldManager>();
+        var ui = managers.AddComponent<UIManager>();
+        ui.canvas = hud.Canvas.GameObject;
+        ui.comboTextPrefab = hud.ComboText;
+        var game = managers.AddComponent<GameManager>();
+        game.canvas = hud.Canvas.GameObject;
+        game.lensDistortionMMEffect = camGo.AddComponent<ScreenPulse>();
+
+        var mergeParent = new GameObject("MergeUpgradeParent");
+        var runnerParent = new GameObject("RunnerParent");
+        var control = managers.AddComponent<GeneralControl>();
+        control.mergeUpgradeParentObj = mergeParent;
+        control.runnerParentObj = runnerParent;
+        Layout = MergeSideBuilder.Build(scene, mergeParent, new MergeFieldData(), control, game);
+        camGo.Transform.Position = Layout.CameraPosition;
+        camGo.Transform.EulerAngles = Layout.CameraEulerAngles;
+    }
+
+    public void Frame() => Engine.Frame(1f / 60f);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f - 1e-3f));
+
+    /// <summary>Reloads the level scene, as a restart does.</summary>
+    public void Restart()
+    {
+        Engine.Scenes.LoadSceneNow(SceneIndex);
+    }
+
+    /// <summary>A cube of a level (0: the rainbow or bomb template) placed on the field as if it had been thrown.</summary>
+    public Cube PlaceOnField(Cube template, Vector3 position)
+    {
+        var c = Control;
+        var cube = EngineObject.Instantiate(template, position, Quaternion.Identity, c.mergeUpgradeParentObj!.Transform);
+        c.cubeListInMergeField.Add(cube);
+        return cube;
+    }
+
+    public Cube PlaceOnField(int level, Vector3 position) => PlaceOnField(Control.cubePrefabList[level - 1], position);
+
+    /// <summary>Event lines of one name, without their times.</summary>
+    public List<string> EventsNamed(string name) =>
+        Events.Select(e => e[(e.IndexOf(' ') + 1)..]).Where(e => e == name || e.StartsWith(name + " ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Screen pixel of a world point.</summary>
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        GameEvents.Sink = null;
+        Engine.Dispose();
+        services.Dispose();
+    }
+}
+
+/// <summary>Stored progress for a level start.</summary>
+internal static class SavedProgress
+{
+    public static Action<IPreferenceStore> Field(int[] stacked, params (int level, Vector3 position)[] field) => store =>
+    {
+        ArrayPrefs.SetIntArray(store, "cubeStackedLevelOrderArray", stacked);
+        ArrayPrefs.SetIntArray(store, "cubeInMergeFieldLevelOrderArray", field.Select(f => f.level).ToArray());
+        ArrayPrefs.SetVector3Array(store, "cubeInMergeFieldPositionArray", field.Select(f => f.position).ToArray());
+        ArrayPrefs.SetVector3Array(store, "cubeInMergeFieldRotationArray", field.Select(_ => Vector3.Zero).ToArray());
+    };
+}
