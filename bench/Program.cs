@@ -6,6 +6,8 @@ using Stackfire.Bench;
 [
     ("store", "preference store write latency", StoreBench.Run),
     ("core", "engine frame cost and steady-state allocation", CoreBench.Run),
+    ("window", "window drawing: 500 labelled cubes and 50 interface elements, uncapped", WindowBench.Run),
+    ("physics", "physics frame cost: 4,000 trigger bullets, 300 track triggers, 150 dynamic cubes", PhysicsBench.Run),
 ];
 
 var chosen = args.Length > 0 ? Array.Find(benchmarks, b => b.Name == args[0]) : default;

@@ -20,7 +20,7 @@ public static class DemoScene
     /// <summary>The open button's centre in a 540 × 960 window (pixels from the top-left corner).</summary>
     public static readonly Vector2 OpenButtonCentre = new(270, 840);
     /// <summary>The close button's centre once the popup is open, in a 540 × 960 window.</summary>
-    public static readonly Vector2 CloseButtonCentre = new(270, 640);
+    public static readonly Vector2 CloseButtonCentre = new(365, 610);
 
     public static void Build(Scene scene, LaunchOptions options, Engine engine)
     {
@@ -71,7 +71,7 @@ public static class DemoScene
                 burst.EmissionRate = 10f;
                 burst.Count = 16;
                 burst.Speed = 5f;
-                burst.Size = 0.12f;
+                burst.Size = 0.16f;
                 burst.StartColor = new Color(1f, 0.85f, 0.3f);
                 burst.SpreadAngle = 35f;
             }

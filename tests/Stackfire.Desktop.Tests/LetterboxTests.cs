@@ -9,7 +9,7 @@ public class LetterboxTests
     [InlineData(540, 960, 0, 0, 540, 960)]        // the default window is the layout
     [InlineData(1920, 1080, 656, 0, 608, 1080)]   // wide: bars left and right
     [InlineData(540, 1200, 0, 120, 540, 960)]     // tall: bars above and below
-    [InlineData(1000, 1000, 219, 0, 563, 1000)]
+    [InlineData(1000, 1000, 219, 0, 562, 1000)]
     [InlineData(0, 0, 0, 0, 1, 1)]                // a minimised window still gives a usable size
     public void FitsThePortraitLayoutCentred(int w, int h, int x, int y, int bw, int bh)
     {

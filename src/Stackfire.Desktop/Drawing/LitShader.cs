@@ -57,6 +57,7 @@ public sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;       // start, end (distance); end <= start = no fog
         uniform vec3 flags;          // x = lit, y = bevel width (0 = none), z = label
+        uniform vec4 edgeColor;      // outline drawn along the box edges (alpha 0 = none)
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse;
@@ -76,6 +77,10 @@ public sealed class LitShader : IDisposable
                 float edge = e.x + e.y + e.z - min(e.x, min(e.y, e.z)) - max(e.x, max(e.y, e.z));
                 float k = smoothstep(0.0, flags.y, edge);
                 c *= mix(0.6, 1.0, k) + 0.08 * (1.0 - smoothstep(0.0, flags.y * 2.5, edge)) * k;
+                if (edgeColor.a > 0.0) {
+                    float line = 1.0 - smoothstep(flags.y * 0.3, flags.y * 0.55, edge);
+                    c = mix(c, edgeColor.rgb, line * edgeColor.a);
+                }
             }
             if (fogRange.y > fogRange.x) {
                 float f = clamp((length(worldPos - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
@@ -86,7 +91,7 @@ public sealed class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int texTransformLoc, lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, flagsLoc;
+    private readonly int texTransformLoc, lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, flagsLoc, edgeLoc;
 
     public unsafe LitShader()
     {
@@ -102,6 +107,7 @@ public sealed class LitShader : IDisposable
         fogColorLoc = GetShaderLocation(shader, "fogColor");
         fogRangeLoc = GetShaderLocation(shader, "fogRange");
         flagsLoc = GetShaderLocation(shader, "flags");
+        edgeLoc = GetShaderLocation(shader, "edgeColor");
     }
 
     public void SetScene(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 fogColor, float fogStart, float fogEnd)
@@ -115,8 +121,9 @@ public sealed class LitShader : IDisposable
         SetShaderValue(Shader, fogRangeLoc, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
     }
 
-    public void SetSurface(Vector2 textureScale, Vector2 textureOffset, bool lit, float bevel, bool label)
+    public void SetSurface(Vector2 textureScale, Vector2 textureOffset, bool lit, float bevel, bool label, Vector4 edge)
     {
+        SetShaderValue(Shader, edgeLoc, edge, ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, texTransformLoc, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, flagsLoc, new Vector3(lit ? 1 : 0, bevel, label ? 1 : 0), ShaderUniformDataType.Vec3);
     }

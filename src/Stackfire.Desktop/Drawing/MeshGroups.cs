@@ -9,7 +9,7 @@ namespace Stackfire.Desktop.Drawing;
 
 /// <summary>What makes instances drawable in one call: shape, surface and label.</summary>
 public readonly record struct GroupKey(
-    MeshKind Mesh, bool Lit, PColor Color, uint TextureId, Vector2 Offset, Vector2 Scale, uint LabelId, float Bevel, bool CullFront);
+    MeshKind Mesh, bool Lit, PColor Color, uint TextureId, Vector2 Offset, Vector2 Scale, uint LabelId, float Bevel, PColor Edge, bool CullFront);
 
 /// <summary>The instances of one look gathered this frame, drawn with a single instanced call.</summary>
 public sealed class MeshGroup
@@ -20,6 +20,8 @@ public sealed class MeshGroup
     public int Count;
     /// <summary>Farthest instance from the camera (translucent groups are drawn far to near).</summary>
     public float Depth;
+    /// <summary>Nearest instance (opaque groups are drawn near to far, so hidden pixels are not shaded).</summary>
+    public float NearDepth;
 
     public MeshGroup(GroupKey key, Texture2D texture, Texture2D label)
     {
@@ -41,12 +43,14 @@ public sealed class MeshGroup
         if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
         Transforms[Count++] = Matrix4x4.Transpose(rowMajorWorld);
         if (depth > Depth) Depth = depth;
+        if (depth < NearDepth) NearDepth = depth;
     }
 
     public void Reset()
     {
         Count = 0;
         Depth = float.MinValue;
+        NearDepth = float.MaxValue;
     }
 
     public unsafe void Unload()

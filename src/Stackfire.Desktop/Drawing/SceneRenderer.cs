@@ -16,7 +16,7 @@ namespace Stackfire.Desktop.Drawing;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private const float CubeBevel = 0.07f;
+    private const float CubeBevel = 0.08f;
     private const float OutlineGrow = 1.07f;
 
     private static readonly PColor DefaultSkyTop = new(0.42f, 0.68f, 0.96f);
@@ -30,8 +30,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshGroups groups = new();
     private readonly ParticleSim particles = new();
     private readonly Dictionary<GameObject, CubeFaceLabel> labelsByObject = new();
+    private readonly List<MeshGroup> opaque = new();
     private readonly List<MeshGroup> translucent = new();
     private static readonly Comparison<MeshGroup> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<MeshGroup> NearToFar = static (a, b) => a.NearDepth.CompareTo(b.NearDepth);
 
     public int DrawCalls { get; private set; }
 
@@ -70,12 +72,11 @@ public sealed class SceneRenderer : IDisposable
 
         Begin3D(cam, width / (float)Math.Max(1, height));
 
+        opaque.Clear();
         translucent.Clear();
-        foreach (var g in groups.Live)
-        {
-            if (g.IsTransparent) translucent.Add(g);
-            else DrawGroup(g);
-        }
+        foreach (var g in groups.Live) (g.IsTransparent ? translucent : opaque).Add(g);
+        opaque.Sort(NearToFar);
+        foreach (var g in opaque) DrawGroup(g);
         if (translucent.Count > 0)
         {
             translucent.Sort(FarToNear);
@@ -136,13 +137,16 @@ public sealed class SceneRenderer : IDisposable
                 labelId = label.Id;
             }
             var lit = mat.Shading == Shading.Lit;
+            var box = kind == MeshKind.Cube && lit;
+            // A box's outline is drawn along its edges by the shader; other shapes get a shell behind them.
+            var edge = box && r.DrawOutline ? mat.OutlineColor : default;
             var key = new GroupKey(kind, lit, mat.Color, tex.Id, mat.MainTextureOffset, mat.MainTextureScale, labelId,
-                kind == MeshKind.Cube && lit ? CubeBevel : 0f, CullFront: true);
+                box ? CubeBevel : 0f, edge, CullFront: true);
             groups.Get(key, tex, label).Add(m, depth);
 
-            if (r.DrawOutline)
+            if (r.DrawOutline && !box)
             {
-                var outline = new GroupKey(kind, false, mat.OutlineColor, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, CullFront: false);
+                var outline = new GroupKey(kind, false, mat.OutlineColor, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, default, CullFront: false);
                 var grown = Matrix4x4.CreateScale(OutlineGrow) * m;
                 groups.Get(outline, textures.White, textures.White).Add(grown, depth);
             }
@@ -154,7 +158,7 @@ public sealed class SceneRenderer : IDisposable
             if (state.Count == 0) continue;
             var color = burst.StartColor;
             if (burst.GameObject.GetComponent<ParticleRenderer>() is { SharedMaterial: { } pm }) color *= pm.Color;
-            var key = new GroupKey(MeshKind.Cube, false, color, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, CullFront: true);
+            var key = new GroupKey(MeshKind.Cube, false, color, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, default, CullFront: true);
             var g = groups.Get(key, textures.White, textures.White);
             for (var i = 0; i < state.Count; i++)
             {
@@ -172,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
         var k = g.Key;
         // Mirrored drawing turns the winding round: the faces to hide are raylib's "front" faces.
         Rlgl.SetCullFace(k.CullFront ? 0 : 1);
-        shader.SetSurface(k.Scale, k.Offset, k.Lit, k.Bevel, k.LabelId != 0);
+        shader.SetSurface(k.Scale, k.Offset, k.Lit, k.Bevel, k.LabelId != 0, k.Edge.ToVector4());
         g.Material.Shader = shader.Shader;
         DrawMeshInstanced(meshes[k.Mesh], g.Material, g.Transforms, g.Count);
         DrawCalls++;

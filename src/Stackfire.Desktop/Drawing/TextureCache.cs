@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -52,18 +53,20 @@ public sealed class TextureCache : IDisposable
     public Texture2D ForWorld(PTexture? t)
     {
         if (t is null) return White;
-        if (world.TryGetValue(t, out var slot)) return slot.Texture;
-        var tex = Build("3d|" + t.Key, () => Image(t), flip: true);
-        world.AddOrUpdate(t, new Slot(tex));
-        return tex;
+        return world.TryGetValue(t, out var slot) ? slot.Texture : Remember(world, t, flip: true);
     }
 
     /// <summary>The texture as drawn upright on the screen.</summary>
     public Texture2D ForScreen(PTexture t)
     {
-        if (flat.TryGetValue(t, out var slot)) return slot.Texture;
-        var tex = Build("2d|" + t.Key, () => Image(t), flip: false);
-        flat.AddOrUpdate(t, new Slot(tex));
+        return flat.TryGetValue(t, out var slot) ? slot.Texture : Remember(flat, t, flip: false);
+    }
+
+    // The slow paths live in their own methods: a lambda in the lookup would allocate its closure on every call.
+    private Texture2D Remember(ConditionalWeakTable<PTexture, Slot> table, PTexture t, bool flip)
+    {
+        var tex = Build((flip ? "3d|" : "2d|") + t.Key, () => Image(t), flip);
+        table.AddOrUpdate(t, new Slot(tex));
         return tex;
     }
 
@@ -73,23 +76,30 @@ public sealed class TextureCache : IDisposable
         if (labels.TryGetValue(label, out var s) && s.Text == label.Text
             && s.TextColor == label.TextColor && s.OutlineColor == label.OutlineColor && s.Scale == label.TextScale)
             return s.Texture;
-        s ??= new LabelSlot();
+        return Relabel(label, s ?? new LabelSlot());
+    }
+
+    private Texture2D Relabel(CubeFaceLabel label, LabelSlot s)
+    {
         s.Text = label.Text;
         s.TextColor = label.TextColor;
         s.OutlineColor = label.OutlineColor;
         s.Scale = label.TextScale;
-        var key = $"face|{s.Text}|{s.TextColor.ToHex()}|{s.OutlineColor.ToHex()}|{s.Scale}";
+        var key = FaceKey(s.Text, s.TextColor, s.OutlineColor, s.Scale);
         s.Texture = Build(key, () => FaceImage(s.Text, s.TextColor, s.OutlineColor, s.Scale), flip: true);
         labels.AddOrUpdate(label, s);
         return s.Texture;
     }
+
+    private static string FaceKey(string text, PColor color, PColor outline, float scale) =>
+        string.Create(CultureInfo.InvariantCulture, $"face|{text}|{color.ToHex()}|{outline.ToHex()}|{scale}");
 
     /// <summary>Makes the labels of these texts now, so the first frames do not stall on them.</summary>
     public void Warm(CubeFaceLabel template, IEnumerable<string> texts)
     {
         foreach (var text in texts)
         {
-            var key = $"face|{text}|{template.TextColor.ToHex()}|{template.OutlineColor.ToHex()}|{template.TextScale}";
+            var key = FaceKey(text, template.TextColor, template.OutlineColor, template.TextScale);
             Build(key, () => FaceImage(text, template.TextColor, template.OutlineColor, template.TextScale), flip: true);
         }
     }

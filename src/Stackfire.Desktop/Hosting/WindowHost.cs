@@ -31,6 +31,7 @@ public static class WindowHost
             session.AddClicks();
             window.WarmLabels(new CubeFaceLabel(), CubeValueTexts.All);
             var clock = new RealFrameClock();
+            Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             while (true)
             {
                 if (window.ShouldClose)
@@ -38,7 +39,7 @@ public static class WindowHost
                     if (options.Screenshot is { } shot) window.SaveFinalScreenshot(shot);
                     break;
                 }
-                window.Frame(clock.NextDelta(), session.LimitReached, options.Screenshot);
+                window.Frame(clock.NextDelta(), lastFrame, options.Screenshot);
                 if (window.QuitAsked || session.LimitReached()) break;
             }
             session.Engine.Quit();

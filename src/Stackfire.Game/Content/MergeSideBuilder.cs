@@ -23,7 +23,7 @@ public sealed class MergeSideLayout
 public static class MergeSideBuilder
 {
     /// <summary>Height of the board's top surface (the waiting cube hovers 0.05 above it).</summary>
-    public const float BoardTop = 0.5f;
+    public const float BoardTop = 0.55f;
     /// <summary>How far along the board the waiting cube sits.</summary>
     public const float SpawnZ = 1.2f;
     // Tall enough to hold a cube that hops straight up (20 u/s rises about 20 units).
@@ -34,10 +34,10 @@ public static class MergeSideBuilder
     public const string MergeFieldLayer = "MergeField";
     public const string UpgradeFieldLayer = "UpgradeField";
 
-    private static readonly Color BoardColor = new(0.36f, 0.47f, 0.66f);
-    private static readonly Color LaneColor = new(0.48f, 0.6f, 0.8f);
+    private static readonly Color BoardColor = new(0.2f, 0.36f, 0.62f);
+    private static readonly Color LaneColor = new(0.3f, 0.48f, 0.78f);
     private static readonly Color RimColor = new(0.93f, 0.95f, 0.98f);
-    private static readonly Color GroundColor = new(0.72f, 0.84f, 0.72f);
+    private static readonly Color GroundColor = new(0.42f, 0.64f, 0.4f);
 
     public static MergeSideLayout Build(Scene scene, GameObject mergeUpgradeParentObj, MergeFieldData field, GeneralControl control, GameManager? game = null)
     {
@@ -57,7 +57,6 @@ public static class MergeSideBuilder
         var board = Block(root, "MergeField", new Vector3(0f, BoardTop / 2f, len / 2f), new Vector3(w, BoardTop, len), BoardColor, collider: true);
         board.Tag = MergeFieldTag;
         board.Layer = fieldLayer;
-        MergePhysics.ApplyBoard(board.GetComponent<BoxCollider>()!);
 
         // The lane the spawn point travels along, a shade lighter than the board.
         Block(root, "AimingLane", new Vector3(0f, BoardTop + 0.006f, len / 2f), new Vector3(2f * limit + 1.2f, 0.01f, len), LaneColor, collider: false);
@@ -66,18 +65,25 @@ public static class MergeSideBuilder
         const float t = 0.5f;
         Rim(root, "RimLeft", new Vector3(-(w + t) / 2f, BoardTop + 0.35f, len / 2f), new Vector3(t, 0.7f, len + 2f * t));
         Rim(root, "RimRight", new Vector3((w + t) / 2f, BoardTop + 0.35f, len / 2f), new Vector3(t, 0.7f, len + 2f * t));
-        var far = Rim(root, "RimFar", new Vector3(0f, BoardTop + 0.6f, len + t / 2f), new Vector3(w, 1.2f, t));
-        MergePhysics.ApplyFarWall(far.GetComponent<BoxCollider>()!);
+        Rim(root, "RimFar", new Vector3(0f, BoardTop + 0.6f, len + t / 2f), new Vector3(w, 1.2f, t));
         Rim(root, "RimNear", new Vector3(0f, BoardTop + 0.15f, -t / 2f), new Vector3(w, 0.3f, t));
 
-        // Unseen walls above the rim keep hopping cubes over the board.
+        // Walls standing in the rim and rising unseen above it keep hopping cubes over the board.
         float h = ContainmentHeight, cy = BoardTop + h / 2f;
         Wall(root, "WallLeft", new Vector3(-(w + t) / 2f, cy, len / 2f), new Vector3(t, h, len + 2f * t));
         Wall(root, "WallRight", new Vector3((w + t) / 2f, cy, len / 2f), new Vector3(t, h, len + 2f * t));
-        MergePhysics.ApplyFarWall(Wall(root, "WallFar", new Vector3(0f, cy, len + t / 2f), new Vector3(w, h, t)));
+        Wall(root, "WallFar", new Vector3(0f, cy, len + t / 2f), new Vector3(w, h, t));
         Wall(root, "WallNear", new Vector3(0f, cy, -t / 2f), new Vector3(w, h, t));
 
-        float spawnY = BoardTop + 0.55f + 0.5f;
+        // One physics step of travel at throwing speed deep, so a fast cube is always caught before the wall.
+        var cushion = new GameObject("FarCushion", root);
+        cushion.Transform.LocalPosition = new Vector3(0f, BoardTop + 1.5f, len - 0.5f);
+        cushion.Transform.LocalScale = new Vector3(w, 3f, 1f);
+        cushion.AddComponent<BoxCollider>().IsTrigger = true;
+        cushion.AddComponent<Merge.FieldCushion>();
+        cushion.Layer = 2;   // out of every ray cast
+
+        float spawnY = BoardTop + 0.5f;
         var spawn = new GameObject("CubeSpawnPoint", root).Transform;
         spawn.LocalPosition = new Vector3(0f, spawnY, SpawnZ);
         var limit1 = new GameObject("CubeLimitPoint1", root).Transform;
@@ -110,8 +116,8 @@ public static class MergeSideBuilder
 
         return new MergeSideLayout
         {
-            CameraPosition = root.TransformPoint(new Vector3(0f, 15.5f, -6.5f)),
-            CameraEulerAngles = new Vector3(50f, 0f, 0f),
+            CameraPosition = root.TransformPoint(new Vector3(0f, 16f, -7.5f)),
+            CameraEulerAngles = new Vector3(51f, 0f, 0f),
             Templates = templates,
             MergeField = board,
             Ground = ground,
@@ -130,21 +136,16 @@ public static class MergeSideBuilder
         return go;
     }
 
-    private static GameObject Rim(Transform parent, string name, Vector3 position, Vector3 size)
-    {
-        var go = Block(parent, name, position, size, RimColor, collider: true);
-        MergePhysics.ApplyRim(go.GetComponent<BoxCollider>()!);
-        return go;
-    }
+    // The rim is only seen; the walls standing in it do the stopping.
+    private static void Rim(Transform parent, string name, Vector3 position, Vector3 size) =>
+        Block(parent, name, position, size, RimColor, collider: false);
 
-    private static BoxCollider Wall(Transform parent, string name, Vector3 position, Vector3 size)
+    private static void Wall(Transform parent, string name, Vector3 position, Vector3 size)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = size;
-        var col = go.AddComponent<BoxCollider>();
-        MergePhysics.ApplyRim(col);
-        return col;
+        go.AddComponent<BoxCollider>();
     }
 
     // A dashed strip from the waiting cube to the far end; it rides on the spawn point.

@@ -76,7 +76,7 @@ public sealed partial class GeneralControl : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         sectionType = SectionType.MergeSection;
-        GameEvents.Emit("section", ("name", nameof(SectionType.MergeSection)));
+        EnterSection(SectionType.MergeSection);
         GetNewCube();
         onMergeSection?.Invoke();
     }
@@ -84,7 +84,7 @@ public sealed partial class GeneralControl : Behaviour
     private IEnumerator IEUpgradeSection()
     {
         sectionType = SectionType.UpgradeSection;
-        GameEvents.Emit("section", ("name", nameof(SectionType.UpgradeSection)));
+        EnterSection(SectionType.UpgradeSection);
         var cm = CanvasManager.Instance;
         var ui = UIManager.Instance;
         CloseSideButton(cm?.rainbowCubeButton?.GameObject, ui);
@@ -107,6 +107,22 @@ public sealed partial class GeneralControl : Behaviour
         foreach (var c in cubeListInMergeField) c.isMergeable = false;
     }
 
+    private void EnterSection(SectionType section)
+    {
+        GameEvents.Emit("section", ("name", section.ToString()));
+        StartCoroutine(IESectionShot(section));
+    }
+
+    // Automated runs keep a picture of every section once it has settled.
+    private static IEnumerator IESectionShot(SectionType section)
+    {
+        yield return shotDelay;
+        int scene = SceneManager.Current.ActiveScene.BuildIndex;
+        ScreenCapture.RequestInFolder($"level{scene:00}-{(int)section + 1}-{section}.png");
+    }
+
+    private static readonly WaitForSeconds shotDelay = new(1.3f);
+
     private static void CloseSideButton(GameObject? button, UIManager? ui)
     {
         if (button is null) return;
@@ -127,7 +143,7 @@ public sealed partial class GeneralControl : Behaviour
         yield return wait025;
         onRunSection?.Invoke();
         sectionType = SectionType.RunSection;
-        GameEvents.Emit("section", ("name", nameof(SectionType.RunSection)));
+        EnterSection(SectionType.RunSection);
         ui?.SetActiveStartRunButton(false);
         runnerParentObj?.SetActive(true);
         mergeUpgradeParentObj?.SetActive(false);

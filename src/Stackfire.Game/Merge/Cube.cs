@@ -31,8 +31,8 @@ public sealed class Cube : Behaviour
     [NonSerializedState] public Vector3 firstScale, firstScaleBeforeHit, firstKeepPoint;
     [NonSerializedState] public List<CubeFaceLabel> cubeTexts = new();
 
-    /// <summary>The 50 value texts, shared by every cube.</summary>
-    public IReadOnlyList<string> cubeTextList { get; private set; } = CubeTexts.All;
+    /// <summary>The 50 value texts (level L shows element L − 1), shared by every cube.</summary>
+    public IReadOnlyList<string> cubeTextList => CubeTexts.All;
 
     /// <summary>The bomb's explosion burst; detached and played when it goes off.</summary>
     public ParticleBurst? explosionParticle;
@@ -51,8 +51,6 @@ public sealed class Cube : Behaviour
 
     public Rigidbody? Body => rb ??= GetComponent<Rigidbody>();
     public BoxCollider? BoxCollider => col ??= GetComponent<BoxCollider>();
-
-    protected override void Awake() => cubeTextList = CubeTexts.All;
 
     protected override void Start()
     {
@@ -295,13 +293,6 @@ public sealed class Cube : Behaviour
                 Transform.DOMove(firstKeepPoint, 0.3f);
                 break;
         }
-    }
-
-    /// <summary>Sets the outline that marks a cube sitting on an upgrade field.</summary>
-    public void SetOutline(bool onUpgradeField)
-    {
-        material ??= GetComponent<MeshRenderer>()?.Material;
-        if (material is not null) material.OutlineColor = onUpgradeField ? Color.White : Color.Black;
     }
 
     // ---- track ----

@@ -283,8 +283,8 @@ public sealed partial class GeneralControl
         cubeListInMergeField.Remove(cube2);
         int combo1 = cube1.mergeComboIndex, combo2 = cube2.mergeComboIndex;
         var mid = (cube1.Transform.Position + cube2.Transform.Position) * 0.5f;
-        Destroy(cube1.GameObject);
-        Destroy(cube2.GameObject);
+        Vanish(cube1);
+        Vanish(cube2);
 
         var cube = Instantiate(cubePrefabList[level], mid, Quaternion.Identity);
         cube.OnNewMerged();
@@ -300,6 +300,14 @@ public sealed partial class GeneralControl
         GameEvents.Emit("merge", ("to", cube.level), ("combo", cube.mergeComboIndex));
 
         if (cube.level > highestOpenedCubeLevel) NewRecord(cube.level);
+    }
+
+    // Gone at once, not at the end of the frame: its replacement stands in the same place, and a physics
+    // step before the end of the frame would let the two push (or merge with) each other.
+    private static void Vanish(Cube cube)
+    {
+        cube.GameObject.SetActive(false);
+        Destroy(cube.GameObject);
     }
 
     private void NewRecord(int newLevel)
@@ -414,7 +422,7 @@ public sealed partial class GeneralControl
         foreach (var c in replaced)
         {
             cubeListInMergeField.Remove(c);
-            Destroy(c.GameObject);
+            Vanish(c);
         }
         cubeListInMergeField.AddRange(made);
     }

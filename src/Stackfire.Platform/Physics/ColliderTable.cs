@@ -13,7 +13,6 @@ internal struct ColliderSlot
     public Vector3 PrevCenter;          // centre at the end of the previous physics step
     public bool HasPrev;
     public Vector3 SweptMin, SweptMax;  // around the box's motion since the previous step
-    public int OrderStamp;
 }
 
 /// <summary>Every enabled collider on an active object, the source for triggers and queries.</summary>

@@ -89,49 +89,86 @@ internal struct Obb
         return true;
     }
 
-    /// <summary>Separating-axis test of box <paramref name="a"/>, swept by <paramref name="sweep"/> so that it
-    /// ends where it is now, against box <paramref name="b"/>. Touching counts as overlapping.</summary>
-    public static bool SweptOverlap(in Obb a, Vector3 sweep, in Obb b)
+    /// <summary>Whether the segment p0–p1 passes through (or starts or ends in) the box.</summary>
+    public readonly bool SegmentHits(Vector3 p0, Vector3 p1)
     {
-        var ca = a.Center - sweep * 0.5f;
-        var t = b.Center - ca;
-        bool swept = sweep.LengthSquared() > 1e-12f;
-
-        if (Separated(a, b, sweep, t, a.AxisX) || Separated(a, b, sweep, t, a.AxisY) || Separated(a, b, sweep, t, a.AxisZ)) return false;
-        if (Separated(a, b, sweep, t, b.AxisX) || Separated(a, b, sweep, t, b.AxisY) || Separated(a, b, sweep, t, b.AxisZ)) return false;
+        var a = ToLocal(p0);
+        var d = ToLocal(p1) - a;
+        float t0 = 0f, t1 = 1f;
         for (int i = 0; i < 3; i++)
         {
-            var ai = i == 0 ? a.AxisX : i == 1 ? a.AxisY : a.AxisZ;
-            if (SeparatedCross(a, b, sweep, t, ai, b.AxisX) || SeparatedCross(a, b, sweep, t, ai, b.AxisY) ||
-                SeparatedCross(a, b, sweep, t, ai, b.AxisZ)) return false;
-        }
-        if (swept)
-        {
-            // The swept box has the faces spanned by the motion and each of its edges, and the motion as an edge.
-            if (SeparatedCross(a, b, sweep, t, sweep, a.AxisX) || SeparatedCross(a, b, sweep, t, sweep, a.AxisY) ||
-                SeparatedCross(a, b, sweep, t, sweep, a.AxisZ)) return false;
-            if (SeparatedCross(a, b, sweep, t, sweep, b.AxisX) || SeparatedCross(a, b, sweep, t, sweep, b.AxisY) ||
-                SeparatedCross(a, b, sweep, t, sweep, b.AxisZ)) return false;
+            float ai = a[i], di = d[i], hi = Half[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (ai < -hi || ai > hi) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float u = (-hi - ai) * inv, v = (hi - ai) * inv;
+            if (u > v) (u, v) = (v, u);
+            if (u > t0) t0 = u;
+            if (v < t1) t1 = v;
+            if (t0 > t1) return false;
         }
         return true;
     }
 
-    private static bool SeparatedCross(in Obb a, in Obb b, Vector3 sweep, Vector3 t, Vector3 u, Vector3 v)
+    /// <summary>Separating-axis test of box <paramref name="a"/>, swept by <paramref name="sweep"/> so that it
+    /// ends where it is now, against box <paramref name="b"/>. Touching counts as overlapping. The fifteen axes
+    /// of two boxes are tested in a's frame (the projection of the sweep widens a); a moving box adds the six
+    /// axes across its motion.</summary>
+    public static bool SweptOverlap(in Obb a, Vector3 sweep, in Obb b)
     {
-        var axis = Vector3.Cross(u, v);
-        // Parallel edges give no new axis; the face axes already cover that case.
-        if (axis.LengthSquared() <= 1e-10f * u.LengthSquared() * v.LengthSquared()) return false;
-        return Separated(a, b, sweep, t, axis);
+        const float Eps = 1e-5f;
+        var t = b.Center - (a.Center - sweep * 0.5f);
+        float r00 = Vector3.Dot(a.AxisX, b.AxisX), r01 = Vector3.Dot(a.AxisX, b.AxisY), r02 = Vector3.Dot(a.AxisX, b.AxisZ);
+        float r10 = Vector3.Dot(a.AxisY, b.AxisX), r11 = Vector3.Dot(a.AxisY, b.AxisY), r12 = Vector3.Dot(a.AxisY, b.AxisZ);
+        float r20 = Vector3.Dot(a.AxisZ, b.AxisX), r21 = Vector3.Dot(a.AxisZ, b.AxisY), r22 = Vector3.Dot(a.AxisZ, b.AxisZ);
+        // Parallel edges make cross axes near zero; the small term keeps them from deciding anything.
+        float q00 = MathF.Abs(r00) + Eps, q01 = MathF.Abs(r01) + Eps, q02 = MathF.Abs(r02) + Eps;
+        float q10 = MathF.Abs(r10) + Eps, q11 = MathF.Abs(r11) + Eps, q12 = MathF.Abs(r12) + Eps;
+        float q20 = MathF.Abs(r20) + Eps, q21 = MathF.Abs(r21) + Eps, q22 = MathF.Abs(r22) + Eps;
+        float t0 = Vector3.Dot(t, a.AxisX), t1 = Vector3.Dot(t, a.AxisY), t2 = Vector3.Dot(t, a.AxisZ);
+        float s0 = 0.5f * Vector3.Dot(sweep, a.AxisX), s1 = 0.5f * Vector3.Dot(sweep, a.AxisY), s2 = 0.5f * Vector3.Dot(sweep, a.AxisZ);
+        float a0 = a.Half.X, a1 = a.Half.Y, a2 = a.Half.Z;
+        float b0 = b.Half.X, b1 = b.Half.Y, b2 = b.Half.Z;
+
+        // a's faces
+        if (MathF.Abs(t0) > a0 + MathF.Abs(s0) + b0 * q00 + b1 * q01 + b2 * q02) return false;
+        if (MathF.Abs(t1) > a1 + MathF.Abs(s1) + b0 * q10 + b1 * q11 + b2 * q12) return false;
+        if (MathF.Abs(t2) > a2 + MathF.Abs(s2) + b0 * q20 + b1 * q21 + b2 * q22) return false;
+        // b's faces
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > a0 * q00 + a1 * q10 + a2 * q20 + MathF.Abs(s0 * r00 + s1 * r10 + s2 * r20) + b0) return false;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > a0 * q01 + a1 * q11 + a2 * q21 + MathF.Abs(s0 * r01 + s1 * r11 + s2 * r21) + b1) return false;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > a0 * q02 + a1 * q12 + a2 * q22 + MathF.Abs(s0 * r02 + s1 * r12 + s2 * r22) + b2) return false;
+        // a's edges × b's edges
+        if (MathF.Abs(t2 * r10 - t1 * r20) > a1 * q20 + a2 * q10 + MathF.Abs(s2 * r10 - s1 * r20) + b1 * q02 + b2 * q01) return false;
+        if (MathF.Abs(t2 * r11 - t1 * r21) > a1 * q21 + a2 * q11 + MathF.Abs(s2 * r11 - s1 * r21) + b0 * q02 + b2 * q00) return false;
+        if (MathF.Abs(t2 * r12 - t1 * r22) > a1 * q22 + a2 * q12 + MathF.Abs(s2 * r12 - s1 * r22) + b0 * q01 + b1 * q00) return false;
+        if (MathF.Abs(t0 * r20 - t2 * r00) > a0 * q20 + a2 * q00 + MathF.Abs(s0 * r20 - s2 * r00) + b1 * q12 + b2 * q11) return false;
+        if (MathF.Abs(t0 * r21 - t2 * r01) > a0 * q21 + a2 * q01 + MathF.Abs(s0 * r21 - s2 * r01) + b0 * q12 + b2 * q10) return false;
+        if (MathF.Abs(t0 * r22 - t2 * r02) > a0 * q22 + a2 * q02 + MathF.Abs(s0 * r22 - s2 * r02) + b0 * q11 + b1 * q10) return false;
+        if (MathF.Abs(t1 * r00 - t0 * r10) > a0 * q10 + a1 * q00 + MathF.Abs(s1 * r00 - s0 * r10) + b1 * q22 + b2 * q21) return false;
+        if (MathF.Abs(t1 * r01 - t0 * r11) > a0 * q11 + a1 * q01 + MathF.Abs(s1 * r01 - s0 * r11) + b0 * q22 + b2 * q20) return false;
+        if (MathF.Abs(t1 * r02 - t0 * r12) > a0 * q12 + a1 * q02 + MathF.Abs(s1 * r02 - s0 * r12) + b0 * q21 + b1 * q20) return false;
+
+        if (sweep.LengthSquared() <= 1e-12f) return true;
+        // The swept box's own faces (the motion × each of its edges) and the motion × b's edges.
+        return !SeparatedAcross(a, b, sweep, t, a.AxisX) && !SeparatedAcross(a, b, sweep, t, a.AxisY) &&
+               !SeparatedAcross(a, b, sweep, t, a.AxisZ) && !SeparatedAcross(a, b, sweep, t, b.AxisX) &&
+               !SeparatedAcross(a, b, sweep, t, b.AxisY) && !SeparatedAcross(a, b, sweep, t, b.AxisZ);
     }
 
-    private static bool Separated(in Obb a, in Obb b, Vector3 sweep, Vector3 t, Vector3 axis)
+    private static bool SeparatedAcross(in Obb a, in Obb b, Vector3 sweep, Vector3 t, Vector3 edge)
     {
+        var axis = Vector3.Cross(sweep, edge);
+        // Motion along the edge gives no new axis; the face axes already cover that case.
+        if (axis.LengthSquared() <= 1e-10f * sweep.LengthSquared()) return false;
         float ra = a.Half.X * MathF.Abs(Vector3.Dot(a.AxisX, axis)) + a.Half.Y * MathF.Abs(Vector3.Dot(a.AxisY, axis)) +
-                   a.Half.Z * MathF.Abs(Vector3.Dot(a.AxisZ, axis)) + 0.5f * MathF.Abs(Vector3.Dot(sweep, axis));
+                   a.Half.Z * MathF.Abs(Vector3.Dot(a.AxisZ, axis));   // the sweep is perpendicular: adds nothing
         float rb = b.Half.X * MathF.Abs(Vector3.Dot(b.AxisX, axis)) + b.Half.Y * MathF.Abs(Vector3.Dot(b.AxisY, axis)) +
                    b.Half.Z * MathF.Abs(Vector3.Dot(b.AxisZ, axis));
-        float margin = 1e-5f * axis.Length();
-        return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb + margin;
+        return MathF.Abs(Vector3.Dot(t, axis)) > (ra + rb) * (1f + 1e-5f) + 1e-7f;
     }
 
     /// <summary>Squared distance between the segment q0–q1 and the origin-centred box of half size h.

@@ -34,6 +34,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies in the rigid-body simulation (rigid bodies and static solids).</summary>
     public int SimulatedBodyCount => jitterBodyCount;
 
+    /// <summary>Dynamic bodies that are not asleep.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var rb in bodies)
+                if (rb.body is { IsActive: true } && !rb.IsKinematic) n++;
+            return n;
+        }
+    }
+
     internal void Register(Rigidbody rb)
     {
         if (rb.registered) return;
@@ -86,20 +98,30 @@ public sealed partial class PhysicsWorld
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         body.SetActivationState(true);
+        rb.primeGravity = true;
     }
 
     private void OnTriggerSwitchedBody(Collider c)
     {
         // On a rigid body the filter now decides differently; contacts already made must go.
-        if (c.shape is not null && c.staticBody is null) c.home?.body?.ClearContactCache();
+        if (c.shape is not null && c.staticBody is null) DropContacts(c.home?.body);
         else MarkHomeDirty(c);
     }
 
     private void DropSolidContact(Collider a, Collider b)
     {
         if (a.shape is null || b.shape is null) return;
-        (a.staticBody ?? a.home?.body)?.ClearContactCache();
-        (b.staticBody ?? b.home?.body)?.ClearContactCache();
+        DropContacts(a.staticBody ?? a.home?.body);
+        DropContacts(b.staticBody ?? b.home?.body);
+    }
+
+    /// <summary>Cached contacts are still solved after the filter turns a pair down; a sleeping body must
+    /// wake for them to go.</summary>
+    private static void DropContacts(JRigidBody? body)
+    {
+        if (body is null) return;
+        body.ClearContactCache();
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
     private void MarkHomeDirty(Collider c)
@@ -109,17 +131,55 @@ public sealed partial class PhysicsWorld
         homeDirty.Add(c);
     }
 
-    internal static MotionAxes MotionAxesOf(RigidbodyConstraints c)
+    /// <summary>Frozen position axes go to the simulation. Frozen rotation axes do not: with rotation about x
+    /// and z locked there, a sliding box never comes to rest (it creeps in circles). They are kept here
+    /// instead, by taking the rotation about them out after each step.</summary>
+    internal static MotionAxes LinearAxesOf(RigidbodyConstraints c)
     {
         var axes = MotionAxes.All;
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
         if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
     }
+
+    internal static Vector3 WithoutFrozenSpin(Vector3 w, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+        return w;
+    }
+
+    private static Vector3 WithoutFrozenMotion(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    /// <summary>Takes the rotation about frozen axes out of what the last step turned the body by.</summary>
+    private static void KeepFrozenRotation(Rigidbody rb, JRigidBody body)
+    {
+        var c = rb.Constraints;
+        ref var data = ref body.Data;
+        data.AngularVelocity = WithoutFrozenSpin(data.AngularVelocity, c);
+        Quaternion now = data.Orientation;
+        var turn = now * Quaternion.Inverse(rb.orientationBeforeStep);
+        if (turn.W < 0f) turn = -turn;
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float sin = axis.Length();
+        if (sin < 1e-9f) return;
+        float angle = 2f * MathF.Atan2(sin, turn.W);
+        var kept = WithoutFrozenSpin(axis / sin * angle, c);
+        float keptAngle = kept.Length();
+        var allowed = keptAngle < 1e-9f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(kept / keptAngle, keptAngle);
+        // Written straight into the body: going through the setter would drop its contacts.
+        data.Orientation = Quaternion.Normalize(allowed * rb.orientationBeforeStep);
+    }
+
+    private const RigidbodyConstraints FreezeRotation = RigidbodyConstraints.FreezeRotation;
 
     private void EnsureJitter()
     {
@@ -189,6 +249,9 @@ public sealed partial class PhysicsWorld
                 rb.massDirty = false;
             }
             if (rb.hasQueued) ApplyQueued(rb, body, dt);
+            if (rb.IsKinematic) continue;
+            if (rb.primeGravity || !body.IsActive) PrimeGravity(rb, body, dt);
+            if ((rb.Constraints & FreezeRotation) != 0) rb.orientationBeforeStep = body.Orientation;
         }
 
         foreach (var c in staticSolids)
@@ -210,17 +273,18 @@ public sealed partial class PhysicsWorld
         body.Damping = Damping(dt);
         body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AllowedMotion = MotionAxesOf(rb.Constraints);
+        body.AllowedMotion = LinearAxesOf(rb.Constraints);
         body.BeginCollide += onBeginCollide;
         rb.syncedVersion = t.Version;
         rb.body = body;
         rb.massDirty = true;
+        rb.primeGravity = true;
         jitterBodyCount++;
         var (v, w) = rb.TakeHeldVelocities();
         if (!rb.IsKinematic)
         {
             body.Velocity = v;
-            body.AngularVelocity = w;
+            body.AngularVelocity = WithoutFrozenSpin(w, rb.Constraints);
         }
         IslandCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
     }
@@ -396,6 +460,7 @@ public sealed partial class PhysicsWorld
                 JVector tj = torque;
                 spin += (Vector3)JVector.Transform(tj, body.Data.InverseInertiaWorld);
             }
+            spin = WithoutFrozenSpin(spin, rb.Constraints);
             if (spin != Vector3.Zero)
             {
                 body.AngularVelocity = ClampSpin((Vector3)body.AngularVelocity + spin);
@@ -403,6 +468,15 @@ public sealed partial class PhysicsWorld
             }
         }
         rb.ClearQueued();
+    }
+
+    /// <summary>Jitter adds gravity for a step from what it worked out at the end of the step before, so a body
+    /// that was just made, switched to dynamic or asleep would miss a step of gravity (a jump lands high).</summary>
+    private void PrimeGravity(Rigidbody rb, JRigidBody body, float dt)
+    {
+        rb.primeGravity = false;
+        if (!rb.UseGravity) return;
+        body.Data.DeltaVelocity = WithoutFrozenMotion(gravity * (dt / jitter!.SubstepCount), rb.Constraints);
     }
 
     private static Vector3 ClampSpin(Vector3 w)
@@ -418,8 +492,9 @@ public sealed partial class PhysicsWorld
         {
             var body = rb.body;
             if (body is null || rb.IsKinematic || !body.IsActive) continue;
+            if ((rb.Constraints & FreezeRotation) != 0) KeepFrozenRotation(rb, body);
             var w = (Vector3)body.AngularVelocity;
-            if (w.LengthSquared() > MaxAngularSpeed * MaxAngularSpeed) body.AngularVelocity = ClampSpin(w);
+            if (w.LengthSquared() > MaxAngularSpeed * MaxAngularSpeed) body.Data.AngularVelocity = ClampSpin(w);
             var t = rb.Transform;
             t.SetPositionAndRotation(body.Position, body.Orientation);
             int version = t.Version;

@@ -9,11 +9,16 @@ public sealed partial class PhysicsWorld
     private readonly List<Behaviour> receivers = new();
     private readonly Collision collision = new();
 
-    private void DispatchTriggers(List<ContactEvent> events)
+    private struct ByPair : IComparer<ContactEvent>
     {
-        for (int i = 0; i < events.Count; i++)
+        public readonly int Compare(ContactEvent x, ContactEvent y) => x.Key.CompareTo(y.Key);
+    }
+
+    private void DispatchTriggers(List<ContactEvent> events, ReadOnlySpan<int> order)
+    {
+        foreach (int index in order)
         {
-            var e = events[i];
+            var e = events[index];
             // A collider switched off by an earlier callback of this step gets nothing more.
             if (!e.StillValid) continue;
             SendTrigger(e.A, e.B, e.Began);
@@ -25,7 +30,7 @@ public sealed partial class PhysicsWorld
     {
         if (collisions.Count == 0) return;
         var span = CollectionsMarshal.AsSpan(collisions);
-        span.Sort(new ContactEventOrder());
+        span.Sort(new ByPair());
         long last = 0;
         for (int i = 0; i < collisions.Count; i++)
         {

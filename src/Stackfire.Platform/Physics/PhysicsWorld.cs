@@ -65,16 +65,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Trigger overlaps going on now.</summary>
     public int TriggerContactCount => triggers.PairCount;
 
+    public static readonly long[] DebugTicks = new long[6];
+    public static readonly long[] DebugTrigger = new long[8];
+    public static readonly long[] DebugTicks2 = new long[4];
     public void Step(float fixedDeltaTime)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBodies(fixedDeltaTime);
         collisions.Clear();
         lastBeginKey1 = lastBeginKey2 = 0;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (jitter is not null && jitterBodyCount > 0) jitter.Step(fixedDeltaTime, multiThread: false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBackBodies();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         triggers.Run();
-        DispatchTriggers(triggers.Events);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DispatchTriggers(triggers.Events, triggers.EventOrder);
         DispatchCollisions();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DebugTicks[0] += t1 - t0; DebugTicks[1] += t2 - t1; DebugTicks[2] += t3 - t2; DebugTicks[3] += t4 - t3; DebugTicks[4] += t5 - t4; DebugTicks[5]++;
     }
 
     internal void Register(Collider c)
@@ -83,7 +93,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.world = this;
         c.registration = ++registrationCounter;
         c.slot = Colliders.Add(c);
-        triggers.OnAdded(c.slot);
         MarkHomeDirty(c);
     }
 

@@ -20,6 +20,8 @@ public sealed class Rigidbody : Component
     internal bool registered;
     internal int syncedVersion;                   // transform version the body last matched
     internal bool massDirty;
+    internal bool primeGravity;                   // the body starts moving in the coming step
+    internal Quaternion orientationBeforeStep;    // for undoing rotation about frozen axes
     internal readonly List<ColliderShape> shapes = new(1);
 
     // Collected since the last step, by how they scale: with 1/m, with dt/m, as is, with dt.
@@ -71,7 +73,9 @@ public sealed class Rigidbody : Component
         set
         {
             constraints = value;
-            if (body is not null) body.AllowedMotion = PhysicsWorld.MotionAxesOf(value);
+            if (body is null) return;
+            body.AllowedMotion = PhysicsWorld.LinearAxesOf(value);
+            if (!isKinematic) body.AngularVelocity = PhysicsWorld.WithoutFrozenSpin(body.AngularVelocity, value);
         }
     }
 

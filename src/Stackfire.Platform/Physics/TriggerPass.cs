@@ -15,28 +15,31 @@ internal struct ContactEvent
         A.IsRegistered && A.registration == RegistrationA && B.IsRegistered && B.registration == RegistrationB;
 }
 
-internal struct ContactEventOrder : IComparer<ContactEvent>
-{
-    public readonly int Compare(ContactEvent x, ContactEvent y) => x.Key.CompareTo(y.Key);
-}
-
 /// <summary>Finds which collider pairs with a trigger overlap after each step and reports the changes.
 /// Every collider is swept from where it was at the previous step, so a fast one cannot pass through a thin
-/// box unseen. Broad phase: colliders grouped by layer and trigger flag, each group sorted along z (the track's
-/// direction) and swept against the groups it may touch.</summary>
+/// box unseen. Broad phase: colliders grouped by layer and trigger flag; of two groups that may touch, the
+/// smaller is sorted along z (the track's direction) and the other looks its boxes up in it, so thousands of
+/// bullets cost a binary search each and are never sorted themselves.</summary>
 internal sealed class TriggerPass
 {
     private struct Entry
     {
-        public int Slot;
         public Vector3 Min, Max;
+        public int Slot;
     }
 
     private sealed class Group
     {
         public Entry[] Entries = new Entry[16];
         public int Count;
-        public bool Listed;
+        public bool Listed, NeedsSort, Sorted;
+        public float LongestZ;
+        public Vector3 Min, Max;   // around every box of the group
+
+        public float[] Keys = new float[16];
+        public int[] Cells = new int[64];   // Cells[k]: first sorted box whose Min.Z reaches cell k
+        public int CellCount;
+        public float CellSize, CellOrigin;
     }
 
     private struct Pair
@@ -52,12 +55,12 @@ internal sealed class TriggerPass
     private readonly Group[] groups = new Group[GroupCount];
     private readonly int[] listed = new int[GroupCount];
     private int listedCount;
-    private int[] order = new int[256];
-    private int orderCount;
-    private readonly List<int> added = new();
     private readonly Dictionary<long, Pair> pairs = new();
     private int stamp;
+    private long[] eventKeys = new long[64];
+    private int[] eventOrder = new int[64];
 
+    /// <summary>This step's events; <see cref="EventOrder"/> gives them in pair creation order.</summary>
     public readonly List<ContactEvent> Events = new();
 
     public TriggerPass(ColliderTable table, PhysicsWorld world)
@@ -69,85 +72,45 @@ internal sealed class TriggerPass
 
     public int PairCount => pairs.Count;
 
-    public void OnAdded(int slot) => added.Add(slot);
+    public ReadOnlySpan<int> EventOrder => eventOrder.AsSpan(0, Events.Count);
 
     /// <summary>Compares this step's overlaps with the last step's and fills <see cref="Events"/>.</summary>
     public void Run()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Events.Clear();
         stamp++;
-        var slots = table.Slots;
-
-        // Live colliders in last step's z order, newcomers at the end; each slot once.
-        int n = 0;
-        for (int i = 0; i < orderCount; i++)
-        {
-            int s = order[i];
-            if (slots[s].Collider is null || slots[s].OrderStamp == stamp) continue;
-            slots[s].OrderStamp = stamp;
-            order[n++] = s;
-        }
-        foreach (int s in added)
-        {
-            if (slots[s].Collider is null || slots[s].OrderStamp == stamp) continue;
-            slots[s].OrderStamp = stamp;
-            if (n == order.Length) Array.Resize(ref order, order.Length * 2);
-            order[n++] = s;
-        }
-        added.Clear();
-        orderCount = n;
-
-        for (int i = 0; i < n; i++)
-        {
-            ref var s = ref table.Refresh(order[i]);
-            var c = s.Box.Center;
-            if (!s.HasPrev) { s.PrevCenter = c; s.HasPrev = true; }
-            s.SweptMin = Vector3.Min(s.PrevCenter, c) - s.Extent;
-            s.SweptMax = Vector3.Max(s.PrevCenter, c) + s.Extent;
-        }
-
-        // Insertion sort: the order barely changes from one step to the next.
-        for (int i = 1; i < n; i++)
-        {
-            int v = order[i];
-            float key = slots[v].SweptMin.Z;
-            int j = i - 1;
-            while (j >= 0 && slots[order[j]].SweptMin.Z > key) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = v;
-        }
-
+        Gather();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PlanSorting();
         for (int i = 0; i < listedCount; i++)
         {
-            groups[listed[i]].Count = 0;
-            groups[listed[i]].Listed = false;
-        }
-        listedCount = 0;
-        for (int i = 0; i < n; i++)
-        {
-            int si = order[i];
-            ref var s = ref slots[si];
-            var c = s.Collider!;
-            int g = c.Layer * 2 + (c.IsTrigger ? 1 : 0);
-            var group = groups[g];
-            if (!group.Listed) { group.Listed = true; listed[listedCount++] = g; }
-            if (group.Count == group.Entries.Length) Array.Resize(ref group.Entries, group.Entries.Length * 2);
-            group.Entries[group.Count++] = new Entry { Slot = si, Min = s.SweptMin, Max = s.SweptMax };
+            var g = groups[listed[i]];
+            if (!g.NeedsSort) continue;
+            // Sorting by primitive keys: a comparer object would be allocated on every sort.
+            for (int k = 0; k < g.Count; k++) g.Keys[k] = g.Entries[k].Min.Z;
+            Array.Sort(g.Keys, g.Entries, 0, g.Count);
+            g.Sorted = true;
+            IndexCells(g);
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int a = 0; a < listedCount; a++)
         {
             int ga = listed[a];
             for (int b = a; b < listedCount; b++)
             {
                 int gb = listed[b];
-                bool triggerA = (ga & 1) != 0, triggerB = (gb & 1) != 0;
-                if (!triggerA && !triggerB) continue;
-                if (!world.LayersCollide(ga >> 1, gb >> 1)) continue;
-                if (ga == gb) SweepSelf(groups[ga]);
-                else SweepBetween(groups[ga], groups[gb]);
+                if (!MayTouch(ga, gb)) continue;
+                Group x = groups[ga], y = groups[gb];
+                if (ga == gb) SweepSelf(x);
+                else if (x.Sorted && y.Sorted) SweepBetween(x, y);
+                else if (x.Sorted) Probe(x, y);
+                else Probe(y, x);
             }
         }
 
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Pairs not seen this step have ended; those whose collider left or changed end without a message.
         foreach (var kv in pairs)
         {
@@ -158,13 +121,103 @@ internal sealed class TriggerPass
                 Events.Add(new ContactEvent { A = p.A, B = p.B, RegistrationA = p.RegistrationA, RegistrationB = p.RegistrationB, Key = kv.Key, Began = false });
         }
 
-        for (int i = 0; i < n; i++)
-        {
-            ref var s = ref slots[order[i]];
-            s.PrevCenter = s.Box.Center;
-        }
+        var slots = table.Slots;
+        for (int i = 0; i < table.HighWater; i++)
+            if (slots[i].Collider is not null) slots[i].PrevCenter = slots[i].Box.Center;
 
-        CollectionsMarshal.AsSpan(Events).Sort(new ContactEventOrder());
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        OrderEvents();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var T = PhysicsWorld.DebugTrigger; T[0] += t1 - t0; T[1] += t2 - t1; T[2] += t3 - t2; T[3] += t4 - t3; T[4] += t5 - t4; T[5] += tests; T[6] += sats; T[7] += Events.Count; tests = sats = 0;
+    }
+    private long tests, sats;
+
+    /// <summary>Brings every box up to date, sweeps it from its last position and files it in its group.</summary>
+    private void Gather()
+    {
+        for (int i = 0; i < listedCount; i++)
+        {
+            var g = groups[listed[i]];
+            g.Count = 0;
+            g.Listed = g.NeedsSort = g.Sorted = false;
+            g.LongestZ = 0f;
+            g.Min = new Vector3(float.PositiveInfinity);
+            g.Max = new Vector3(float.NegativeInfinity);
+        }
+        listedCount = 0;
+
+        var slots = table.Slots;
+        for (int i = 0; i < table.HighWater; i++)
+        {
+            if (slots[i].Collider is not { } c) continue;
+            ref var s = ref table.Refresh(i);
+            var center = s.Box.Center;
+            if (!s.HasPrev) { s.PrevCenter = center; s.HasPrev = true; }
+            var min = Vector3.Min(s.PrevCenter, center) - s.Extent;
+            var max = Vector3.Max(s.PrevCenter, center) + s.Extent;
+
+            int gi = c.Layer * 2 + (c.IsTrigger ? 1 : 0);
+            var g = groups[gi];
+            if (!g.Listed) { g.Listed = true; listed[listedCount++] = gi; }
+            if (g.Count == g.Entries.Length)
+            {
+                Array.Resize(ref g.Entries, g.Entries.Length * 2);
+                Array.Resize(ref g.Keys, g.Entries.Length);
+            }
+            g.Entries[g.Count++] = new Entry { Min = min, Max = max, Slot = i };
+            float length = max.Z - min.Z;
+            if (length > g.LongestZ) g.LongestZ = length;
+            g.Min = Vector3.Min(g.Min, min);
+            g.Max = Vector3.Max(g.Max, max);
+        }
+    }
+
+    private bool MayTouch(int ga, int gb)
+    {
+        if (((ga | gb) & 1) == 0 || !world.LayersCollide(ga >> 1, gb >> 1)) return false;
+        Group x = groups[ga], y = groups[gb];
+        return x.Min.X <= y.Max.X && y.Min.X <= x.Max.X && x.Min.Y <= y.Max.Y && y.Min.Y <= x.Max.Y &&
+               x.Min.Z <= y.Max.Z && y.Min.Z <= x.Max.Z;
+    }
+
+    /// <summary>A group checked against itself is sorted; of two groups, the smaller one.</summary>
+    private void PlanSorting()
+    {
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int a = 0; a < listedCount; a++)
+        {
+            int ga = listed[a];
+            for (int b = a; b < listedCount; b++)
+            {
+                int gb = listed[b];
+                if (!MayTouch(ga, gb)) continue;
+                Group x = groups[ga], y = groups[gb];
+                if (ga == gb || x.Count <= y.Count) x.NeedsSort = true;
+                else y.NeedsSort = true;
+            }
+        }
+    }
+
+    private const int MaxCells = 4096;
+
+    /// <summary>A lookup from z to the first sorted box that can reach it, so a probe needs no search.</summary>
+    private static void IndexCells(Group g)
+    {
+        float span = g.Max.Z - g.Min.Z;
+        float size = MathF.Max(1f, MathF.Max(g.LongestZ, span / MaxCells));
+        int cells = Math.Min(MaxCells, (int)(span / size) + 2);
+        if (g.Cells.Length < cells + 1) g.Cells = new int[Math.Max(cells + 1, g.Cells.Length * 2)];
+        g.CellSize = size;
+        g.CellOrigin = g.Min.Z;
+        g.CellCount = cells;
+        var keys = g.Keys;
+        int k = 0;
+        for (int cell = 0; cell <= cells; cell++)
+        {
+            float start = g.CellOrigin + cell * size;
+            while (k < g.Count && keys[k] < start) k++;
+            g.Cells[cell] = k;
+        }
     }
 
     private void SweepSelf(Group g)
@@ -204,6 +257,29 @@ internal sealed class TriggerPass
         }
     }
 
+    /// <summary>Each box of the unsorted group looks up the sorted group's boxes that reach its z range.</summary>
+    private void Probe(Group sorted, Group other)
+    {
+        var s = sorted.Entries;
+        int n = sorted.Count;
+        float longest = sorted.LongestZ;
+        var o = other.Entries;
+        Vector3 gMin = sorted.Min, gMax = sorted.Max;
+        for (int i = 0; i < other.Count; i++)
+        {
+            ref var x = ref o[i];
+            if (x.Max.X < gMin.X || x.Min.X > gMax.X || x.Max.Y < gMin.Y || x.Min.Y > gMax.Y ||
+                x.Max.Z < gMin.Z || x.Min.Z > gMax.Z) continue;
+            // Boxes starting before this cell end before x begins: none is longer than a cell.
+            float from = x.Min.Z - longest;
+            int cell = (int)((from - sorted.CellOrigin) / sorted.CellSize);
+            int lo = cell <= 0 ? 0 : sorted.Cells[Math.Min(cell, sorted.CellCount)];
+            float maxZ = x.Max.Z;
+            for (int k = lo; k < n && s[k].Min.Z <= maxZ; k++)
+                if (BoxesTouch(x, s[k])) Test(x.Slot, s[k].Slot);
+        }
+    }
+
     private static bool BoxesTouch(in Entry a, in Entry b) =>
         a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y &&
         a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
@@ -216,8 +292,14 @@ internal sealed class TriggerPass
         var ca = a.Collider!;
         var cb = b.Collider!;
         if (world.HasIgnoredPairs && world.IsIgnored(ca, cb)) return;
+        tests++;
+        // Motion of a relative to b: a is swept by it against b where b is now.
+        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var sweep = a.Box.Center - a.PrevCenter - (b.Box.Center - b.PrevCenter);
-        if (!Obb.SweptOverlap(a.Box, sweep, b.Box)) return;
+        bool touch = ++sats > 0 && Obb.SweptOverlap(a.Box, sweep, b.Box);
+        long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhysicsWorld.DebugTicks2[0] += q1 - q0;
+        if (!touch) return;
 
         if (ca.id > cb.id) (ca, cb) = (cb, ca);
         long key = PhysicsWorld.PairKey(ca, cb);
@@ -231,5 +313,24 @@ internal sealed class TriggerPass
             Events.Add(new ContactEvent { A = ca, B = cb, RegistrationA = ca.registration, RegistrationB = cb.registration, Key = key, Began = true });
         }
         p.Stamp = stamp;
+        PhysicsWorld.DebugTicks2[1] += System.Diagnostics.Stopwatch.GetTimestamp() - q1;
+    }
+
+    private void OrderEvents()
+    {
+        int n = Events.Count;
+        if (eventKeys.Length < n)
+        {
+            int size = Math.Max(n, eventKeys.Length * 2);
+            eventKeys = new long[size];
+            eventOrder = new int[size];
+        }
+        var events = CollectionsMarshal.AsSpan(Events);
+        for (int i = 0; i < n; i++)
+        {
+            eventKeys[i] = events[i].Key;
+            eventOrder[i] = i;
+        }
+        Array.Sort(eventKeys, eventOrder, 0, n);
     }
 }

@@ -56,8 +56,11 @@ public class MergeFieldTests
         Assert.Equal(expected, h.Control.GetRandomCubeLevel(certain, ratio));
     }
 
-    [Fact]
-    public void Sliding_moves_the_spawn_point_and_a_throw_settles_on_the_field()
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(-100f)]   // to the left limit
+    [InlineData(160f)]    // past the right limit: clamped
+    public void Sliding_moves_the_spawn_point_and_a_throw_settles_on_the_field(float slide)
     {
         using var h = new MergeHarness();
         h.Frames(2);
@@ -68,11 +71,12 @@ public class MergeFieldTests
         h.Frame();
         for (int i = 1; i <= 10; i++)
         {
-            h.Finger.MoveTo(start + new Vector2(5f * i, 0f));   // 50 px in all
+            h.Finger.MoveTo(start + new Vector2(slide * i / 10f, 0f));
             h.Frame();
         }
         Assert.True(c.goLine!.ActiveSelf);
-        Assert.Equal(x0 + 50f / 540f * GeneralControl.AimGain, c.cubeSpawnPoint.Position.X, 3);
+        float aimed = Math.Clamp(x0 + slide / 540f * GeneralControl.AimGain, c.cubeLimitPoint2!.Position.X, c.cubeLimitPoint1!.Position.X);
+        Assert.Equal(aimed, c.cubeSpawnPoint.Position.X, 3);
         var cube = c.CurrentCube!;
         Assert.Equal(c.cubeSpawnPoint.Position.X, cube.Transform.Position.X, 3);
 
@@ -88,7 +92,7 @@ public class MergeFieldTests
         var p = cube.Transform.Position;
         var v = cube.Body!.Velocity;
         Assert.InRange(p.Z, 4f, 14f);
-        Assert.InRange(p.X, 1f, 3f);
+        Assert.InRange(p.X, aimed - 1f, aimed + 1f);
         Assert.Equal(RestY(1), p.Y, 1);
         Assert.True(v.Length() < 0.2f, $"still moving at {v}");
         // The next cube waited at the spawn point 0.3 s after the throw.
@@ -126,6 +130,25 @@ public class MergeFieldTests
         // Level 4 is no record: the highest opened level starts at 4.
         Assert.Empty(h.EventsNamed("record"));
         Assert.False(c.canOpenNewCubePanel);
+    }
+
+    [Fact]
+    public void A_fresh_merge_hops_onto_a_partner_of_its_level_and_merges_again_as_a_combo()
+    {
+        float y1 = RestY(1) + 0.01f;
+        var partner = new Vector3(2f, RestY(2), 8f);   // 4.3 units from where the pair merges
+        using var h = new MergeHarness(SavedProgress.Field([1], (2, partner), (1, new Vector3(-1.995f, y1, 6f)), (1, new Vector3(-1.005f, y1, 6f))));
+        h.Seconds(0.5f);
+        var hopping = h.Control.cubeListInMergeField.Single(x => x.Transform.Position.X < 1.5f);
+        Assert.True(hopping.Transform.Position.Y > RestY(2) + 1f, "the new cube is in the air");
+        Assert.True(hopping.hasMergeableCubeNearby);
+        h.Seconds(1f);
+        Assert.Equal(["merge to=2 combo=1", "merge to=3 combo=2"], h.EventsNamed("merge"));
+        var three = h.Control.cubeListInMergeField.Single();
+        Assert.Equal(2, three.mergeComboIndex);
+        // Its chain is over four seconds after it was made.
+        h.Seconds(4.1f);
+        Assert.Equal(0, three.mergeComboIndex);
     }
 
     private static void GameEventsSpy(MergeHarness h, Action<string> spy) =>
@@ -253,17 +276,19 @@ public class MergeFieldTests
     public void A_rainbow_cube_merges_with_a_level_five_cube_but_not_with_a_bomb()
     {
         float y = RestY(5) + 0.01f;
+        float five = CubeTemplates.LevelSize(5);
         using var h = new MergeHarness();
         h.Frames(2);
         var c = h.Control;
-        var rainbow = h.PlaceOnField(c.rainbowCubePrefab!, new Vector3(-0.52f, y, 5f));
-        var five = h.PlaceOnField(5, new Vector3(0.52f, y, 5f));
-        var rainbow2 = h.PlaceOnField(c.rainbowCubePrefab!, new Vector3(-0.51f, y, 10f));
-        var bomb = h.PlaceOnField(c.bombCubePrefab!, new Vector3(0.51f, y, 10f));
+        // Side by side, just overlapping.
+        var rainbow = h.PlaceOnField(c.rainbowCubePrefab!, new Vector3(-0.495f, y, 5f));
+        var fiveCube = h.PlaceOnField(5, new Vector3(five / 2f - 0.005f, y, 5f));
+        var rainbow2 = h.PlaceOnField(c.rainbowCubePrefab!, new Vector3(-0.495f, y, 10f));
+        var bomb = h.PlaceOnField(c.bombCubePrefab!, new Vector3(0.495f, y, 10f));
         h.Frames(10);
 
         Assert.Equal(["merge to=6 combo=1"], h.EventsNamed("merge"));
-        Assert.True(rainbow.IsDestroyed && five.IsDestroyed);
+        Assert.True(rainbow.IsDestroyed && fiveCube.IsDestroyed);
         Assert.Contains(c.cubeListInMergeField, x => x.level == 6);
         Assert.False(rainbow2.IsDestroyed || bomb.IsDestroyed);
         Assert.Contains(rainbow2, c.cubeListInMergeField);

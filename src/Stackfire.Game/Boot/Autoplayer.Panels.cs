@@ -1,0 +1,74 @@
+using System.Numerics;
+using Stackfire.Game.Flow;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Input;
+using Stackfire.Platform.Services;
+using Stackfire.Platform.UI;
+
+namespace Stackfire.Game.Boot;
+
+// The built-in player's answers to popups, and when it stops.
+public sealed partial class Autoplayer
+{
+    private float panelWait;
+    private float upgradeTime;
+    private float wonTime = -1f;
+
+    /// <summary>Quit once the first level has been won and its panel seen (the default for automated runs).</summary>
+    public bool QuitAtLevelEnd { get; set; } = true;
+
+    partial void PlayPanels(InputState state)
+    {
+        float dt = engine.Time.DeltaTime;
+        var cm = CanvasManager.Instance;
+        var game = GameManager.Instance;
+        if (game is { levelEnd: true })
+        {
+            if (wonTime < 0f) wonTime = 0f;
+            wonTime += dt;
+            if (QuitAtLevelEnd && wonTime > 3.5f) App.Services.Quit();
+            else if (!QuitAtLevelEnd && wonTime > 3f) TapIfShown(cm?.successPanelNoThanksButton);
+            return;
+        }
+        if (cm is null) return;
+        // A person reads a popup for a moment before answering it.
+        if (AnyShown(cm.newCubePanel?.noThanksbutton, cm.minCanOpenCubePanel?.getRewardButton))
+        {
+            panelWait += dt;
+            if (panelWait < 0.8f) return;
+            panelWait = 0f;
+            if (!TapIfShown(cm.minCanOpenCubePanel?.getRewardButton)) TapIfShown(cm.newCubePanel?.noThanksbutton);
+        }
+        else panelWait = 0f;
+    }
+
+    partial void PlayUpgrade(GeneralControl control, InputState state)
+    {
+        upgradeTime += engine.Time.DeltaTime;
+        var start = CanvasManager.Instance?.startRunButton;
+        if (start is not null && start.GameObject.ActiveInHierarchy && upgradeTime > 1.5f)
+        {
+            TapIfShown(start);
+            return;
+        }
+        // Nothing more to do in this section (no way on to the run): end the automated run here.
+        if (QuitAtLevelEnd && upgradeTime > 6f) App.Services.Quit();
+    }
+
+    /// <summary>True while the popup holding the button is open.</summary>
+    private static bool AnyShown(params Button?[] buttons)
+    {
+        foreach (var b in buttons)
+            if (b is not null && b.GameObject.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    /// <summary>Taps the button's centre through the input path; false when it is not shown.</summary>
+    private bool TapIfShown(Button? button)
+    {
+        if (button is null || !button.GameObject.ActiveInHierarchy || !button.Interactable || finger.IsDown) return false;
+        var r = RectTransform.Of(button.GameObject).ScreenRect;
+        finger.Tap(new Vector2(r.Center.X, r.Center.Y));
+        return true;
+    }
+}

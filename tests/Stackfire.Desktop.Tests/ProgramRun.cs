@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Stackfire.Desktop.Tests;
+
+/// <summary>The built program (copied beside the tests) run as a child process.</summary>
+public sealed record ProgramRun(int ExitCode, string Output, string Error)
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "stackfire.dll");
+
+    public static ProgramRun Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? wrapper = null,
+        IEnumerable<string>? wrapperArgs = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in wrapperArgs ?? []) psi.ArgumentList.Add(a);
+        if (wrapper is not null) psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new ProgramRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,60 @@
+namespace Stackfire.Desktop.Tests;
+
+/// <summary>
+/// The real window on a virtual screen (Xvfb; .ci/run installs it). The tests of this class run one
+/// after the other, so their virtual screens do not race for a display number.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "stackfire-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(work);
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    private static ProgramRun UnderXvfb(params string[] args)
+    {
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        Assert.True(xvfb is not null, "xvfb-run is missing: install the Debian package xvfb (.ci/run does)");
+        return ProgramRun.Start(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"]);
+    }
+
+    [Fact]
+    public void TheWindowDrawsTheSceneAndAClickReachesTheButtonUnderIt()
+    {
+        var shot = Path.Combine(work, "shots", "last.png");
+        var open = DemoScene.OpenButtonCentre;
+        var close = DemoScene.CloseButtonCentre;
+        var run = UnderXvfb(
+            "--demo", "--data-dir", work, "--frames", "120", "--screenshot", shot, "--events",
+            "--click", $"{open.X},{open.Y}@30",
+            "--click", "30,500@60",                      // on the dimming layer, away from any button
+            "--click", $"{close.X},{close.Y}@90");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+
+        var clicks = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.Contains("demo-click")).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Equal(["demo-click button=Open", "demo-click button=Close"], clicks);
+
+        Assert.True(File.Exists(shot), "no screenshot written");
+        var png = PngFile.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < png.Height; y += 16)
+            for (var x = 0; x < png.Width; x += 16)
+                colours.Add(png.Pixel(x, y));
+        Assert.True(colours.Count > 20, $"the screenshot is nearly flat ({colours.Count} colours)");
+    }
+
+    [Fact]
+    public void ScreenshotsAskedForByTheSceneLandInTheScreenshotFolder()
+    {
+        var folder = Path.Combine(work, "screens");
+        var run = UnderXvfb("--demo", "--autoplay", "--data-dir", work, "--screenshots", folder, "--seconds", "20");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        // The demo's own player opens the popup, takes two screenshots and quits by itself before the limit.
+        Assert.True(File.Exists(Path.Combine(folder, "demo-popup.png")));
+        Assert.True(File.Exists(Path.Combine(folder, "demo-scene.png")));
+        Assert.Equal(540, PngFile.Read(Path.Combine(folder, "demo-popup.png")).Width);
+    }
+}
