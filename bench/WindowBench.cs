@@ -53,6 +53,8 @@ internal static class WindowBench
         BenchReport.Print("window_draw_calls", window.Scene.DrawCalls, "calls");
         BenchReport.Print("window_ui_elements", window.Canvases.Drawn, "elements");
         BenchReport.Print("window_alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "B");
+        BenchReport.Print("window_msaa_samples", window.Multisampled ? 4 : 1, "samples");
+        Console.Error.WriteLine("window bench: OpenGL renderer " + window.Renderer);
         return 0;
     }
 

@@ -50,6 +50,9 @@ public sealed class GameWindow : IDisposable
     private bool closed;
 
     public bool Paused { get; private set; }
+    /// <summary>The OpenGL renderer's name.</summary>
+    public string Renderer { get; } = "";
+    public bool Multisampled { get; } = true;
     public bool QuitAsked { get; private set; }
     public Letterbox Box => box;
     public SceneRenderer Scene => scene;
@@ -62,12 +65,23 @@ public sealed class GameWindow : IDisposable
         this.settings = settings;
         uncapped = config.Uncapped;
         SetTraceLogLevel(config.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
         vsync = !uncapped && config.VSync && engine.Time.VSyncCount > 0;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
+        SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         InitWindow(config.Width, config.Height, config.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(Renderer))
+        {
+            // A renderer on the processor pays for every sample: 4x multisampling halves the frame rate
+            // there. Open the window again without it (the cube edges are smoothed by the shader anyway).
+            CloseWindow();
+            SetConfigFlags(flags);
+            InitWindow(config.Width, config.Height, config.Title);
+            if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            Multisampled = false;
+        }
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(uncapped ? 0 : 60);

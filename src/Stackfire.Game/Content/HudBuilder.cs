@@ -42,12 +42,20 @@ public static class HudBuilder
         UiFactory.Label(money.Transform, "AllMoneyText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 34f, Color.White, outline: 2f);
 
         // Side buttons for the special cubes.
-        cm.rainbowCubeButton = SideButton(root, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(64, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
-        cm.bombCubeButton = SideButton(root, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-64, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
+        cm.rainbowCubeButton = SideButton(root, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(50, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
+        cm.bombCubeButton = SideButton(root, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-50, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
         cm.infiniteCubeBoostSideButton = SideButton(root, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(64, 0), "infinite", out _, out _);
         cm.infiniteCubeBoostSideButton.GameObject.SetActive(false);
         cm.doubleGunSideButton = SideButton(root, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(64, 0), "gun", out _, out _);
         cm.capacitySideButton = SideButton(root, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-64, 0), "star", out _, out _);
+
+        var boost = UiFactory.Panel(root, "InfiniteCubeBoostActivePanel", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(220, 56), new Color(0.55f, 0.3f, 0.9f, 0.9f), Sprite.Rounded(28f), shadow: false);
+        boost.RaycastTarget = false;
+        cm.infiniteCubeBoostActivePanelObj = boost.GameObject;
+        cm.infiniteCubeBoostActivePanelReadyText = UiFactory.Label(boost.Transform, "ReadyText", "FREE CUBES", Centre, new Vector2(-28, 0), new Vector2(150, 44), 26f, Color.White);
+        cm.infiniteCubeBoostActivePanelTimerText = UiFactory.Label(boost.Transform, "TimerText", "15", Centre, new Vector2(74, 0), new Vector2(56, 44), 32f, Color.White, outline: 2f);
+        cm.infiniteCubeBoostActivePanelTimerObj = cm.infiniteCubeBoostActivePanelTimerText.GameObject;
+        boost.GameObject.SetActive(false);
 
         cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(280, 96), UiFactory.GetGreen, 46f);
         cm.startRunButton.GameObject.SetActive(false);
@@ -81,9 +89,9 @@ public static class HudBuilder
 
     private static Button SideButton(Transform root, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText)
     {
-        var button = UiFactory.Button(root, name, "", anchor, pos, new Vector2(96, 96), Color.White);
+        var button = UiFactory.Button(root, name, "", anchor, pos, new Vector2(84, 84), Color.White);
         var go = button.GameObject;
-        iconImage = UiFactory.Image(UiFactory.Element(go.Transform, "CubeIcon", Centre, new Vector2(0, 6), new Vector2(62, 62)), Color.White, Sprite.Icon(icon), raycast: false);
+        iconImage = UiFactory.Image(UiFactory.Element(go.Transform, "CubeIcon", Centre, new Vector2(0, 4), new Vector2(56, 56)), Color.White, Sprite.Icon(icon), raycast: false);
         var badge = UiFactory.Panel(go.Transform, "Badge", new Vector2(1f, 0f), new Vector2(-10, 12), new Vector2(44, 34), new Color(0.92f, 0.26f, 0.3f), Sprite.Rounded(17f), shadow: false);
         badge.RaycastTarget = false;
         countText = UiFactory.Label(badge.Transform, "CountText", "0", Centre, Vector2.Zero, new Vector2(40, 30), 24f, Color.White);
@@ -97,10 +105,11 @@ public static class HudBuilder
         var panel = go.AddComponent<Panel>();
         UiFactory.Label(go.Transform, "Title", "NEW CUBE!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(0, 90));
-        panel.greetingText = UiFactory.Label(go.Transform, "GreetingText", "NICE!", Centre, new Vector2(0, -36), new Vector2(420, 50), 34f, new Color(0.95f, 0.55f, 0.1f));
-        var content = UiFactory.Element(go.Transform, "RewardContent", Centre, new Vector2(0, -110), new Vector2(300, 80));
+        panel.greetingText = UiFactory.Label(go.Transform, "GreetingText", "NICE!", Centre, new Vector2(0, -22), new Vector2(420, 50), 34f, new Color(0.95f, 0.55f, 0.1f));
+        var content = UiFactory.Element(go.Transform, "RewardContent", Centre, new Vector2(0, -88), new Vector2(300, 72));
+        content.AddComponent<HorizontalLayout>().Spacing = 28f;
         panel.rewardContent = content;
-        panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(250, 84), UiFactory.GetGreen, 40f, icon: "video");
+        panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(250, 84), UiFactory.GetGreen, 40f, icon: "video");
         panel.noThanksbutton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
         panel.noThanksbutton.GameObject.SetActive(false);
         go.SetActive(false);
@@ -129,6 +138,7 @@ public static class HudBuilder
         UiFactory.Label(go.Transform, "Title", "LEVEL COMPLETE!", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(430, 64), 44f, UiFactory.Ink);
         UiFactory.Label(go.Transform, "Gathered", "CUBES GATHERED", Centre, new Vector2(0, 110), new Vector2(400, 44), 28f, Grey);
         cm.successPanelContent = UiFactory.Element(go.Transform, "SuccessPanelContent", Centre, new Vector2(0, 30), new Vector2(420, 100));
+        cm.successPanelContent.AddComponent<HorizontalLayout>().Spacing = 28f;
         cm.successPanelGetRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "x2 GET", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(260, 88), UiFactory.GetGreen, 42f, icon: "video");
         cm.successPanelNoThanksButton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
         cm.successPanelNoThanksButton.GameObject.SetActive(false);
@@ -162,7 +172,7 @@ public static class HudBuilder
     {
         var t = GameObject.CreateTemplate(name);
         var rt = RectTransform.Of(t);
-        rt.SizeDelta = new Vector2(96, 96);
+        rt.SizeDelta = new Vector2(72, 72);
         UiFactory.Image(t, color, Sprite.Icon(icon), raycast: false);
         var badge = new GameObject("Count", t.Transform);
         var brt = RectTransform.Of(badge);

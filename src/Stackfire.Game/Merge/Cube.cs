@@ -106,8 +106,8 @@ public sealed class Cube : Behaviour
         if (body is null) return;
         body.Constraints = RigidbodyConstraints.None;
         jumpTime = 1.3f;
-        // The remote jump-field variants are read here once the remote configuration exists in the game.
-        jumpFieldRadius = JumpRadiusFor(moreJumpField: false, lessJumpField: false);
+        var flags = Remote.FirebaseRemoteConfig.Instance;
+        jumpFieldRadius = JumpRadiusFor(flags?.isMoreCubeJumpField ?? false, flags?.isLessCubeJumpField ?? false);
 
         hasMergeableCubeNearby = false;
         mergeableCubeNearby = null;

@@ -452,7 +452,8 @@ public sealed partial class GeneralControl
     }
 
     // The boost's timer display belongs to the reward offers; until they are in the scene it has nothing to show.
-    private void UpdateBoostTimerUI(bool isTimeOver) => _ = isTimeOver;
+    private void UpdateBoostTimerUI(bool isTimeOver) =>
+        UIManager.Instance?.UpdateInfinitiCubeBoostTimerUI(MathF.Max(0f, infiniteCubeBoostTimer), isTimeOver);
 
     // ---- stacks ----
 

@@ -175,6 +175,20 @@ public sealed class UIManager : Behaviour
         icon?.DOFade(any ? 1f : 0.75f, 0.1f);
     }
 
+    /// <summary>Shows the boost's remaining seconds while it runs; hides the timer when it is over.</summary>
+    public void UpdateInfinitiCubeBoostTimerUI(float time, bool isTimeOver)
+    {
+        var panel = cm?.infiniteCubeBoostActivePanelObj;
+        if (panel is null) return;
+        if (isTimeOver)
+        {
+            panel.SetActive(false);
+            return;
+        }
+        if (!panel.ActiveSelf) panel.SetActive(true);
+        if (cm!.infiniteCubeBoostActivePanelTimerText is { } t) t.Text = ((int)MathF.Ceiling(time)).ToString(CultureInfo.InvariantCulture);
+    }
+
     // ---- record panels ----
 
     public void OpenNewCubeUIObj(string cubeLevelString, Color color, int highestOpenedCubeLevel)

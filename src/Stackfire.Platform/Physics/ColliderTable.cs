@@ -10,9 +10,14 @@ internal struct ColliderSlot
     public bool Cached;
     public Obb Box;
     public Vector3 Extent;              // half size of the axis-aligned box around Box
-    public Vector3 PrevCenter;          // centre at the end of the previous physics step
+    public int BoxStamp;                // counts recomputations of Box
+
+    // Kept by the trigger pass from one step to the next.
+    public Vector3 PrevCenter;          // centre at the end of the previous step
     public bool HasPrev;
-    public Vector3 SweptMin, SweptMax;  // around the box's motion since the previous step
+    public int StepBoxStamp, Layer, Registration;
+    public bool Trigger, SweptLastStep, Recheck;
+    public bool Moved;                  // anything about it changed since the previous step
 }
 
 /// <summary>Every enabled collider on an active object, the source for triggers and queries.</summary>
@@ -58,11 +63,15 @@ internal sealed class ColliderTable
         int version = t.Version;
         if (!s.Cached || version != s.TransformVersion || c.shapeVersion != s.ShapeVersion)
         {
-            s.Box = Obb.FromMatrix(t.LocalToWorldMatrix, c.BoxCenter, c.BoxSize);
+            // A root object's box comes straight from its placement; building its matrix costs more.
+            s.Box = t.Parent is null
+                ? Obb.FromPlacement(t.LocalPosition, t.LocalRotation, t.LocalScale, c.BoxCenter, c.BoxSize)
+                : Obb.FromMatrix(t.LocalToWorldMatrix, c.BoxCenter, c.BoxSize);
             s.Extent = s.Box.AabbExtent;
             s.TransformVersion = t.Version;
             s.ShapeVersion = c.shapeVersion;
             s.Cached = true;
+            s.BoxStamp++;
         }
         return ref s;
     }

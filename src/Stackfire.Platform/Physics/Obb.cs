@@ -25,6 +25,26 @@ internal struct Obb
         return box;
     }
 
+    /// <summary>The box of local centre and size under a position, unit rotation and scale.</summary>
+    public static Obb FromPlacement(Vector3 position, Quaternion q, Vector3 scale, Vector3 center, Vector3 size)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
+        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+        var ax = new Vector3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy));
+        var ay = new Vector3(2f * (xy - wz), 1f - 2f * (xx + zz), 2f * (yz + wx));
+        var az = new Vector3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy));
+        var c = center * scale;
+        Obb box;
+        box.Center = position + ax * c.X + ay * c.Y + az * c.Z;
+        // A negative scale mirrors an axis; the box itself stays the same.
+        box.AxisX = ax;
+        box.AxisY = ay;
+        box.AxisZ = az;
+        box.Half = Vector3.Abs(size * scale) * 0.5f;
+        return box;
+    }
+
     /// <summary>Half size of the axis-aligned box around this one.</summary>
     public readonly Vector3 AabbExtent =>
         Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
@@ -33,6 +53,13 @@ internal struct Obb
     {
         var d = world - Center;
         return new Vector3(Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ));
+    }
+
+    public readonly bool Contains(Vector3 p)
+    {
+        var d = p - Center;
+        return MathF.Abs(Vector3.Dot(d, AxisX)) <= Half.X && MathF.Abs(Vector3.Dot(d, AxisY)) <= Half.Y &&
+               MathF.Abs(Vector3.Dot(d, AxisZ)) <= Half.Z;
     }
 
     public readonly Vector3 ToWorld(Vector3 local) => Center + AxisX * local.X + AxisY * local.Y + AxisZ * local.Z;
@@ -89,36 +116,14 @@ internal struct Obb
         return true;
     }
 
-    /// <summary>Whether the segment p0–p1 passes through (or starts or ends in) the box.</summary>
-    public readonly bool SegmentHits(Vector3 p0, Vector3 p1)
-    {
-        var a = ToLocal(p0);
-        var d = ToLocal(p1) - a;
-        float t0 = 0f, t1 = 1f;
-        for (int i = 0; i < 3; i++)
-        {
-            float ai = a[i], di = d[i], hi = Half[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (ai < -hi || ai > hi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float u = (-hi - ai) * inv, v = (hi - ai) * inv;
-            if (u > v) (u, v) = (v, u);
-            if (u > t0) t0 = u;
-            if (v < t1) t1 = v;
-            if (t0 > t1) return false;
-        }
-        return true;
-    }
-
     /// <summary>Separating-axis test of box <paramref name="a"/>, swept by <paramref name="sweep"/> so that it
     /// ends where it is now, against box <paramref name="b"/>. Touching counts as overlapping. The fifteen axes
     /// of two boxes are tested in a's frame (the projection of the sweep widens a); a moving box adds the six
     /// axes across its motion.</summary>
     public static bool SweptOverlap(in Obb a, Vector3 sweep, in Obb b)
     {
+        // Most touching pairs are a small box inside a larger one: a centre inside settles it cheaply.
+        if (b.Contains(a.Center) || a.Contains(b.Center)) return true;
         const float Eps = 1e-5f;
         var t = b.Center - (a.Center - sweep * 0.5f);
         float r00 = Vector3.Dot(a.AxisX, b.AxisX), r01 = Vector3.Dot(a.AxisX, b.AxisY), r02 = Vector3.Dot(a.AxisX, b.AxisZ);

@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
         var go = self.GameObject;
         Deliver(go, other, began ? Message.TriggerEnter : Message.TriggerExit);
         // A collider on a child of a rigid body also tells the body's object.
-        var rb = self.AttachedRigidbody;
+        var rb = self.home;
         if (rb is not null && rb.GameObject != go) Deliver(rb.GameObject, other, began ? Message.TriggerEnter : Message.TriggerExit);
     }
 

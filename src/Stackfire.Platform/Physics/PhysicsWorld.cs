@@ -136,6 +136,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         ArgumentNullException.ThrowIfNull(b);
         if (a == b) return;
         long key = PairKey(a, b);
+        triggers.FiltersChanged = true;
         if (ignore)
         {
             if (!ignoredPairs.Add(key)) return;
@@ -173,6 +174,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         LayerTable.CheckLayer(layer1);
         LayerTable.CheckLayer(layer2);
+        triggers.FiltersChanged = true;
         if (ignore)
         {
             layerCollides[layer1] &= ~(1u << layer2);

@@ -72,6 +72,9 @@ internal sealed class TriggerPass
 
     public int PairCount => pairs.Count;
 
+    /// <summary>Set when ignored pairs or layer rules change: every pair is tested afresh in the next step.</summary>
+    public bool FiltersChanged;
+
     public ReadOnlySpan<int> EventOrder => eventOrder.AsSpan(0, Events.Count);
 
     /// <summary>Compares this step's overlaps with the last step's and fills <see cref="Events"/>.</summary>
@@ -112,25 +115,33 @@ internal sealed class TriggerPass
 
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Pairs not seen this step have ended; those whose collider left or changed end without a message.
+        var slots = table.Slots;
         foreach (var kv in pairs)
         {
             if (kv.Value.Stamp == stamp) continue;
             var p = kv.Value;
+            bool valid = p.A.IsRegistered && p.A.registration == p.RegistrationA && p.B.IsRegistered && p.B.registration == p.RegistrationB;
+            if (valid && !FiltersChanged)
+            {
+                ref var sa = ref slots[p.A.slot];
+                ref var sb = ref slots[p.B.slot];
+                if (!sa.Moved && !sb.Moved && (!(sa.Recheck || sb.Recheck) || Obb.SweptOverlap(sa.Box, Vector3.Zero, sb.Box)))
+                    continue;   // not tested in the sweep, still touching
+            }
             pairs.Remove(kv.Key);
-            if (p.A.IsRegistered && p.A.registration == p.RegistrationA && p.B.IsRegistered && p.B.registration == p.RegistrationB)
+            if (valid)
                 Events.Add(new ContactEvent { A = p.A, B = p.B, RegistrationA = p.RegistrationA, RegistrationB = p.RegistrationB, Key = kv.Key, Began = false });
         }
 
-        var slots = table.Slots;
         for (int i = 0; i < table.HighWater; i++)
             if (slots[i].Collider is not null) slots[i].PrevCenter = slots[i].Box.Center;
+        FiltersChanged = false;
 
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         OrderEvents();
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var T = PhysicsWorld.DebugTrigger; T[0] += t1 - t0; T[1] += t2 - t1; T[2] += t3 - t2; T[3] += t4 - t3; T[4] += t5 - t4; T[5] += tests; T[6] += sats; T[7] += Events.Count; tests = sats = 0;
+        var T = PhysicsWorld.DebugTrigger; T[0] += t1 - t0; T[1] += t2 - t1; T[2] += t3 - t2; T[3] += t4 - t3; T[4] += t5 - t4; T[7] += Events.Count;
     }
-    private long tests, sats;
 
     /// <summary>Brings every box up to date, sweeps it from its last position and files it in its group.</summary>
     private void Gather()
@@ -152,11 +163,26 @@ internal sealed class TriggerPass
             if (slots[i].Collider is not { } c) continue;
             ref var s = ref table.Refresh(i);
             var center = s.Box.Center;
-            if (!s.HasPrev) { s.PrevCenter = center; s.HasPrev = true; }
+            bool fresh = !s.HasPrev;
+            if (fresh) { s.PrevCenter = center; s.HasPrev = true; }
             var min = Vector3.Min(s.PrevCenter, center) - s.Extent;
             var max = Vector3.Max(s.PrevCenter, center) + s.Extent;
 
-            int gi = c.Layer * 2 + (c.IsTrigger ? 1 : 0);
+            int layer = c.Layer;
+            bool trigger = c.IsTrigger;
+            bool swept = s.PrevCenter != center;
+            // Pairs of unmoved boxes keep last step's answer. A box swept last step has its overlaps looked at
+            // again at rest: it may have only passed through.
+            s.Moved = fresh || swept || s.BoxStamp != s.StepBoxStamp || layer != s.Layer ||
+                      trigger != s.Trigger || c.registration != s.Registration;
+            s.Recheck = !s.Moved && s.SweptLastStep;
+            s.SweptLastStep = swept;
+            s.StepBoxStamp = s.BoxStamp;
+            s.Layer = layer;
+            s.Trigger = trigger;
+            s.Registration = c.registration;
+
+            int gi = layer * 2 + (trigger ? 1 : 0);
             var g = groups[gi];
             if (!g.Listed) { g.Listed = true; listed[listedCount++] = gi; }
             if (g.Count == g.Entries.Length)
@@ -289,17 +315,13 @@ internal sealed class TriggerPass
         var slots = table.Slots;
         ref var a = ref slots[sa];
         ref var b = ref slots[sb];
+        if (!a.Moved && !b.Moved && !FiltersChanged) return;
         var ca = a.Collider!;
         var cb = b.Collider!;
         if (world.HasIgnoredPairs && world.IsIgnored(ca, cb)) return;
-        tests++;
         // Motion of a relative to b: a is swept by it against b where b is now.
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var sweep = a.Box.Center - a.PrevCenter - (b.Box.Center - b.PrevCenter);
-        bool touch = ++sats > 0 && Obb.SweptOverlap(a.Box, sweep, b.Box);
-        long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        PhysicsWorld.DebugTicks2[0] += q1 - q0;
-        if (!touch) return;
+        if (!Obb.SweptOverlap(a.Box, sweep, b.Box)) return;
 
         if (ca.id > cb.id) (ca, cb) = (cb, ca);
         long key = PhysicsWorld.PairKey(ca, cb);
@@ -313,7 +335,6 @@ internal sealed class TriggerPass
             Events.Add(new ContactEvent { A = ca, B = cb, RegistrationA = ca.registration, RegistrationB = cb.registration, Key = key, Began = true });
         }
         p.Stamp = stamp;
-        PhysicsWorld.DebugTicks2[1] += System.Diagnostics.Stopwatch.GetTimestamp() - q1;
     }
 
     private void OrderEvents()

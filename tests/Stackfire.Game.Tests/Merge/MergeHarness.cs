@@ -7,14 +7,13 @@ using Stackfire.Game.Save;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
-using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
 
 namespace Stackfire.Game.Tests.Merge;
 
-/// <summary>A headless level with the real merge side, HUD and managers, driven by a synthetic finger
+/// <summary>The real level scene, headless, driven by a synthetic finger
 /// in fixed 1/60 s frames. Events are collected as their printed lines.</summary>
 internal sealed class MergeHarness : IDisposable
 {
@@ -27,7 +26,6 @@ internal sealed class MergeHarness : IDisposable
     public MemoryPreferenceStore Store { get; }
     public List<string> Events { get; } = new();
     public List<string> Errors { get; } = new();
-    public MergeSideLayout? Layout { get; private set; }
 
     /// <param name="prepare">Writes the saved progress the level starts from.</param>
     public MergeHarness(Action<IPreferenceStore>? prepare = null, MemoryPreferenceStore? store = null, int seed = 7)
@@ -39,39 +37,12 @@ internal sealed class MergeHarness : IDisposable
         GameRandom.Seed(seed);
         GameEvents.Sink = Events.Add;
         Engine = new Engine { InputDriver = Finger, ErrorSink = Errors.Add };
-        Engine.Scenes.Register(SceneIndex, "MergeTest", Build);
+        Engine.Scenes.Register(SceneIndex, "Level01", scene => LevelScene.Build(scene, new LevelData { BuildIndex = SceneIndex }));
         Engine.Scenes.LoadSceneNow(SceneIndex);
     }
 
     public GeneralControl Control => GeneralControl.Instance ?? throw new InvalidOperationException("no level controller");
     public CanvasManager Canvas => CanvasManager.Instance ?? throw new InvalidOperationException("no canvas manager");
-
-    private void Build(Scene scene)
-    {
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.AddComponent<Camera>();
-        var managers = new GameObject("Managers");
-        managers.AddComponent<DataManager>();
-        var sound = managers.AddComponent<SoundManager>();
-        _ = sound;
-        var hud = HudBuilder.Build(managers);
-        managers.AddComponent<CanvasWorldManager>();
-        var ui = managers.AddComponent<UIManager>();
-        ui.canvas = hud.Canvas.GameObject;
-        ui.comboTextPrefab = hud.ComboText;
-        var game = managers.AddComponent<GameManager>();
-        game.canvas = hud.Canvas.GameObject;
-        game.lensDistortionMMEffect = camGo.AddComponent<ScreenPulse>();
-
-        var mergeParent = new GameObject("MergeUpgradeParent");
-        var runnerParent = new GameObject("RunnerParent");
-        var control = managers.AddComponent<GeneralControl>();
-        control.mergeUpgradeParentObj = mergeParent;
-        control.runnerParentObj = runnerParent;
-        Layout = MergeSideBuilder.Build(scene, mergeParent, new MergeFieldData(), control, game);
-        camGo.Transform.Position = Layout.CameraPosition;
-        camGo.Transform.EulerAngles = Layout.CameraEulerAngles;
-    }
 
     public void Frame() => Engine.Frame(1f / 60f);
 
@@ -102,13 +73,6 @@ internal sealed class MergeHarness : IDisposable
     /// <summary>Event lines of one name, without their times.</summary>
     public List<string> EventsNamed(string name) =>
         Events.Select(e => e[(e.IndexOf(' ') + 1)..]).Where(e => e == name || e.StartsWith(name + " ", StringComparison.Ordinal)).ToList();
-
-    /// <summary>Screen pixel of a world point.</summary>
-    public Vector2 ScreenOf(Vector3 world)
-    {
-        var p = Camera.Main!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
 
     public void Dispose()
     {
