@@ -43,6 +43,8 @@ internal static class PhysicsBench
         var physics = new double[MeasuredFrames];
         var whole = new double[MeasuredFrames];
         long hitsBefore = scene.Hits;
+        long sleptBefore = world.IslandsFallenAsleep;
+        long touchesBefore = scene.CubeTouches;
         long allocatedBefore = GC.GetTotalAllocatedBytes(true);
         int gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < MeasuredFrames; i++)
@@ -60,12 +62,14 @@ internal static class PhysicsBench
             }
         }
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
-        var dt = PhysicsWorld.DebugTicks; Console.WriteLine($"DEBUG per step us: sync {BenchReport.Microseconds(dt[0])/dt[5]:0.0} jitter {BenchReport.Microseconds(dt[1])/dt[5]:0.0} writeback {BenchReport.Microseconds(dt[2])/dt[5]:0.0} triggers {BenchReport.Microseconds(dt[3])/dt[5]:0.0} dispatch {BenchReport.Microseconds(dt[4])/dt[5]:0.0} steps {dt[5]}"); var tt = PhysicsWorld.DebugTrigger; Console.WriteLine($"DEBUG trigger gather {BenchReport.Microseconds(tt[0])/dt[5]:0.0} sort {BenchReport.Microseconds(tt[1])/dt[5]:0.0} sweep {BenchReport.Microseconds(tt[2])/dt[5]:0.0} exits {BenchReport.Microseconds(tt[3])/dt[5]:0.0} order {BenchReport.Microseconds(tt[4])/dt[5]:0.0} tests {tt[5]/dt[5]} sats {tt[6]/dt[5]} events {tt[7]/dt[5]} geom {BenchReport.Microseconds(PhysicsWorld.DebugTicks2[0])/dt[5]:0.0} dict {BenchReport.Microseconds(PhysicsWorld.DebugTicks2[1])/dt[5]:0.0} aabb {PhysicsWorld.DebugTicks2[2]/dt[5]}");
         int collections = GC.CollectionCount(0) - gcBefore;
 
-        if (Environment.GetEnvironmentVariable("NOB") is null && scene.Hits == hitsBefore)
+        long slept = world.IslandsFallenAsleep - sleptBefore;
+        long touches = scene.CubeTouches - touchesBefore;
+        if (world.ColliderCount < BulletCount + TrackTriggers + Cubes || scene.Hits == hitsBefore || slept == 0 || touches == 0)
         {
-            Console.Error.WriteLine($"bench scene fell apart: {world.ColliderCount} colliders, {scene.Hits - hitsBefore} bullet hits");
+            Console.Error.WriteLine($"bench scene fell apart: {world.ColliderCount} colliders, {scene.Hits - hitsBefore} bullet hits, " +
+                                    $"{touches} cube collisions, {slept} islands asleep");
             return 1;
         }
         BenchReport.Print("physics_frame_ms_median", BenchReport.Quantile(physics, 0.5), "ms");
@@ -75,13 +79,15 @@ internal static class PhysicsBench
         BenchReport.Print("physics_bullet_hits_per_frame", (double)(scene.Hits - hitsBefore) / MeasuredFrames, "hits");
         BenchReport.Print("physics_awake_cubes_min", minAwake, "bodies");
         BenchReport.Print("physics_awake_cubes_max", maxAwake, "bodies");
+        BenchReport.Print("physics_cube_collisions", touches, "collisions");
+        BenchReport.Print("physics_islands_fallen_asleep", slept, "islands");
         BenchReport.Print("physics_gen0_collections", collections, "collections");
         return 0;
     }
 
     private static void Frame(Engine engine, BenchScene scene, int frame)
     {
-        if (frame % JumpEvery == 0 && Environment.GetEnvironmentVariable("NOC") is null) scene.Jump(frame);
+        if (frame % JumpEvery == 0) scene.Jump(frame);
         scene.ReturnJumpers(frame);
         engine.Frame(FrameTime);
     }
@@ -116,7 +122,7 @@ internal static class PhysicsBench
         private readonly List<Vector3> homes = new();
         private readonly Queue<(int frame, int cube)> jumpers = new();
         private int nextJumper;
-        public long Hits;
+        public long Hits, CubeTouches;
         public Transform Gun = null!;
 
         public void Build()
@@ -142,7 +148,7 @@ internal static class PhysicsBench
 
             // The merge field, away from the track.
             Box("field", new Vector3(70, -0.5f, -15), new Vector3(30, 1, 24), false, groundLayer);
-            for (int i = 0; i < (Environment.GetEnvironmentVariable("NOC") is null ? Cubes : 0); i++)
+            for (int i = 0; i < Cubes; i++)
             {
                 var pos = new Vector3(59f + (i % 15) * 1.5f, 0.5f, -22f + (i / 15) * 1.5f);
                 homes.Add(pos);
@@ -150,14 +156,14 @@ internal static class PhysicsBench
                 cube.GameObject.Tag = "cube";
                 var rb = cube.GameObject.AddComponent<Rigidbody>();
                 rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-                cube.GameObject.AddComponent<CubeContacts>();
+                cube.GameObject.AddComponent<CubeContacts>().Scene = this;
                 cubes.Add(rb);
             }
 
             Gun = new GameObject("gun").Transform;
             Gun.Position = new Vector3(0, 1, 0);
             Gun.GameObject.AddComponent<GunMover>();
-            for (int i = 0; i < (Environment.GetEnvironmentVariable("NOB") is null ? BulletCount : 0); i++)
+            for (int i = 0; i < BulletCount; i++)
             {
                 var bullet = Box("bullet", new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.4f), true, bulletLayer);
                 var b = bullet.GameObject.AddComponent<BenchBullet>();
@@ -260,10 +266,11 @@ internal static class PhysicsBench
 
     private sealed class CubeContacts : Behaviour
     {
-        public int Touches;
+        public BenchScene Scene = null!;
+
         protected override void OnCollisionEnter(Collision collision)
         {
-            if (collision.GameObject.CompareTag("cube")) Touches++;
+            if (collision.GameObject.CompareTag("cube")) Scene.CubeTouches++;
         }
     }
 }

@@ -21,7 +21,7 @@ internal static class WindowBench
 
     public static int Run(string[] args)
     {
-        if (!DisplayCheck.HasDisplay()) return RunUnderXvfb();
+        if (DisplayCheck.Problem() is not null) return RunUnderXvfb();
 
         using var engine = new Engine();
         engine.Time.VSyncCount = 0;

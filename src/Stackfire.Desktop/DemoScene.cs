@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Platform.Audio;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
@@ -22,9 +23,9 @@ public static class DemoScene
     /// <summary>The close button's centre once the popup is open, in a 540 × 960 window.</summary>
     public static readonly Vector2 CloseButtonCentre = new(365, 610);
 
-    public static void Build(Scene scene, LaunchOptions options, Engine engine)
+    /// <summary>Builds the scene's objects (called by the scene manager while the scene loads).</summary>
+    public static void Build(LaunchOptions options)
     {
-        _ = scene;
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0f, 7.2f, -8.6f);
         camera.Transform.LocalEulerAngles = new Vector3(36f, 0f, 0f);
@@ -78,9 +79,7 @@ public static class DemoScene
         }
         WorldBar(cubes[1].at + new Vector3(0f, 1.1f, 0f));
 
-        var popupControl = ScreenInterface(options);
-        _ = popupControl;
-        _ = engine;
+        ScreenInterface(options);
         if (options.Autoplay) new GameObject("Demo player").AddComponent<DemoPlayer>();
     }
 
@@ -134,7 +133,7 @@ public static class DemoScene
         text.RaycastTarget = false;
     }
 
-    private static PopupControl ScreenInterface(LaunchOptions options)
+    private static void ScreenInterface(LaunchOptions options)
     {
         var root = new GameObject("Canvas");
         root.AddComponent<Canvas>();
@@ -224,12 +223,11 @@ public static class DemoScene
         fadeImage.Color = Color.Black;
         fadeImage.RaycastTarget = false;
         var control = popup.AddComponent<PopupControl>();
-        control.Init(popup, panel.Transform, fadeImage, options);
+        control.Init(popup, panel.Transform, fadeImage, options, root.AddComponent<AudioSource>());
         open.OnClick.AddListener(() => control.Clicked("Open", control.Open));
         close.OnClick.AddListener(() => control.Clicked("Close", control.Close));
         control.OpenButton = open;
         control.CloseButton = close;
-        return control;
     }
 
     private static Button MakeButton(string text, Transform parent, Vector2 at, Vector2 size, Color colour, Vector2? anchor = null)
@@ -272,12 +270,17 @@ public sealed class PopupControl : Behaviour
     private Transform panel = null!;
     private Image fade = null!;
     private LaunchOptions options = null!;
+    private AudioSource sound = null!;
+    private static readonly AudioClip ClickClip = AudioClip.Synth("click", SoundKind.Click);
+    private static readonly AudioClip OpenClip = AudioClip.Synth("upgrade", SoundKind.Upgrade);
+    private static readonly AudioClip CloseClip = AudioClip.Synth("merge", SoundKind.Merge, variant: 3);
 
     public Button? OpenButton { get; set; }
     public Button? CloseButton { get; set; }
 
-    internal void Init(GameObject popupRoot, Transform panelTransform, Image transition, LaunchOptions launch)
+    internal void Init(GameObject popupRoot, Transform panelTransform, Image transition, LaunchOptions launch, AudioSource source)
     {
+        sound = source;
         popup = popupRoot;
         panel = panelTransform;
         fade = transition;
@@ -289,6 +292,7 @@ public sealed class PopupControl : Behaviour
     {
         if (options.EventSink is { } sink)
             sink(string.Create(CultureInfo.InvariantCulture, $"{GameTime.Time:0.00} demo-click button={button}"));
+        sound.PlayOneShot(ClickClip);
         then();
     }
 
@@ -298,12 +302,18 @@ public sealed class PopupControl : Behaviour
         panel.DOKill();
         panel.LocalScale = new Vector3(0.2f);
         panel.DOScale(1f, 0.5f).SetEase(Ease.OutBack);
+        sound.Clip = OpenClip;
+        sound.Pitch = 1f;
+        sound.Play();
     }
 
     public void Close()
     {
         panel.DOKill();
         panel.DOScale(0.1f, 0.35f).SetEase(Ease.InBack).OnComplete(() => popup.SetActive(false));
+        sound.Clip = CloseClip;
+        sound.Pitch = 1.2f;
+        sound.Play();
     }
 }
 

@@ -17,6 +17,7 @@ if (parsed.Options is not { } options)
 if (options.FlagsFile is { } flags && !File.Exists(flags))
 {
     Console.Error.WriteLine($"stackfire: --flags: no such file: {flags}");
+    Console.Error.WriteLine(CommandLineParser.Usage);
     return 2;
 }
 
@@ -24,9 +25,9 @@ try
 {
     if (options.DumpSave) return GameBootstrap.DumpSave(options.ToLaunchOptions(null), Console.Out);
     if (options.Headless) return HeadlessHost.Run(options);
-    if (!DisplayCheck.HasDisplay())
+    if (DisplayCheck.Problem() is { } noWindow)
     {
-        Console.Error.WriteLine("stackfire: " + DisplayCheck.Missing);
+        Console.Error.WriteLine("stackfire: " + noWindow);
         return 1;
     }
     return WindowHost.Run(options);

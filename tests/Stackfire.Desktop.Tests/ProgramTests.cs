@@ -24,13 +24,15 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("", run.Output);
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowSaysSoInsteadOfCrashing()
+    [Theory]
+    [InlineData(null, "no display")]
+    [InlineData(":77", "cannot connect to the display ':77'")]   // set, but no server behind it
+    public void WithoutADisplayTheWindowSaysSoInsteadOfCrashing(string? display, string message)
     {
         var run = ProgramRun.Start(["--demo", "--data-dir", dataDir, "--frames", "5"],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("no display", run.Error);
+        Assert.Contains(message, run.Error);
         Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -16,7 +16,9 @@ public sealed class WindowTests : IDisposable
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         Assert.True(xvfb is not null, "xvfb-run is missing: install the Debian package xvfb (.ci/run does)");
-        return ProgramRun.Start(args, wrapper: xvfb, wrapperArgs: ["-a", "-s", "-screen 0 1280x1024x24"]);
+        // A random first display number, so virtual screens started at the same moment elsewhere do not collide.
+        var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ProgramRun.Start(args, wrapper: xvfb, wrapperArgs: ["-a", "-n", first, "-s", "-screen 0 1280x1024x24"]);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed class CanvasRenderer
         this.textures = textures;
     }
 
+    /// <summary>Draws the world-space canvases; call first each frame, it also gathers this frame's draw lists.</summary>
     public void DrawWorldCanvases(Engine engine, int screenHeight)
     {
         Drawn = 0;

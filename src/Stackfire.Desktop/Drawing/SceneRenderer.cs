@@ -10,7 +10,9 @@ namespace Stackfire.Desktop.Drawing;
 
 /// <summary>
 /// The 3D pass: the sky, then every live renderer, gathered into groups of one mesh and one look and
-/// drawn with one instanced call per group; opaque first, outlines, then translucent far to near.
+/// drawn with one instanced call per group: opaque groups near to far (so hidden pixels are not shaded),
+/// then translucent ones far to near. Box outlines are drawn by the shader along the edges; other shapes
+/// get a slightly larger shell showing only its inside.
 /// The engine's world is left-handed; raylib's is right-handed, so screen x is mirrored (and with it
 /// the winding, hence the swapped face culling).
 /// </summary>

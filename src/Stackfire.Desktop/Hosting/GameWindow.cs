@@ -20,6 +20,8 @@ public sealed record WindowConfig
     public bool OpenAudio { get; init; } = true;
     public bool Verbose { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>4x multisampling on or off; null decides by the display (on with a graphics card).</summary>
+    public bool? Multisample { get; init; }
 }
 
 /// <summary>
@@ -52,7 +54,7 @@ public sealed class GameWindow : IDisposable
     public bool Paused { get; private set; }
     /// <summary>The OpenGL renderer's name.</summary>
     public string Renderer { get; } = "";
-    public bool Multisampled { get; } = true;
+    public bool Multisampled { get; }
     public bool QuitAsked { get; private set; }
     public Letterbox Box => box;
     public SceneRenderer Scene => scene;
@@ -68,18 +70,17 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         vsync = !uncapped && config.VSync && engine.Time.VSyncCount > 0;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        // Multisampling costs a processor-drawn renderer (a virtual screen) half its frame rate; a graphics
+        // card does it for nearly nothing. The cube edges are smoothed by the shader either way.
+        Multisampled = config.Multisample ?? DisplayCheck.Probe().HardwareGl;
+        SetConfigFlags(Multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         InitWindow(config.Width, config.Height, config.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Renderer = GlInfo.Renderer();
-        if (GlInfo.IsSoftware(Renderer))
+        if (Multisampled && GlInfo.IsSoftware(Renderer))
         {
-            // A renderer on the processor pays for every sample: 4x multisampling halves the frame rate
-            // there. Open the window again without it (the cube edges are smoothed by the shader anyway).
-            CloseWindow();
-            SetConfigFlags(flags);
-            InitWindow(config.Width, config.Height, config.Title);
-            if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            // The guess was wrong: keep the buffers but stop rasterizing every sample.
+            GlInfo.DisableMultisample();
             Multisampled = false;
         }
         SetWindowMinSize(180, 320);
@@ -94,6 +95,8 @@ public sealed class GameWindow : IDisposable
         canvases = new CanvasRenderer(font, textures);
         pausePanel = new PausePanel(font);
         sound = new SoundPlayer(config.OpenAudio && AudioDeviceProbe.MayHaveDevice());
+        Stackfire.Platform.Services.DevLog.Log(
+            $"window: OpenGL {Renderer}, {(Multisampled ? "4x multisampling" : "no multisampling")}, sound {(sound.IsReady ? "on" : "off (no device)")}");
         TextMetrics.Measure = font.MeasureWidth;
         AudioSettings.Muted = !settings.SoundOn;
         ScreenCapture.Enabled = true;

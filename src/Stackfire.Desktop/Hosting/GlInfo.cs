@@ -10,6 +10,24 @@ public static partial class GlInfo
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetStringLinux(uint name);
 
+    private const uint GlMultisample = 0x809D;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void DisableLinux(uint capability);
+
+    /// <summary>Stops multisampled rasterization (the buffers stay as they are).</summary>
+    public static void DisableMultisample()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            DisableLinux(GlMultisample);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
     /// <summary>The renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name, ...), or "" when unknown.</summary>
     public static string Renderer()
     {

@@ -37,7 +37,7 @@ public sealed class Session : IDisposable
             if (!GameInstalled)
             {
                 demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
-                Engine.Scenes.Register(DemoSceneIndex, "Demo", scene => DemoScene.Build(scene, launch, Engine));
+                Engine.Scenes.Register(DemoSceneIndex, "Demo", _ => DemoScene.Build(launch));
                 Engine.Scenes.LoadSceneNow(DemoSceneIndex);
             }
             App.Services.QuitRequested += Engine.RequestQuit;

@@ -6,8 +6,14 @@ namespace Stackfire.Desktop.Sound;
 /// </summary>
 public static class AudioDeviceProbe
 {
+    /// <summary>STACKFIRE_AUDIO=on tries the device whatever is found, =off never opens it.</summary>
     public static bool MayHaveDevice()
     {
+        switch (Environment.GetEnvironmentVariable("STACKFIRE_AUDIO"))
+        {
+            case "on": return true;
+            case "off": return false;
+        }
         if (!OperatingSystem.IsLinux()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");

@@ -29,7 +29,9 @@ public static class LevelFile
 {
     public const int LevelCount = 55;
 
-    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
+    /// <summary>The level files beside the program, or the folder named by STACKFIRE_LEVELS (for level designers).</summary>
+    public static string DefaultDirectory =>
+        Environment.GetEnvironmentVariable("STACKFIRE_LEVELS") is { Length: > 0 } dir ? dir : Path.Combine(AppContext.BaseDirectory, "levels");
 
     public static string PathFor(string directory, int buildIndex) =>
         Path.Combine(directory, $"level-{buildIndex:00}.json");

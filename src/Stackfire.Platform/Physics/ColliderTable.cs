@@ -17,6 +17,7 @@ internal struct ColliderSlot
     public bool HasPrev;
     public int StepBoxStamp, Layer, Registration;
     public bool Trigger, SweptLastStep, Recheck;
+    public bool Touched;                // something outside its box changed, such as an ignored pair
     public bool Moved;                  // anything about it changed since the previous step
 }
 
@@ -26,6 +27,7 @@ internal sealed class ColliderTable
     public ColliderSlot[] Slots = new ColliderSlot[256];
     public int HighWater;               // slots at or above are unused
     public int Count;
+    public int RemovedSinceStep;        // their overlaps must be cleared away in the next step
     private int[] free = new int[64];
     private int freeCount;
 
@@ -52,6 +54,12 @@ internal sealed class ColliderTable
         if (freeCount == free.Length) Array.Resize(ref free, free.Length * 2);
         free[freeCount++] = i;
         Count--;
+        RemovedSinceStep++;
+    }
+
+    public void MarkChanged(Collider c)
+    {
+        if (c.IsRegistered) Slots[c.slot].Touched = true;
     }
 
     /// <summary>The slot with its box brought up to date with the collider's transform and shape.</summary>

@@ -13,9 +13,6 @@ namespace Stackfire.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private const float DefaultFriction = 0.6f;        // the engine's default material; Jitter's is 0.2
-    private const float AngularDampingPerSecond = 0.05f;
-    private const float MaxAngularSpeed = 50f;
-    private const float MinShapeSize = 1e-4f;
 
     private World? jitter;
     private int jitterBodyCount;
@@ -33,6 +30,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Bodies in the rigid-body simulation (rigid bodies and static solids).</summary>
     public int SimulatedBodyCount => jitterBodyCount;
+
+    /// <summary>Groups of touching bodies that have fallen asleep so far.</summary>
+    public long IslandsFallenAsleep { get; private set; }
 
     /// <summary>Dynamic bodies that are not asleep.</summary>
     public int AwakeBodyCount
@@ -115,13 +115,18 @@ public sealed partial class PhysicsWorld
         DropContacts(b.staticBody ?? b.home?.body);
     }
 
-    /// <summary>Cached contacts are still solved after the filter turns a pair down; a sleeping body must
-    /// wake for them to go.</summary>
+    /// <summary>Cached contacts are still solved after the filter turns a pair down. Clearing the moving
+    /// side's cache (and waking it) lets them go; a static body's contacts all have a moving side.</summary>
     private static void DropContacts(JRigidBody? body)
     {
-        if (body is null) return;
+        if (body is null || body.MotionType == MotionType.Static) return;
         body.ClearContactCache();
-        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        body.SetActivationState(true);
+    }
+
+    private void DropAllContacts()
+    {
+        foreach (var rb in bodies) DropContacts(rb.body);
     }
 
     private void MarkHomeDirty(Collider c)
@@ -130,56 +135,6 @@ public sealed partial class PhysicsWorld
         c.homeQueued = true;
         homeDirty.Add(c);
     }
-
-    /// <summary>Frozen position axes go to the simulation. Frozen rotation axes do not: with rotation about x
-    /// and z locked there, a sliding box never comes to rest (it creeps in circles). They are kept here
-    /// instead, by taking the rotation about them out after each step.</summary>
-    internal static MotionAxes LinearAxesOf(RigidbodyConstraints c)
-    {
-        var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        return axes;
-    }
-
-    internal static Vector3 WithoutFrozenSpin(Vector3 w, RigidbodyConstraints c)
-    {
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
-        return w;
-    }
-
-    private static Vector3 WithoutFrozenMotion(Vector3 v, RigidbodyConstraints c)
-    {
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
-        return v;
-    }
-
-    /// <summary>Takes the rotation about frozen axes out of what the last step turned the body by.</summary>
-    private static void KeepFrozenRotation(Rigidbody rb, JRigidBody body)
-    {
-        var c = rb.Constraints;
-        ref var data = ref body.Data;
-        data.AngularVelocity = WithoutFrozenSpin(data.AngularVelocity, c);
-        Quaternion now = data.Orientation;
-        var turn = now * Quaternion.Inverse(rb.orientationBeforeStep);
-        if (turn.W < 0f) turn = -turn;
-        var axis = new Vector3(turn.X, turn.Y, turn.Z);
-        float sin = axis.Length();
-        if (sin < 1e-9f) return;
-        float angle = 2f * MathF.Atan2(sin, turn.W);
-        var kept = WithoutFrozenSpin(axis / sin * angle, c);
-        float keptAngle = kept.Length();
-        var allowed = keptAngle < 1e-9f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(kept / keptAngle, keptAngle);
-        // Written straight into the body: going through the setter would drop its contacts.
-        data.Orientation = Quaternion.Normalize(allowed * rb.orientationBeforeStep);
-    }
-
-    private const RigidbodyConstraints FreezeRotation = RigidbodyConstraints.FreezeRotation;
 
     private void EnsureJitter()
     {
@@ -190,6 +145,7 @@ public sealed partial class PhysicsWorld
             Gravity = gravity,
             BroadPhaseFilter = new PairFilter(this),
         };
+        jitter.IslandDeactivated += _ => IslandsFallenAsleep++;
         onBeginCollide = OnBeginCollide;
     }
 
@@ -199,11 +155,8 @@ public sealed partial class PhysicsWorld
         // The library wants internal steps of at most 1/60 s.
         jitter!.SubstepCount = dt > 1f / 60f + 1e-6f ? 2 : 1;
         foreach (var rb in bodies)
-            if (rb.body is { } body) body.Damping = Damping(dt);
+            if (rb.body is { } body) body.Damping = BodyMotion.Damping(dt);
     }
-
-    // Jitter damps per step by a factor; the engine damps angular speed by 0.05 per second and linear not at all.
-    private static (float, float) Damping(float dt) => (0f, Math.Clamp(AngularDampingPerSecond * dt, 0f, 1f));
 
     /// <summary>Before the simulation step: bodies made and shapes placed, poses taken from transforms that
     /// code moved, collected forces applied.</summary>
@@ -248,10 +201,10 @@ public sealed partial class PhysicsWorld
                 body.SetMassInertia(rb.Mass);
                 rb.massDirty = false;
             }
-            if (rb.hasQueued) ApplyQueued(rb, body, dt);
+            if (rb.hasQueued) BodyMotion.ApplyQueued(rb, body, dt);
             if (rb.IsKinematic) continue;
-            if (rb.primeGravity || !body.IsActive) PrimeGravity(rb, body, dt);
-            if ((rb.Constraints & FreezeRotation) != 0) rb.orientationBeforeStep = body.Orientation;
+            if (rb.primeGravity || !body.IsActive) BodyMotion.PrimeGravity(rb, body, gravity, dt, jitter!.SubstepCount);
+            if ((rb.Constraints & BodyMotion.FreezeRotation) != 0) rb.orientationBeforeStep = body.Orientation;
         }
 
         foreach (var c in staticSolids)
@@ -270,10 +223,10 @@ public sealed partial class PhysicsWorld
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.Friction = DefaultFriction;
-        body.Damping = Damping(dt);
+        body.Damping = BodyMotion.Damping(dt);
         body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AllowedMotion = LinearAxesOf(rb.Constraints);
+        body.AllowedMotion = BodyMotion.LinearAxesOf(rb.Constraints);
         body.BeginCollide += onBeginCollide;
         rb.syncedVersion = t.Version;
         rb.body = body;
@@ -284,9 +237,9 @@ public sealed partial class PhysicsWorld
         if (!rb.IsKinematic)
         {
             body.Velocity = v;
-            body.AngularVelocity = WithoutFrozenSpin(w, rb.Constraints);
+            body.AngularVelocity = BodyMotion.WithoutFrozenSpin(w, rb.Constraints);
         }
-        IslandCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
+        SimulationCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
     }
 
     /// <summary>Puts a collider's box where it belongs now: on its rigid body, on a static body of its own
@@ -322,7 +275,7 @@ public sealed partial class PhysicsWorld
 
     private void AttachToBody(Collider c, Rigidbody rb)
     {
-        BodyGeometry(c, rb, out var size, out var translation, out var rotation);
+        ShapeGeometry.OnBody(c, rb, out var size, out var translation, out var rotation);
         var shape = new ColliderShape(c, new BoxShape(size), translation, JMatrix.CreateFromQuaternion(rotation));
         rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rb.shapes.Add(shape);
@@ -336,7 +289,7 @@ public sealed partial class PhysicsWorld
 
     private void CreateStatic(Collider c)
     {
-        StaticGeometry(c, out var size, out var position, out var rotation);
+        ShapeGeometry.Static(c, out var size, out var position, out var rotation);
         var body = jitter!.CreateRigidBody();
         body.Tag = c;
         var shape = new ColliderShape(c, new BoxShape(size), JVector.Zero, JMatrix.Identity);
@@ -354,7 +307,7 @@ public sealed partial class PhysicsWorld
         staticSolids.Add(c);
         shapeOwners[shape.ShapeId] = c;
         jitterBodyCount++;
-        IslandCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
+        SimulationCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
     }
 
     private void DetachShape(Collider c)
@@ -383,12 +336,12 @@ public sealed partial class PhysicsWorld
         var c = shape.Owner;
         shape.TransformVersion = c.Transform.Version;
         shape.ShapeVersion = c.shapeVersion;
-        BodyGeometry(c, rb, out var size, out var translation, out var rotation);
+        ShapeGeometry.OnBody(c, rb, out var size, out var translation, out var rotation);
         bool changed = false;
-        if (!Close(shape.Box.Size, size)) { shape.Box.Size = size; changed = true; }
-        if (!Close(shape.Translation, translation)) { shape.Translation = translation; changed = true; }
+        if (!ShapeGeometry.Close(shape.Box.Size, size)) { shape.Box.Size = size; changed = true; }
+        if (!ShapeGeometry.Close(shape.Translation, translation)) { shape.Translation = translation; changed = true; }
         var m = JMatrix.CreateFromQuaternion(rotation);
-        if (!Close(shape.Transformation, m)) { shape.Transformation = m; changed = true; }
+        if (!ShapeGeometry.Close(shape.Transformation, m)) { shape.Transformation = m; changed = true; }
         if (!changed) return;
         shape.UpdateWorldBoundingBox();
         jitter!.DynamicTree.Update(shape);
@@ -399,90 +352,17 @@ public sealed partial class PhysicsWorld
     {
         shape.TransformVersion = c.Transform.Version;
         shape.ShapeVersion = c.shapeVersion;
-        StaticGeometry(c, out var size, out var position, out var rotation);
+        ShapeGeometry.Static(c, out var size, out var position, out var rotation);
         var body = c.staticBody!;
-        if (!Close(shape.Box.Size, size))
+        if (!ShapeGeometry.Close(shape.Box.Size, size))
         {
             shape.Box.Size = size;
             shape.UpdateWorldBoundingBox();
             jitter!.DynamicTree.Update(shape);
         }
-        if (!Close(body.Position, position)) body.Position = position;
+        if (!ShapeGeometry.Close(body.Position, position)) body.Position = position;
         JQuaternion q = rotation;
-        if (!Close(body.Orientation, q)) body.Orientation = q;
-    }
-
-    /// <summary>A collider's box relative to the body it belongs to (the body sits at its object's origin).</summary>
-    private static void BodyGeometry(Collider c, Rigidbody rb, out JVector size, out JVector translation, out Quaternion rotation)
-    {
-        var ct = c.Transform;
-        var bt = rb.Transform;
-        var inverse = Quaternion.Inverse(bt.Rotation);
-        size = ShapeSize(c);
-        translation = Vector3.Transform(ct.TransformPoint(c.BoxCenter) - bt.Position, inverse);
-        rotation = Quaternion.Normalize(inverse * ct.Rotation);
-    }
-
-    private static void StaticGeometry(Collider c, out JVector size, out JVector position, out Quaternion rotation)
-    {
-        var t = c.Transform;
-        size = ShapeSize(c);
-        position = t.TransformPoint(c.BoxCenter);
-        rotation = t.Rotation;
-    }
-
-    private static JVector ShapeSize(Collider c)
-    {
-        var s = Vector3.Abs(c.BoxSize * c.Transform.LossyScale);
-        return Vector3.Max(s, new Vector3(MinShapeSize));
-    }
-
-    private static bool Close(JVector a, JVector b) => ((Vector3)a - (Vector3)b).LengthSquared() < 1e-10f;
-
-    private static bool Close(JQuaternion a, JQuaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
-
-    private static bool Close(in JMatrix a, in JMatrix b) =>
-        MathF.Abs(a.M11 - b.M11) + MathF.Abs(a.M12 - b.M12) + MathF.Abs(a.M13 - b.M13) +
-        MathF.Abs(a.M21 - b.M21) + MathF.Abs(a.M22 - b.M22) + MathF.Abs(a.M23 - b.M23) +
-        MathF.Abs(a.M31 - b.M31) + MathF.Abs(a.M32 - b.M32) + MathF.Abs(a.M33 - b.M33) < 1e-5f;
-
-    private static void ApplyQueued(Rigidbody rb, JRigidBody body, float dt)
-    {
-        if (!rb.IsKinematic)
-        {
-            float m = rb.Mass;
-            var impulse = rb.queuedImpulse + rb.queuedForce * dt + (rb.queuedVelocityChange + rb.queuedAcceleration * dt) * m;
-            if (impulse != Vector3.Zero) body.ApplyImpulse(impulse);
-            var torque = rb.queuedTorqueImpulse + rb.queuedTorque * dt;
-            var spin = rb.queuedAngularVelocityChange + rb.queuedAngularAcceleration * dt;
-            if (torque != Vector3.Zero)
-            {
-                JVector tj = torque;
-                spin += (Vector3)JVector.Transform(tj, body.Data.InverseInertiaWorld);
-            }
-            spin = WithoutFrozenSpin(spin, rb.Constraints);
-            if (spin != Vector3.Zero)
-            {
-                body.AngularVelocity = ClampSpin((Vector3)body.AngularVelocity + spin);
-                body.SetActivationState(true);
-            }
-        }
-        rb.ClearQueued();
-    }
-
-    /// <summary>Jitter adds gravity for a step from what it worked out at the end of the step before, so a body
-    /// that was just made, switched to dynamic or asleep would miss a step of gravity (a jump lands high).</summary>
-    private void PrimeGravity(Rigidbody rb, JRigidBody body, float dt)
-    {
-        rb.primeGravity = false;
-        if (!rb.UseGravity) return;
-        body.Data.DeltaVelocity = WithoutFrozenMotion(gravity * (dt / jitter!.SubstepCount), rb.Constraints);
-    }
-
-    private static Vector3 ClampSpin(Vector3 w)
-    {
-        float len = w.Length();
-        return len > MaxAngularSpeed ? w * (MaxAngularSpeed / len) : w;
+        if (!ShapeGeometry.Close(body.Orientation, q)) body.Orientation = q;
     }
 
     /// <summary>After the simulation step: each moving dynamic body moves its transform.</summary>
@@ -492,9 +372,9 @@ public sealed partial class PhysicsWorld
         {
             var body = rb.body;
             if (body is null || rb.IsKinematic || !body.IsActive) continue;
-            if ((rb.Constraints & FreezeRotation) != 0) KeepFrozenRotation(rb, body);
+            if ((rb.Constraints & BodyMotion.FreezeRotation) != 0) BodyMotion.KeepFrozenRotation(rb, body);
             var w = (Vector3)body.AngularVelocity;
-            if (w.LengthSquared() > MaxAngularSpeed * MaxAngularSpeed) body.Data.AngularVelocity = ClampSpin(w);
+            if (w.LengthSquared() > BodyMotion.MaxAngularSpeed * BodyMotion.MaxAngularSpeed) body.Data.AngularVelocity = BodyMotion.ClampSpin(w);
             var t = rb.Transform;
             t.SetPositionAndRotation(body.Position, body.Orientation);
             int version = t.Version;
@@ -552,7 +432,7 @@ public sealed partial class PhysicsWorld
             var cb = b.Owner;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!world.LayersCollide(ca.Layer, cb.Layer)) return false;
-            return !world.HasIgnoredPairs || !world.IsIgnored(ca, cb);
+            return !world.IsIgnored(ca, cb);
         }
     }
 }

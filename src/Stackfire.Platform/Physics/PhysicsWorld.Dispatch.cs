@@ -9,11 +9,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Behaviour> receivers = new();
     private readonly Collision collision = new();
 
-    private struct ByPair : IComparer<ContactEvent>
-    {
-        public readonly int Compare(ContactEvent x, ContactEvent y) => x.Key.CompareTo(y.Key);
-    }
-
     private void DispatchTriggers(List<ContactEvent> events, ReadOnlySpan<int> order)
     {
         foreach (int index in order)
@@ -29,8 +24,15 @@ public sealed partial class PhysicsWorld
     private void DispatchCollisions()
     {
         if (collisions.Count == 0) return;
+        // Few per step, often none: an insertion sort, which allocates nothing.
         var span = CollectionsMarshal.AsSpan(collisions);
-        span.Sort(new ByPair());
+        for (int i = 1; i < span.Length; i++)
+        {
+            var e = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Key > e.Key) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = e;
+        }
         long last = 0;
         for (int i = 0; i < collisions.Count; i++)
         {

@@ -8,10 +8,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> queryResults = new();
 
-    private struct CreationOrder : IComparer<Collider>
-    {
-        public readonly int Compare(Collider? x, Collider? y) => x!.id.CompareTo(y!.id);
-    }
+    private int[] sortIds = new int[64];
+    private Collider[] sortColliders = new Collider[64];
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
@@ -61,7 +59,7 @@ public sealed partial class PhysicsWorld
             if (gap.X > radius || gap.Y > radius || gap.Z > radius) continue;
             if (s.Box.OverlapsSphere(center, radius)) results.Add(c);
         }
-        CollectionsMarshal.AsSpan(results).Sort(new CreationOrder());
+        SortByCreation(results);
     }
 
     /// <summary>Colliders within <paramref name="radius"/> of the segment between the two end-sphere centres.</summary>
@@ -84,10 +82,41 @@ public sealed partial class PhysicsWorld
             if (min.X > hi.X || max.X < lo.X || min.Y > hi.Y || max.Y < lo.Y || min.Z > hi.Z || max.Z < lo.Z) continue;
             if (s.Box.OverlapsCapsule(point0, point1, radius)) results.Add(c);
         }
-        CollectionsMarshal.AsSpan(results).Sort(new CreationOrder());
+        SortByCreation(results);
     }
 
     internal List<Collider> QueryScratch => queryResults;
+
+    /// <summary>Creation order, without the comparer object a general sort would allocate.</summary>
+    private void SortByCreation(List<Collider> list)
+    {
+        int n = list.Count;
+        var span = CollectionsMarshal.AsSpan(list);
+        if (n <= 32)
+        {
+            for (int i = 1; i < n; i++)
+            {
+                var c = span[i];
+                int j = i - 1;
+                while (j >= 0 && span[j].id > c.id) { span[j + 1] = span[j]; j--; }
+                span[j + 1] = c;
+            }
+            return;
+        }
+        if (sortIds.Length < n)
+        {
+            sortIds = new int[Math.Max(n, sortIds.Length * 2)];
+            sortColliders = new Collider[sortIds.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            sortIds[i] = span[i].id;
+            sortColliders[i] = span[i];
+        }
+        Array.Sort(sortIds, sortColliders, 0, n);
+        for (int i = 0; i < n; i++) span[i] = sortColliders[i];
+        Array.Clear(sortColliders, 0, n);
+    }
 
     private static bool RayMeetsBox(Vector3 o, Vector3 d, float maxDistance, Vector3 min, Vector3 max)
     {

@@ -12,7 +12,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     [ThreadStatic] private static Engine? cachedEngine;
     [ThreadStatic] private static PhysicsWorld? cachedWorld;
 
-    private readonly Engine engine;
     internal readonly ColliderTable Colliders = new();
     private readonly TriggerPass triggers;
     private readonly HashSet<long> ignoredPairs = new();
@@ -20,9 +19,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int registrationCounter;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
-    private PhysicsWorld(Engine engine)
+    private PhysicsWorld()
     {
-        this.engine = engine;
         triggers = new TriggerPass(Colliders, this);
         Array.Fill(layerCollides, uint.MaxValue);
     }
@@ -36,7 +34,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             if (s is PhysicsWorld w) { world = w; break; }
         if (world is null)
         {
-            world = new PhysicsWorld(engine);
+            world = new PhysicsWorld();
             engine.FixedStepSystems.Add(world);
         }
         cachedEngine = engine;
@@ -65,26 +63,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Trigger overlaps going on now.</summary>
     public int TriggerContactCount => triggers.PairCount;
 
-    public static readonly long[] DebugTicks = new long[6];
-    public static readonly long[] DebugTrigger = new long[8];
-    public static readonly long[] DebugTicks2 = new long[4];
     public void Step(float fixedDeltaTime)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBodies(fixedDeltaTime);
         collisions.Clear();
         lastBeginKey1 = lastBeginKey2 = 0;
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (jitter is not null && jitterBodyCount > 0) jitter.Step(fixedDeltaTime, multiThread: false);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBackBodies();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         triggers.Run();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchTriggers(triggers.Events, triggers.EventOrder);
         DispatchCollisions();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DebugTicks[0] += t1 - t0; DebugTicks[1] += t2 - t1; DebugTicks[2] += t3 - t2; DebugTicks[3] += t4 - t3; DebugTicks[4] += t5 - t4; DebugTicks[5]++;
     }
 
     internal void Register(Collider c)
@@ -126,9 +114,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         return ((long)lo << 32) | (uint)hi;
     }
 
-    internal bool HasIgnoredPairs => ignoredPairs.Count > 0;
-
-    internal bool IsIgnored(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
+    /// <summary>Whether the pair is switched off; cheap for colliders that have no such pair at all.</summary>
+    internal bool IsIgnored(Collider a, Collider b) =>
+        a.ignoredPartners is { Count: > 0 } && b.ignoredPartners is { Count: > 0 } && ignoredPairs.Contains(PairKey(a, b));
 
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
@@ -136,7 +124,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         ArgumentNullException.ThrowIfNull(b);
         if (a == b) return;
         long key = PairKey(a, b);
-        triggers.FiltersChanged = true;
         if (ignore)
         {
             if (!ignoredPairs.Add(key)) return;
@@ -149,6 +136,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             a.ignoredPartners?.Remove(b);
             b.ignoredPartners?.Remove(a);
         }
+        else return;
+        // Their overlaps are looked at afresh in the next step (an ignored one ends, a restored one begins).
+        Colliders.MarkChanged(a);
+        Colliders.MarkChanged(b);
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b)
@@ -185,6 +176,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             layerCollides[layer1] |= 1u << layer2;
             layerCollides[layer2] |= 1u << layer1;
         }
+        if (ignore) DropAllContacts();
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)

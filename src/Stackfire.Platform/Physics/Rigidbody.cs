@@ -74,8 +74,8 @@ public sealed class Rigidbody : Component
         {
             constraints = value;
             if (body is null) return;
-            body.AllowedMotion = PhysicsWorld.LinearAxesOf(value);
-            if (!isKinematic) body.AngularVelocity = PhysicsWorld.WithoutFrozenSpin(body.AngularVelocity, value);
+            body.AllowedMotion = BodyMotion.LinearAxesOf(value);
+            if (!isKinematic) body.AngularVelocity = BodyMotion.WithoutFrozenSpin(body.AngularVelocity, value);
         }
     }
 
@@ -100,13 +100,14 @@ public sealed class Rigidbody : Component
         {
             CheckFinite(value, nameof(value));
             if (isKinematic) return;
+            value = BodyMotion.WithoutFrozenSpin(value, constraints);
             if (body is not null) body.AngularVelocity = value;
             else angularVelocity = value;
         }
     }
 
     /// <summary>Where the simulation puts the centre of mass: the object's origin.</summary>
-    public Vector3 WorldCenterOfMass => body is not null ? (Vector3)body.Position : Transform.Position;
+    public Vector3 WorldCenterOfMass => Transform.Position;
 
     /// <summary>Collects a force for the next step; nothing on a kinematic body or an inactive object.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -46,6 +46,7 @@ internal sealed class TriggerPass
     {
         public Collider A, B;
         public int RegistrationA, RegistrationB;
+        public int SlotA, SlotB;   // where A and B sat in the table when the pair began
         public int Stamp;
     }
 
@@ -57,6 +58,8 @@ internal sealed class TriggerPass
     private int listedCount;
     private readonly Dictionary<long, Pair> pairs = new();
     private int stamp;
+    private int changedSlots;
+    private int orderedCount;
     private long[] eventKeys = new long[64];
     private int[] eventOrder = new int[64];
 
@@ -72,19 +75,23 @@ internal sealed class TriggerPass
 
     public int PairCount => pairs.Count;
 
-    /// <summary>Set when ignored pairs or layer rules change: every pair is tested afresh in the next step.</summary>
+    /// <summary>Set when layer rules change: every pair is tested afresh in the next step.</summary>
     public bool FiltersChanged;
 
-    public ReadOnlySpan<int> EventOrder => eventOrder.AsSpan(0, Events.Count);
+    public ReadOnlySpan<int> EventOrder => eventOrder.AsSpan(0, orderedCount);
 
     /// <summary>Compares this step's overlaps with the last step's and fills <see cref="Events"/>.</summary>
     public void Run()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Events.Clear();
         stamp++;
         Gather();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (changedSlots == 0 && !FiltersChanged)
+        {
+            // Nothing moved, changed or needs a second look: every overlap stands as it was.
+            orderedCount = 0;
+            return;
+        }
         PlanSorting();
         for (int i = 0; i < listedCount; i++)
         {
@@ -97,7 +104,6 @@ internal sealed class TriggerPass
             IndexCells(g);
         }
 
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int a = 0; a < listedCount; a++)
         {
             int ga = listed[a];
@@ -113,18 +119,19 @@ internal sealed class TriggerPass
             }
         }
 
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Pairs not seen this step have ended; those whose collider left or changed end without a message.
         var slots = table.Slots;
         foreach (var kv in pairs)
         {
             if (kv.Value.Stamp == stamp) continue;
             var p = kv.Value;
-            bool valid = p.A.IsRegistered && p.A.registration == p.RegistrationA && p.B.IsRegistered && p.B.registration == p.RegistrationB;
+            // The table was brought up to date this step: a slot still holding the same registration means
+            // the collider is still there, unchanged in kind.
+            ref var sa = ref slots[p.SlotA];
+            ref var sb = ref slots[p.SlotB];
+            bool valid = sa.Collider == p.A && sa.Registration == p.RegistrationA && sb.Collider == p.B && sb.Registration == p.RegistrationB;
             if (valid && !FiltersChanged)
             {
-                ref var sa = ref slots[p.A.slot];
-                ref var sb = ref slots[p.B.slot];
                 if (!sa.Moved && !sb.Moved && (!(sa.Recheck || sb.Recheck) || Obb.SweptOverlap(sa.Box, Vector3.Zero, sb.Box)))
                     continue;   // not tested in the sweep, still touching
             }
@@ -137,10 +144,7 @@ internal sealed class TriggerPass
             if (slots[i].Collider is not null) slots[i].PrevCenter = slots[i].Box.Center;
         FiltersChanged = false;
 
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         OrderEvents();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var T = PhysicsWorld.DebugTrigger; T[0] += t1 - t0; T[1] += t2 - t1; T[2] += t3 - t2; T[3] += t4 - t3; T[4] += t5 - t4; T[7] += Events.Count;
     }
 
     /// <summary>Brings every box up to date, sweeps it from its last position and files it in its group.</summary>
@@ -157,6 +161,8 @@ internal sealed class TriggerPass
         }
         listedCount = 0;
 
+        changedSlots = table.RemovedSinceStep;
+        table.RemovedSinceStep = 0;
         var slots = table.Slots;
         for (int i = 0; i < table.HighWater; i++)
         {
@@ -173,9 +179,11 @@ internal sealed class TriggerPass
             bool swept = s.PrevCenter != center;
             // Pairs of unmoved boxes keep last step's answer. A box swept last step has its overlaps looked at
             // again at rest: it may have only passed through.
-            s.Moved = fresh || swept || s.BoxStamp != s.StepBoxStamp || layer != s.Layer ||
+            s.Moved = fresh || swept || s.Touched || s.BoxStamp != s.StepBoxStamp || layer != s.Layer ||
                       trigger != s.Trigger || c.registration != s.Registration;
+            s.Touched = false;
             s.Recheck = !s.Moved && s.SweptLastStep;
+            if (s.Moved || s.Recheck) changedSlots++;
             s.SweptLastStep = swept;
             s.StepBoxStamp = s.BoxStamp;
             s.Layer = layer;
@@ -209,7 +217,6 @@ internal sealed class TriggerPass
     /// <summary>A group checked against itself is sorted; of two groups, the smaller one.</summary>
     private void PlanSorting()
     {
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int a = 0; a < listedCount; a++)
         {
             int ga = listed[a];
@@ -230,6 +237,7 @@ internal sealed class TriggerPass
     private static void IndexCells(Group g)
     {
         float span = g.Max.Z - g.Min.Z;
+        if (!float.IsFinite(span)) span = 0f;   // a box placed at infinity: no index, just a scan
         float size = MathF.Max(1f, MathF.Max(g.LongestZ, span / MaxCells));
         int cells = Math.Min(MaxCells, (int)(span / size) + 2);
         if (g.Cells.Length < cells + 1) g.Cells = new int[Math.Max(cells + 1, g.Cells.Length * 2)];
@@ -318,12 +326,16 @@ internal sealed class TriggerPass
         if (!a.Moved && !b.Moved && !FiltersChanged) return;
         var ca = a.Collider!;
         var cb = b.Collider!;
-        if (world.HasIgnoredPairs && world.IsIgnored(ca, cb)) return;
+        if (world.IsIgnored(ca, cb)) return;
         // Motion of a relative to b: a is swept by it against b where b is now.
         var sweep = a.Box.Center - a.PrevCenter - (b.Box.Center - b.PrevCenter);
         if (!Obb.SweptOverlap(a.Box, sweep, b.Box)) return;
 
-        if (ca.id > cb.id) (ca, cb) = (cb, ca);
+        if (ca.id > cb.id)
+        {
+            (ca, cb) = (cb, ca);
+            (sa, sb) = (sb, sa);
+        }
         long key = PhysicsWorld.PairKey(ca, cb);
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
         if (!exists || p.RegistrationA != ca.registration || p.RegistrationB != cb.registration)
@@ -332,6 +344,8 @@ internal sealed class TriggerPass
             p.B = cb;
             p.RegistrationA = ca.registration;
             p.RegistrationB = cb.registration;
+            p.SlotA = sa;
+            p.SlotB = sb;
             Events.Add(new ContactEvent { A = ca, B = cb, RegistrationA = ca.registration, RegistrationB = cb.registration, Key = key, Began = true });
         }
         p.Stamp = stamp;
@@ -342,9 +356,9 @@ internal sealed class TriggerPass
         int n = Events.Count;
         if (eventKeys.Length < n)
         {
-            int size = Math.Max(n, eventKeys.Length * 2);
-            eventKeys = new long[size];
-            eventOrder = new int[size];
+            // Grow with the event list, which has grown ahead of need already.
+            eventKeys = new long[Events.Capacity];
+            eventOrder = new int[Events.Capacity];
         }
         var events = CollectionsMarshal.AsSpan(Events);
         for (int i = 0; i < n; i++)
@@ -353,5 +367,6 @@ internal sealed class TriggerPass
             eventOrder[i] = i;
         }
         Array.Sort(eventKeys, eventOrder, 0, n);
+        orderedCount = n;
     }
 }

@@ -24,6 +24,28 @@ public sealed class ObbTests
     }
 
     [Fact]
+    public void A_box_from_a_placement_equals_the_box_from_its_matrix()
+    {
+        var r = new Random(5);
+        for (int n = 0; n < 200; n++)
+        {
+            var q = Quaternion.Normalize(new Quaternion(r.NextSingle() - 0.5f, r.NextSingle() - 0.5f, r.NextSingle() - 0.5f, r.NextSingle() - 0.5f));
+            var scale = new Vector3(0.3f + r.NextSingle(), 0.3f + r.NextSingle(), n % 2 == 0 ? 0.3f + r.NextSingle() : -1.5f);
+            var position = RandomPoint(r, 5f);
+            var center = RandomPoint(r, 1f);
+            var size = new Vector3(1, 2, 0.5f);
+            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(position);
+            var expected = Obb.FromMatrix(m, center, size);
+            var actual = Obb.FromPlacement(position, q, scale, center, size);
+            Assert.True(Vector3.Distance(expected.Center, actual.Center) < 1e-4f, $"centre {actual.Center} vs {expected.Center}");
+            Assert.True(Vector3.Distance(expected.Half, actual.Half) < 1e-4f, $"half {actual.Half} vs {expected.Half}");
+            // Axes may point either way (a mirrored axis); the box is the same.
+            Assert.True(MathF.Abs(MathF.Abs(Vector3.Dot(expected.AxisX, actual.AxisX)) - 1) < 1e-4f);
+            Assert.True(MathF.Abs(MathF.Abs(Vector3.Dot(expected.AxisZ, actual.AxisZ)) - 1) < 1e-4f);
+        }
+    }
+
+    [Fact]
     public void Capsule_test_matches_a_finely_sampled_segment()
     {
         var r = new Random(7);

@@ -84,14 +84,16 @@ public sealed class QueryTests
                 boxes.Add(Box("b" + i, new Vector3(MathF.Cos(i) * 2, 0, MathF.Sin(i) * 2), new Vector3(0.5f, 0.5f, 0.5f), trigger: i % 2 == 0));
             Box("far", new Vector3(0, 0, 20), Vector3.One);
         });
-        // Re-register some so the world's own table order differs from creation order.
+        // Re-register some so that they swap places in the world's own table.
         boxes[1].Enabled = false;
-        boxes[4].GameObject.SetActive(false);
-        boxes[4].GameObject.SetActive(true);
+        boxes[3].Enabled = false;
         boxes[1].Enabled = true;
+        boxes[3].Enabled = true;
         f.Step();
-        boxes[0].Enabled = false;
-        boxes[0].Enabled = true;
+        boxes[0].GameObject.SetActive(false);
+        boxes[5].GameObject.SetActive(false);
+        boxes[0].GameObject.SetActive(true);
+        boxes[5].GameObject.SetActive(true);
 
         string[] expected = ["b0", "b1", "b2", "b3", "b4", "b5"];
         Assert.Equal(expected, P.OverlapSphere(Vector3.Zero, 2f).Select(c => c.Name));

@@ -15,8 +15,9 @@ public sealed class TriggerTests
     }
 
     [Theory]
+    [InlineData(0.025f, 0.025f, "kinematic body")]     // 1.075 units a step: no step finds it inside the wall
+    [InlineData(0.025f, 0.025f, "no body")]
     [InlineData(0.025f, 1f / 60f, "kinematic body")]
-    [InlineData(0.025f, 1f / 60f, "no body")]
     [InlineData(0.0075f, 1f / 60f, "no body")]
     [InlineData(0.025f, 1f / 20f, "kinematic body")]   // frames longer than the step: several steps, one move
     public void A_fast_trigger_crossing_a_thin_box_enters_and_exits_once(float step, float frame, string kind)
@@ -51,6 +52,31 @@ public sealed class TriggerTests
         });
         f.Step(50);
         Assert.Equal(["enter floor"], log.Entries);
+    }
+
+    [Fact]
+    public void A_trigger_moved_about_inside_another_keeps_one_overlap_until_it_leaves()
+    {
+        using var f = new PhysicsFixture();
+        BoxCollider runner = null!;
+        ContactLog log = null!;
+        f.Build(() =>
+        {
+            Box("speed ray", new Vector3(0, 0, 5), new Vector3(4, 1, 10), trigger: true);
+            runner = Box("runner", new Vector3(0, 0, 1), Vector3.One, trigger: true);
+            Body(runner, kinematic: true);
+            log = Log(runner);
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            runner.Transform.Position += new Vector3(MathF.Sin(i) * 0.2f, 0, 0.1f);
+            runner.Size = new Vector3(1 + (i % 3) * 0.5f, 1, 1);
+            f.Step(1 + i % 3);   // moved, then left alone for a step or two
+        }
+        Assert.Equal(["enter speed ray"], log.Entries);
+        runner.Transform.Position = new Vector3(0, 0, 20);
+        f.Step(3);
+        Assert.Equal(["enter speed ray", "exit speed ray"], log.Entries);
     }
 
     public static TheoryData<string> Endings => new() { "disable collider", "deactivate object", "destroy object" };

@@ -1,0 +1,71 @@
+namespace Stackfire.Desktop.Tests;
+
+/// <summary>The whole game run headless through the real program, as a player or a checker would run it.</summary>
+public sealed class HeadlessGameTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "stackfire-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+    }
+
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static string Body(string line) => line.Split(' ', 2)[1];
+
+    [Fact]
+    public void A_fresh_start_opens_level_one_and_the_save_keeps_the_level_and_the_stack()
+    {
+        var data = Path.Combine(work, "save");
+        var run = ProgramRun.Start(["--headless", "--events", "--data-dir", data, "--seconds", "10"], NoDisplay);
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("level-start level=1 scene=1", Lines(run.Output).Select(Body));
+
+        var dump = ProgramRun.Start(["--data-dir", data, "--dump-save"], NoDisplay);
+        Assert.True(dump.ExitCode == 0, dump.Error);
+        var lines = Lines(dump.Output);
+        Assert.Contains("LEVELID = 1", lines);
+        Assert.Contains("cubeStackedLevelOrderArray = [1, 1, 1, 1, 1]", lines);
+    }
+
+    [Fact]
+    public void The_built_in_player_merges_reaches_the_upgrade_section_and_repeats_with_the_same_seed()
+    {
+        string[] Play(string dir)
+        {
+            var run = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seed", "7", "--data-dir", dir, "--seconds", "120"], NoDisplay, timeoutSeconds: 240);
+            Assert.True(run.ExitCode == 0, run.Error);
+            return Lines(run.Output).Select(Body).ToArray();
+        }
+
+        var first = Play(Path.Combine(work, "a"));
+        int merge = Array.FindIndex(first, l => l.StartsWith("merge ", StringComparison.Ordinal));
+        int upgrade = Array.IndexOf(first, "section name=UpgradeSection");
+        Assert.True(merge >= 0, string.Join('\n', first));
+        Assert.True(upgrade > merge, string.Join('\n', first));
+
+        var second = Play(Path.Combine(work, "b"));
+        static string[] Moves(string[] l) => l.Where(x => x.StartsWith("throw ", StringComparison.Ordinal) || x.StartsWith("merge ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Moves(first), Moves(second));
+    }
+
+    [Fact]
+    public void A_broken_level_file_is_named_with_its_field_and_the_save_is_untouched()
+    {
+        var levels = Path.Combine(work, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "levels"), "*.json"))
+            File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(levels, "level-09.json"), "{\"level\": 9, \"uiManager\": {\"isOpenRateUsPanel\": \"yes\"}}");
+        var data = Path.Combine(work, "save");
+
+        var env = new Dictionary<string, string?>(NoDisplay) { ["STACKFIRE_LEVELS"] = levels };
+        var run = ProgramRun.Start(["--headless", "--data-dir", data, "--frames", "10"], env);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("level-09.json: field 'uiManager.isOpenRateUsPanel' must be true or false", run.Error);
+        Assert.DoesNotContain("Unhandled", run.Error);
+    }
+}
