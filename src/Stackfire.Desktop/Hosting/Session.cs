@@ -24,7 +24,7 @@ public sealed class Session : IDisposable
     public string? DataDirectory { get; }
     public bool GameInstalled { get; }
 
-    private Session(CommandLineOptions options, TextWriter events, bool headless)
+    private Session(CommandLineOptions options, TextWriter events, bool headless, string? errorMessage = null)
     {
         Options = options;
         DataDirectory = ResolveDataDirectory(options.DataDir);
@@ -33,8 +33,14 @@ public sealed class Session : IDisposable
         try
         {
             var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless };
-            GameInstalled = !options.Demo && GameBootstrap.Install(Engine, launch);
-            if (!GameInstalled)
+            if (errorMessage is not null)
+            {
+                // The game could not start: the window explains why instead of closing at once.
+                demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
+                Stackfire.Game.Content.ErrorScene.Show(Engine, errorMessage);
+            }
+            else GameInstalled = !options.Demo && GameBootstrap.Install(Engine, launch);
+            if (!GameInstalled && errorMessage is null)
             {
                 demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
                 Engine.Scenes.Register(DemoSceneIndex, "Demo", _ => DemoScene.Build(launch));
@@ -51,6 +57,9 @@ public sealed class Session : IDisposable
 
     /// <summary>Starts the game (or the demo scene); a failure to start is a <see cref="StartupException"/>.</summary>
     public static Session Start(CommandLineOptions options, TextWriter events, bool headless) => new(options, events, headless);
+
+    /// <summary>A session that only shows why the game could not start.</summary>
+    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, message);
 
     /// <summary>Lays the scripted clicks (--click) over whatever drives the input now.</summary>
     public void AddClicks()

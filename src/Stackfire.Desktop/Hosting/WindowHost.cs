@@ -12,7 +12,19 @@ public static class WindowHost
     {
         static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
 
-        using var session = Session.Start(options, Console.Out, headless: false);
+        Session session;
+        int exitCode = 0;
+        try
+        {
+            session = Session.Start(options, Console.Out, headless: false);
+        }
+        catch (StartupException e)
+        {
+            Warn(e.Message);
+            session = Session.StartError(options, e.Message);
+            exitCode = 1;
+        }
+        using var _ = session;
         var settings = WindowSettings.Load(session.DataDirectory, Warn);
         ScreenCapture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
@@ -44,6 +56,6 @@ public static class WindowHost
             }
             session.Engine.Quit();
         }
-        return 0;
+        return exitCode;
     }
 }
