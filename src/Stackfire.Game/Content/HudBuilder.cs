@@ -106,10 +106,10 @@ public static class HudBuilder
         UiFactory.Label(go.Transform, "Title", "NEW CUBE!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(0, 90));
         panel.greetingText = UiFactory.Label(go.Transform, "GreetingText", "NICE!", Centre, new Vector2(0, -22), new Vector2(420, 50), 34f, new Color(0.95f, 0.55f, 0.1f));
-        var content = UiFactory.Element(go.Transform, "RewardContent", Centre, new Vector2(0, -88), new Vector2(300, 72));
+        var content = UiFactory.Element(go.Transform, "RewardContent", Centre, new Vector2(0, -76), new Vector2(300, 72));
         content.AddComponent<HorizontalLayout>().Spacing = 28f;
         panel.rewardContent = content;
-        panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(250, 84), UiFactory.GetGreen, 40f, icon: "video");
+        panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(250, 80), UiFactory.GetGreen, 40f, icon: "video");
         panel.noThanksbutton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
         panel.noThanksbutton.GameObject.SetActive(false);
         go.SetActive(false);
@@ -178,6 +178,7 @@ public static class HudBuilder
         var brt = RectTransform.Of(badge);
         brt.AnchorMin = brt.AnchorMax = new Vector2(1f, 0f);
         brt.SizeDelta = new Vector2(56, 36);
+        brt.AnchoredPosition = new Vector2(-6, 14);
         var label = badge.AddComponent<TextLabel>();
         label.FontSize = 30f;
         label.Color = Color.White;
