@@ -1,4 +1,4 @@
-using Stackfire.Desktop.Drawing;
+using Stackfire.Game.Merge;
 
 namespace Stackfire.Desktop.Tests;
 
@@ -16,7 +16,7 @@ public class CubeValueTextsTests
     [InlineData(50, "1G")]
     public void LabelsMadeUpFrontAreTheCubeValues(int level, string text)
     {
-        Assert.Equal(50, CubeValueTexts.All.Length);
-        Assert.Equal(text, CubeValueTexts.All[level - 1]);
+        Assert.Equal(50, CubeTexts.All.Count);
+        Assert.Equal(text, CubeTexts.All[level - 1]);
     }
 }

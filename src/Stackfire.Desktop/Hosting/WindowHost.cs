@@ -1,5 +1,6 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Drawing;
+using Stackfire.Game.Merge;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 
@@ -41,7 +42,7 @@ public static class WindowHost
         using (window)
         {
             session.AddClicks();
-            window.WarmLabels(new CubeFaceLabel(), CubeValueTexts.All);
+            window.WarmLabels(new CubeFaceLabel(), CubeTexts.All);
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             while (true)

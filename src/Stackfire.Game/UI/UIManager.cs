@@ -203,7 +203,7 @@ public sealed class UIManager : Behaviour
         if (panel.getRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
-            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok) GetNewCubePanelReward(); }, "NewCubePanelReward"));
+            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok && !IsDestroyed) GetNewCubePanelReward(); }, "NewCubePanelReward"));
         }
         if (panel.noThanksbutton is { } no)
         {
@@ -323,7 +323,8 @@ public sealed class UIManager : Behaviour
         if (cm.successPanelGetRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
-            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok) GetRewardLevelSuccess(); }, "X2CubeReward"));
+            // A video that pays out after its level was left pays nothing: the next level is not this one's.
+            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok && !IsDestroyed) GetRewardLevelSuccess(); }, "X2CubeReward"));
         }
         if (cm.successPanelNoThanksButton is { } no)
         {
@@ -355,8 +356,10 @@ public sealed class UIManager : Behaviour
                 int level = gc.cubeListStacked[i].level;
                 if (level >= 1 && level <= gc.cubePrefabList.Count) StackNew(gc.cubePrefabList[level - 1], CubeType.NormalCube);
             }
-            for (int i = 0; i < gc.stackedRainbowCubeCount; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
-            for (int i = 0; i < gc.stackedBombCubeCount; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
+            // Counted first: stacking in a started run raises these counts again.
+            int rainbows = gc.stackedRainbowCubeCount, bombs = gc.stackedBombCubeCount;
+            for (int i = 0; i < rainbows; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
+            for (int i = 0; i < bombs; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
         }
         DataManager.Instance?.Save();
         LevelManager.Instance?.NextLevel();

@@ -51,8 +51,9 @@ internal static class Cloning
 
         CopyComponents(original, map);
         Lifecycle.ComputeTreeFlags(clone);
-        lastMap = map;
         if (!engine.Scenes.IsBuilding(clone.scene)) Lifecycle.ActivateTree(clone);
+        // Set after waking: an Awake that instantiates something else must not leave its map here.
+        lastMap = map;
         return clone;
     }
 

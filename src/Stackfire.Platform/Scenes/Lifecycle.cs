@@ -76,17 +76,13 @@ internal static class Lifecycle
 
     private static void WakeObject(GameObject o)
     {
-        bool first = !o.awoken;
         o.awoken = true;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (!o.activeInHierarchy) return;
             var c = comps[i];
-            if (c.destroyed) continue;
-            if (first || c is not Behaviour { awakeCalled: true }) AwakeAndEnable(c);
-            else if (c is Behaviour b) RefreshRunning(b);
-            else Engine.Guard(c, static x => x.OnActivatedInternal());
+            if (!c.destroyed) AwakeAndEnable(c);   // Awake only the first time, then re-enable
         }
     }
 

@@ -154,3 +154,25 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(copy.GameObject, copy.insideObject);
     }
 }
+
+public sealed class SpawnsOnAwake : Behaviour
+{
+    protected internal override void Awake() => EngineObject.Instantiate(new GameObject("Spawned"));
+}
+
+public sealed class NestedInstantiateTests : IDisposable
+{
+    private readonly EngineHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void A_component_copy_is_found_even_when_its_awake_instantiates_another_object()
+    {
+        var template = GameObject.CreateTemplate("Spawner");
+        var spawner = template.AddComponent<SpawnsOnAwake>();
+        var copy = EngineObject.Instantiate(spawner, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(spawner, copy);
+        Assert.Equal("Spawner(Clone)", copy.GameObject.Name);
+    }
+}
