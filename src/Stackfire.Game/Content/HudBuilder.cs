@@ -49,11 +49,11 @@ public static class HudBuilder
         cm.doubleGunSideButton = SideButton(root, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(64, 0), "gun", out _, out _);
         cm.capacitySideButton = SideButton(root, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-64, 0), "star", out _, out _);
 
-        var boost = UiFactory.Panel(root, "InfiniteCubeBoostActivePanel", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(220, 56), new Color(0.55f, 0.3f, 0.9f, 0.9f), Sprite.Rounded(28f), shadow: false);
+        var boost = UiFactory.Panel(root, "InfiniteCubeBoostActivePanel", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(250, 56), new Color(0.55f, 0.3f, 0.9f, 0.9f), Sprite.Rounded(28f), shadow: false);
         boost.RaycastTarget = false;
         cm.infiniteCubeBoostActivePanelObj = boost.GameObject;
-        cm.infiniteCubeBoostActivePanelReadyText = UiFactory.Label(boost.Transform, "ReadyText", "FREE CUBES", Centre, new Vector2(-28, 0), new Vector2(150, 44), 26f, Color.White);
-        cm.infiniteCubeBoostActivePanelTimerText = UiFactory.Label(boost.Transform, "TimerText", "15", Centre, new Vector2(74, 0), new Vector2(56, 44), 32f, Color.White, outline: 2f);
+        cm.infiniteCubeBoostActivePanelReadyText = UiFactory.Label(boost.Transform, "ReadyText", "FREE CUBES", Centre, new Vector2(-36, 0), new Vector2(150, 44), 26f, Color.White);
+        cm.infiniteCubeBoostActivePanelTimerText = UiFactory.Label(boost.Transform, "TimerText", "15.0", Centre, new Vector2(78, 0), new Vector2(80, 44), 30f, Color.White, outline: 2f);
         cm.infiniteCubeBoostActivePanelTimerObj = cm.infiniteCubeBoostActivePanelTimerText.GameObject;
         boost.GameObject.SetActive(false);
 

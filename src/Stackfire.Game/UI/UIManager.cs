@@ -175,18 +175,18 @@ public sealed class UIManager : Behaviour
         icon?.DOFade(any ? 1f : 0.75f, 0.1f);
     }
 
-    /// <summary>Shows the boost's remaining seconds while it runs; hides the timer when it is over.</summary>
+    /// <summary>Shows the boost's remaining seconds with one decimal; closes the boost panel when the time is over.</summary>
     public void UpdateInfinitiCubeBoostTimerUI(float time, bool isTimeOver)
     {
         var panel = cm?.infiniteCubeBoostActivePanelObj;
         if (panel is null) return;
+        if (cm!.infiniteCubeBoostActivePanelTimerText is { } t) t.Text = MathF.Max(0f, time).ToString("0.0", CultureInfo.InvariantCulture);
         if (isTimeOver)
         {
-            panel.SetActive(false);
+            if (panel.ActiveSelf) CloseUIObj(panel, false);
             return;
         }
         if (!panel.ActiveSelf) panel.SetActive(true);
-        if (cm!.infiniteCubeBoostActivePanelTimerText is { } t) t.Text = ((int)MathF.Ceiling(time)).ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- record panels ----
