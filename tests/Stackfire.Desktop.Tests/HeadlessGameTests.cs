@@ -10,7 +10,8 @@ public sealed class HeadlessGameTests : IDisposable
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
     }
 
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    // The runs must not depend on the test machine having a network.
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["STACKFIRE_NETWORK"] = "up" };
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -50,6 +51,15 @@ public sealed class HeadlessGameTests : IDisposable
         var second = Play(Path.Combine(work, "b"));
         static string[] Moves(string[] l) => l.Where(x => x.StartsWith("throw ", StringComparison.Ordinal) || x.StartsWith("merge ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(Moves(first), Moves(second));
+    }
+
+    [Fact]
+    public void Without_a_connection_the_boot_waits_on_the_no_internet_panel()
+    {
+        var env = new Dictionary<string, string?>(NoDisplay) { ["STACKFIRE_NETWORK"] = "down" };
+        var run = ProgramRun.Start(["--headless", "--events", "--data-dir", Path.Combine(work, "save"), "--seconds", "15"], env);
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.DoesNotContain(Lines(run.Output), l => l.Contains("level-start", StringComparison.Ordinal));
     }
 
     [Fact]

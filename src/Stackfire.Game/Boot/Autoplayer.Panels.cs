@@ -13,6 +13,7 @@ public sealed partial class Autoplayer
     private float panelWait;
     private float upgradeTime;
     private float wonTime = -1f;
+    private float bootTime;
 
     /// <summary>Quit once the first level has been won and its panel seen (the default for automated runs).</summary>
     public bool QuitAtLevelEnd { get; set; } = true;
@@ -20,6 +21,18 @@ public sealed partial class Autoplayer
     partial void PlayPanels(InputState state)
     {
         float dt = engine.Time.DeltaTime;
+        if (GeneralControl.Instance is null)
+        {
+            // Still booting: a boot held up by the no-internet panel would never end an automated run.
+            bootTime += dt;
+            if (QuitAtLevelEnd && bootTime > 30f)
+            {
+                GameEvents.Emit("autoplay-stopped", ("reason", "no-connection"));
+                App.Services.Quit();
+            }
+            return;
+        }
+        bootTime = 0f;
         var cm = CanvasManager.Instance;
         var game = GameManager.Instance;
         if (game is { levelEnd: true })

@@ -28,7 +28,7 @@ public static class GameBootstrap
     {
         DevLog.Enabled = options.Dev;
         servicesScope?.Dispose();
-        servicesScope = App.Install(services ?? new AppServices(isDevelopmentMode: options.Dev));
+        servicesScope = App.Install(services ?? new AppServices(isDevelopmentMode: options.Dev, reachability: ReachabilityOverride()));
         GameRandom.Seed(options.Seed ?? Environment.TickCount);
         GameEvents.Sink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
@@ -74,6 +74,16 @@ public static class GameBootstrap
         engine.Scenes.LoadSceneNow(first);
         return true;
     }
+
+    /// <summary>STACKFIRE_NETWORK=up|down pins the connection check (automated runs on machines without a network,
+    /// and trying the no-internet panel); anything else leaves it to the network interfaces.</summary>
+    private static IReachabilityProbe? ReachabilityOverride() =>
+        Environment.GetEnvironmentVariable("STACKFIRE_NETWORK") switch
+        {
+            "up" => new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
+            "down" => new FixedReachability(NetworkReachability.NotReachable),
+            _ => null,
+        };
 
     /// <summary>Closes the store after the engine has quit (its quit handlers save first).</summary>
     public static void Shutdown()
