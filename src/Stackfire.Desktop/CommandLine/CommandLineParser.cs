@@ -13,7 +13,7 @@ public sealed record ParseResult(CommandLineOptions? Options, string? Error, boo
 /// <summary>Reads the program's arguments: <c>--name value</c> or <c>--name=value</c>.</summary>
 public static class CommandLineParser
 {
-    public const int LastLevelScene = 55;
+    public const int LastLevelScene = Stackfire.Game.Content.LevelFile.LevelCount;
 
     public const string Usage = """
         usage: stackfire [options]

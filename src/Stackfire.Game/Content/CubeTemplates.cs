@@ -142,29 +142,17 @@ public static class CubeTemplates
         cord.SharedMaterial = new Material("Fuse", new Color(0.55f, 0.42f, 0.3f));
         var spark = new GameObject("Spark", cube.Transform);
         spark.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
-        var sparkBurst = spark.AddComponent<ParticleBurst>();
-        sparkBurst.StartColor = new Color(1f, 0.75f, 0.2f);
-        sparkBurst.Count = 4;
+        var sparkBurst = AddBurst(spark, "Spark", new Color(1f, 0.75f, 0.2f), count: 4, speed: 1.5f, size: 0.1f, lifetime: 0.35f, gravity: 1f,
+            materialColor: new Color(1f, 0.8f, 0.3f));
         sparkBurst.Looping = true;
         sparkBurst.EmissionRate = 30f;
-        sparkBurst.Speed = 1.5f;
-        sparkBurst.Size = 0.1f;
-        sparkBurst.Lifetime = 0.35f;
-        sparkBurst.Gravity = 1f;
         sparkBurst.PlayOnEnable = false;
-        spark.AddComponent<ParticleRenderer>().SharedMaterial = new Material("Spark", new Color(1f, 0.8f, 0.3f)) { Shading = Shading.Unlit };
         cube.fuseEffect = sparkBurst;
 
         var blast = new GameObject("Explosion", cube.Transform);
-        var blastBurst = blast.AddComponent<ParticleBurst>();
-        blastBurst.StartColor = new Color(1f, 0.55f, 0.15f);
-        blastBurst.Count = 60;
-        blastBurst.Speed = 9f;
-        blastBurst.Size = 0.45f;
-        blastBurst.Lifetime = 0.9f;
-        blastBurst.Gravity = 4f;
+        var blastBurst = AddBurst(blast, "Explosion", new Color(1f, 0.55f, 0.15f), count: 60, speed: 9f, size: 0.45f, lifetime: 0.9f, gravity: 4f,
+            materialColor: new Color(1f, 0.6f, 0.2f));
         blastBurst.PlayOnEnable = false;
-        blast.AddComponent<ParticleRenderer>().SharedMaterial = new Material("Explosion", new Color(1f, 0.6f, 0.2f)) { Shading = Shading.Unlit };
         cube.explosionParticle = blastBurst;
         return cube;
     }
@@ -172,6 +160,15 @@ public static class CubeTemplates
     private static GameObject Burst(string name, Color color, int count, float speed, float size, float lifetime, float gravity = 6f)
     {
         var go = GameObject.CreateTemplate(name);
+        AddBurst(go, name, color, count, speed, size, lifetime, gravity);
+        go.AddComponent<EffectLifetime>().lifetime = lifetime + 0.2f;
+        return go;
+    }
+
+    /// <summary>A particle burst with its unlit renderer on <paramref name="go"/>.</summary>
+    private static ParticleBurst AddBurst(GameObject go, string name, Color color, int count, float speed, float size, float lifetime,
+        float gravity, Color? materialColor = null)
+    {
         var burst = go.AddComponent<ParticleBurst>();
         burst.StartColor = color;
         burst.Count = count;
@@ -179,9 +176,8 @@ public static class CubeTemplates
         burst.Size = size;
         burst.Lifetime = lifetime;
         burst.Gravity = gravity;
-        go.AddComponent<ParticleRenderer>().SharedMaterial = new Material(name, color) { Shading = Shading.Unlit };
-        go.AddComponent<EffectLifetime>().lifetime = lifetime + 0.2f;
-        return go;
+        go.AddComponent<ParticleRenderer>().SharedMaterial = new Material(name, materialColor ?? color) { Shading = Shading.Unlit };
+        return burst;
     }
 
     // The cube's colour goes onto the first child's particle material and onto the main burst.
@@ -189,13 +185,7 @@ public static class CubeTemplates
     {
         var go = Burst("StackEffect", Color.White, count: 20, speed: 4f, size: 0.25f, lifetime: 0.6f);
         var ring = new GameObject("Ring", go.Transform);
-        var ringBurst = ring.AddComponent<ParticleBurst>();
-        ringBurst.Count = 12;
-        ringBurst.Speed = 2f;
-        ringBurst.Size = 0.35f;
-        ringBurst.Lifetime = 0.5f;
-        ringBurst.Gravity = 0f;
-        ring.AddComponent<ParticleRenderer>().SharedMaterial = new Material("StackEffectRing", Color.White) { Shading = Shading.Unlit };
+        AddBurst(ring, "StackEffectRing", Color.White, count: 12, speed: 2f, size: 0.35f, lifetime: 0.5f, gravity: 0f);
         return go;
     }
 }

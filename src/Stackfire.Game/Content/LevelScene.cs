@@ -15,8 +15,7 @@ public static class LevelScene
     public static void Build(Scene scene, LevelData data)
     {
         _ = scene;
-        var lighting = new GameObject("Lighting").AddComponent<SceneLighting>();
-        _ = lighting;
+        new GameObject("Lighting").AddComponent<SceneLighting>();
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -33,8 +32,7 @@ public static class LevelScene
         var hud = HudBuilder.Build(managers);
         levelManager.currentText = hud.LevelText;
 
-        var worldUi = managers.AddComponent<CanvasWorldManager>();
-        _ = worldUi;
+        managers.AddComponent<CanvasWorldManager>();
 
         var ui = managers.AddComponent<UIManager>();
         ui.isOpenDoubleGunOffer = data.IsOpenDoubleGunOffer;
@@ -58,7 +56,9 @@ public static class LevelScene
         control.mergeUpgradeParentObj = mergeParent;
         control.runnerParentObj = runnerParent;
 
-        MergeSide.Build(scene, data.MergeField, control, game, camGo.Transform);
+        var layout = MergeSideBuilder.Build(scene, mergeParent, data.MergeField, control, game);
+        camGo.Transform.Position = layout.CameraPosition;
+        camGo.Transform.EulerAngles = layout.CameraEulerAngles;
     }
 
     private static void BuildSounds(GameObject managers, SoundManager sound)
