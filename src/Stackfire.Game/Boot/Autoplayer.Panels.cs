@@ -27,7 +27,7 @@ public sealed partial class Autoplayer
             bootTime += dt;
             if (QuitAtLevelEnd && bootTime > 30f)
             {
-                GameEvents.Emit("autoplay-stopped", ("reason", "no-connection"));
+                GameEvents.Emit(GameEventNames.AutoplayStopped, ("reason", "no-connection"));
                 App.Services.Quit();
             }
             return;

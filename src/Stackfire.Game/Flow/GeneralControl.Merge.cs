@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Content;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
 using Stackfire.Game.UI;
@@ -214,7 +215,7 @@ public sealed partial class GeneralControl
             goLine?.SetActive(true);
             var sp = cubeSpawnPoint?.Position ?? Vector3.Zero;
             var t = currentCubeObj.Transform;
-            t.Position = new Vector3(sp.X, t.LossyScale.X * 0.5f + 0.55f, sp.Z);
+            t.Position = new Vector3(sp.X, t.LossyScale.X * 0.5f + MergeSideBuilder.BoardTop, sp.Z);
         }
         else goLine?.SetActive(false);
     }
@@ -252,7 +253,7 @@ public sealed partial class GeneralControl
         currentCubeObj = null;
         SoundManager.Instance?.cubeThrowAudio?.Play();
         ui?.UpdateCubeCountUI(cubeListStacked.Count, false);
-        GameEvents.Emit("throw", ("level", cube.level), ("kind", KindOf(cube).ToString()));
+        GameEvents.Emit(GameEventNames.Throw, ("level", cube.level), ("kind", KindOf(cube).ToString()));
 
         yield return isActiveInfiniteCubeBoost ? wait045 : wait03;
 
@@ -297,7 +298,7 @@ public sealed partial class GeneralControl
         gm?.lensDistortionMMEffect?.PlayFeedbacks();
 
         cube.mergeComboIndex = Math.Max(combo1, combo2) + 1;
-        GameEvents.Emit("merge", ("to", cube.level), ("combo", cube.mergeComboIndex));
+        GameEvents.Emit(GameEventNames.Merge, ("to", cube.level), ("combo", cube.mergeComboIndex));
 
         if (cube.level > highestOpenedCubeLevel) NewRecord(cube.level);
     }
@@ -320,7 +321,7 @@ public sealed partial class GeneralControl
         canOpenMinCanOpenedCubeLevelPanel = SmallestLevelPanelAllowed(lastMinCanOpenCubeLevel, minCanOpenCubeLevel2);
         DevLog.Log("lastMinCanOpenCubeLevel " + lastMinCanOpenCubeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         DevLog.Log("MinCanOpenCubeLevel " + minCanOpenCubeLevel2.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameEvents.Emit("record", ("level", newLevel));
+        GameEvents.Emit(GameEventNames.Record, ("level", newLevel));
     }
 
     /// <summary>The smallest-level panel is worth showing when the whole part of the smallest level rose above 1.</summary>
@@ -364,7 +365,11 @@ public sealed partial class GeneralControl
 
     /// <summary>The smallest level still worth keeping, for a highest field level <paramref name="h"/>.</summary>
     public static float MinCanOpenCubeLevelFor(int h) =>
-        h < EarlyGameLevel ? h * 0.25f : (h - EarlyGameLevel) / 13f * 10.5f + 3.5f;
+        h < EarlyGameLevel ? h * 0.25f : LateGameBase(h) + 3.5f;
+
+    /// <summary>Where the late-game level ranges start: 10.5 levels higher for every 13 levels the field's
+    /// highest cube is past the early game.</summary>
+    private static float LateGameBase(int h) => (h - EarlyGameLevel) / 13f * 10.5f;
 
     private float GetMinCanOpenCubeLevel()
     {
@@ -384,7 +389,7 @@ public sealed partial class GeneralControl
         }
         else
         {
-            float b = (h - EarlyGameLevel) / 13f * 10.5f;
+            float b = LateGameBase(h);
             float low = b + 3.5f, high = b + 8f;
             value = isCertainValue ? low + (high - low) * ratio : GameRandom.Range(low, high);
         }
@@ -398,7 +403,7 @@ public sealed partial class GeneralControl
         if (h < EarlyGameLevel) value = h * GameRandom.Range(30f, 53f) / 100f;
         else
         {
-            float b = (h - EarlyGameLevel) / 13f * 10.5f;
+            float b = LateGameBase(h);
             value = GameRandom.Range(b + 3.5f, b + 8f - 1.5f);
         }
         return Math.Max(1, (int)value);
@@ -479,7 +484,7 @@ public sealed partial class GeneralControl
                 ui?.UpdateCubeCountUI(cubeListStacked.Count, true);
                 break;
         }
-        GameEvents.Emit("stack", ("kind", cubeType.ToString()), ("level", cube.level));
+        GameEvents.Emit(GameEventNames.Stack, ("kind", cubeType.ToString()), ("level", cube.level));
     }
 
     // ---- upgrade section: dragging ----
@@ -505,7 +510,7 @@ public sealed partial class GeneralControl
         {
             if (Physics.Raycast(ray.Origin, ray.Direction, out var drop, 100f, dropPlaceLayer))
             {
-                var place = drop.Collider.CompareTag("mergeField") ? DropPlaceType.MergeField : DropPlaceType.Ground;
+                var place = drop.Collider.CompareTag(GameTags.MergeField) ? DropPlaceType.MergeField : DropPlaceType.Ground;
                 keepedCube.DropCube(place, drop.Point);
             }
             keepedCube = null;
