@@ -86,6 +86,7 @@ internal sealed class Destroyer
             }
             go.destroyed = true;
             go.activeInHierarchy = false;
+            go.pool?.Forget(go);
         }
         var parent = root.Transform.Parent;
         if (parent is null) root.scene?.RemoveRoot(root);
