@@ -128,15 +128,7 @@ public sealed partial class ArchitectureTests
         return (references, namespaces);
     }
 
-    private static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Stackfire.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("no Stackfire.slnx above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string RepoRoot => RepoPaths.Root;
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?\$?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]
     private static partial Regex CommentOrText();
