@@ -253,7 +253,7 @@ public sealed partial class GeneralControl
         currentCubeObj = null;
         SoundManager.Instance?.cubeThrowAudio?.Play();
         ui?.UpdateCubeCountUI(cubeListStacked.Count, false);
-        GameEvents.Emit(GameEventNames.Throw, ("level", cube.level), ("kind", KindOf(cube).ToString()));
+        GameEvents.Emit(GameEventNames.Throw, ("level", cube.level), ("kind", KindOf(cube)));
 
         yield return isActiveInfiniteCubeBoost ? wait045 : wait03;
 
@@ -484,7 +484,7 @@ public sealed partial class GeneralControl
                 ui?.UpdateCubeCountUI(cubeListStacked.Count, true);
                 break;
         }
-        GameEvents.Emit(GameEventNames.Stack, ("kind", cubeType.ToString()), ("level", cube.level));
+        GameEvents.Emit(GameEventNames.Stack, ("kind", cubeType), ("level", cube.level));
     }
 
     // ---- upgrade section: dragging ----

@@ -109,7 +109,7 @@ public sealed partial class GeneralControl : Behaviour
 
     private void EnterSection(SectionType section)
     {
-        GameEvents.Emit(GameEventNames.Section, ("name", section.ToString()));
+        GameEvents.Emit(GameEventNames.Section, ("name", section));
         StartCoroutine(IESectionShot(section));
     }
 

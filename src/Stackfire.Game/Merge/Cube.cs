@@ -57,7 +57,7 @@ public sealed class Cube : Behaviour
         rb ??= GetComponent<Rigidbody>();
         col ??= GetComponent<BoxCollider>();
         audioSource = GetComponent<AudioSource>();
-        cubeTexts = GetComponentsInChildren<CubeFaceLabel>(includeInactive: true);
+        GetComponentsInChildren(cubeTexts, includeInactive: true);
         bool held = isRunCube || isGiftCube;
         if (rb is not null) rb.IsKinematic = held;
         isMergeable = !held;
@@ -74,7 +74,6 @@ public sealed class Cube : Behaviour
             if (mergeComboIndex > 2) StartCoroutine(IEComboText());
             StartCoroutine(IEComboReset());
         }
-        material = GetComponent<MeshRenderer>()?.Material;
     }
 
     /// <summary>Marks a cube just made by a merge; call before its first frame.</summary>
@@ -287,7 +286,8 @@ public sealed class Cube : Behaviour
         {
             case DropPlaceType.MergeField:
                 Transform.Position = new Vector3(lastPos.X, Transform.Position.Y, lastPos.Z);
-                if (material is not null) material.OutlineColor = Color.Black;
+                // The cube's own copy of its material, made the first time it is needed.
+                if ((material ??= GetComponent<MeshRenderer>()?.Material) is { } m) m.OutlineColor = Color.Black;
                 break;
             default:
                 Transform.DOMove(firstKeepPoint, 0.3f);
