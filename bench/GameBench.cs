@@ -10,7 +10,8 @@ namespace Stackfire.Bench;
 
 /// <summary>The real game, headless, played by the built-in player from a seeded start with a full stack, so
 /// cubes are thrown and merged for most of the run and the upgrade section idles after it. Counts the bytes
-/// each frame allocates once the level has loaded.</summary>
+/// each frame allocates once the level has loaded. The same run is played once before, so what the runtime
+/// makes when code runs for the first time (about 50 kB at the first merge) is not counted as the game's.</summary>
 internal static class GameBench
 {
     private const int Seed = 1;
@@ -20,6 +21,26 @@ internal static class GameBench
     private const int SettleFrames = 30;
 
     public static int Run(string[] args)
+    {
+        if (Play() is null || Play() is not { } r)
+        {
+            Console.Error.WriteLine("game bench: the level never loaded");
+            return 1;
+        }
+        int steady = r.MergeFrames + r.UpgradeFrames;
+        BenchReport.Print("game_alloc_bytes_per_frame", (double)(r.MergeBytes + r.UpgradeBytes) / steady, "B");
+        BenchReport.Print("game_merge_alloc_bytes_per_frame", (double)r.MergeBytes / r.MergeFrames, "B");
+        BenchReport.Print("game_upgrade_alloc_bytes_per_frame", r.UpgradeFrames == 0 ? 0 : (double)r.UpgradeBytes / r.UpgradeFrames, "B");
+        BenchReport.Print("game_steady_frames", steady, "frames");
+        BenchReport.Print("game_worst_frame_alloc_bytes", r.WorstBytes, "B");
+        BenchReport.Print("game_frame_ms_mean", r.FrameMs, "ms");
+        Console.Error.WriteLine($"game bench: {r.MergeFrames} merge-section frames, {r.UpgradeFrames} after it; worst frame {r.WorstFrame}");
+        return 0;
+    }
+
+    private sealed record Result(long MergeBytes, int MergeFrames, long UpgradeBytes, int UpgradeFrames, long WorstBytes, int WorstFrame, double FrameMs);
+
+    private static Result? Play()
     {
         var store = new MemoryPreferenceStore();
         var stack = new int[StackedCubes];
@@ -37,9 +58,8 @@ internal static class GameBench
         {
             var clock = new FixedFrameClock();
             int total = (int)(Seconds * 60f), settle = 0;
-            long merge = 0, upgrade = 0;
+            long merge = 0, upgrade = 0, worst = 0;
             int mergeFrames = 0, upgradeFrames = 0, worstFrame = 0;
-            long worst = 0;
             var timer = Stopwatch.StartNew();
             for (int f = 0; f < total; f++)
             {
@@ -52,20 +72,8 @@ internal static class GameBench
                 else { upgrade += bytes; upgradeFrames++; }
             }
             timer.Stop();
-            if (mergeFrames == 0)
-            {
-                Console.Error.WriteLine("game bench: the level never loaded");
-                return 1;
-            }
-            int steady = mergeFrames + upgradeFrames;
-            BenchReport.Print("game_alloc_bytes_per_frame", (double)(merge + upgrade) / steady, "B");
-            BenchReport.Print("game_merge_alloc_bytes_per_frame", (double)merge / mergeFrames, "B");
-            BenchReport.Print("game_upgrade_alloc_bytes_per_frame", upgradeFrames == 0 ? 0 : (double)upgrade / upgradeFrames, "B");
-            BenchReport.Print("game_steady_frames", steady, "frames");
-            BenchReport.Print("game_worst_frame_alloc_bytes", worst, "B");
-            BenchReport.Print("game_frame_ms_mean", timer.Elapsed.TotalMilliseconds / total, "ms");
-            Console.Error.WriteLine($"game bench: {mergeFrames} merge-section frames, {upgradeFrames} after it; worst frame {worstFrame}");
-            return 0;
+            return mergeFrames == 0 ? null
+                : new Result(merge, mergeFrames, upgrade, upgradeFrames, worst, worstFrame, timer.Elapsed.TotalMilliseconds / total);
         }
         finally
         {
