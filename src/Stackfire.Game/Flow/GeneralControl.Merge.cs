@@ -8,6 +8,7 @@ using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
+using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
@@ -46,6 +47,8 @@ public sealed partial class GeneralControl
     public Vector2 firstTouchPoint, lastTouchPoint;
     public bool isClickStartOverUI;
     public Cube? keepedCube;
+
+    private ObjectPool? mergeEffect1Pool, mergeEffect2Pool;
 
     private static readonly WaitForSeconds wait03 = new(0.3f), wait045 = new(0.45f), wait08 = new(0.8f);
 
@@ -293,14 +296,30 @@ public sealed partial class GeneralControl
         cubeListInMergeField.Add(cube);
 
         var gm = GameManager.Instance;
-        if (gm?.mergeCubeEffect1Prefab is { } fx1) Instantiate(fx1, mid, Quaternion.Identity);
-        if (gm?.mergeCubeEffect2Prefab is { } fx2) Instantiate(fx2, mid, Quaternion.Identity, cube.Transform);
+        PlayEffect(ref mergeEffect1Pool, gm?.mergeCubeEffect1Prefab, mid, null);
+        PlayEffect(ref mergeEffect2Pool, gm?.mergeCubeEffect2Prefab, mid, cube.Transform);
         gm?.lensDistortionMMEffect?.PlayFeedbacks();
 
         cube.mergeComboIndex = Math.Max(combo1, combo2) + 1;
         GameEvents.Emit(GameEventNames.Merge, ("to", cube.level), ("combo", cube.mergeComboIndex));
 
         if (cube.level > highestOpenedCubeLevel) NewRecord(cube.level);
+    }
+
+    // Every merge plays the same two bursts: they come from pools instead of being made and thrown away.
+    private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
+    {
+        if (template is null) return;
+        if (pool is null || pool.Template != template)
+        {
+            pool = GameObject.AddComponent<ObjectPool>();
+            pool.Template = template;
+            pool.Size = 2;
+        }
+        if (pool.GetPooledObject() is not { } fx) return;
+        fx.Transform.SetParent(rideOn, true);
+        fx.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        fx.SetActive(true);
     }
 
     // Gone at once, not at the end of the frame: its replacement stands in the same place, and a physics

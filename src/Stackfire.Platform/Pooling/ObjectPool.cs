@@ -61,6 +61,9 @@ public sealed class ObjectPool : Behaviour
         return Make();
     }
 
+    /// <summary>Whether <paramref name="go"/> is one of a pool's copies.</summary>
+    public static bool IsPooled(GameObject go) => go.pool is not null;
+
     /// <summary>Gives an object back: it is deactivated and waits for the next take.</summary>
     public static void Return(GameObject go) => go.SetActive(false);
 
