@@ -48,7 +48,7 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
-    /// <summary>Runs one whole frame of <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>Runs one whole frame of <paramref name="deltaTime"/> seconds, in the order written on <see cref="Behaviour"/>.</summary>
     public void Frame(float deltaTime)
     {
         current = this;
@@ -68,7 +68,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Behaviours.FlushStarts();
-                Behaviours.FixedUpdates.Walk(1);
+                Behaviours.FixedUpdates.Walk();
                 foreach (var s in FixedStepSystems) s.Step(step);
                 Routines.ResumeAfterFixedStep();
             }
@@ -77,11 +77,11 @@ public sealed class Engine : IDisposable
             Time.fixedTime += step;
         }
         Behaviours.FlushStarts();
-        Behaviours.Updates.Walk(0);                        // 5
+        Behaviours.Updates.Walk();                         // 5
         Routines.ResumeFrame(Time);                        // 6
         Tweens.Advance(Time.DeltaTime);                    // 7
         Behaviours.FlushStarts();
-        Behaviours.LateUpdates.Walk(2);                    // 8
+        Behaviours.LateUpdates.Walk();                     // 8
         Destroyer.Flush(Time.TimeD);                       // 9
         Rendering?.Invoke();                               // 10
         Routines.ResumeEndOfFrame();                       // 11
