@@ -347,9 +347,9 @@ public sealed class DemoPlayer : Behaviour
         switch (step)
         {
             case 0 when t > 1.5f: control.OpenButton?.Click(); step++; break;
-            case 1 when t > 2.5f: ScreenCapture.RequestInFolder("demo-popup.png"); step++; break;
+            case 1 when t > 2.5f: Engine.Current.Capture.RequestInFolder("demo-popup.png"); step++; break;
             case 2 when t > 3.5f: control.CloseButton?.Click(); step++; break;
-            case 3 when t > 4.5f: ScreenCapture.RequestInFolder("demo-scene.png"); step++; break;
+            case 3 when t > 4.5f: Engine.Current.Capture.RequestInFolder("demo-scene.png"); step++; break;
             case 4 when t > 5.5f: Stackfire.Platform.Services.App.Services.Quit(); step++; break;
         }
     }

@@ -49,7 +49,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world of <paramref name="engine"/> into the current target of <paramref name="width"/> × <paramref name="height"/>.</summary>
     public void Draw(Engine engine, int width, int height, float dt)
     {
-        var world = RenderWorld.Of(engine);
+        var world = engine.Render;
         var lighting = world.Lighting;
         var cam = world.MainCamera;
         var skyTop = lighting?.SkyTopColor ?? DefaultSkyTop;

@@ -1,6 +1,5 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Game.Boot;
-using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -15,7 +14,6 @@ public sealed class Session : IDisposable
 {
     public const int DemoSceneIndex = 0;
 
-    private IDisposable? demoServices;
     private bool disposed;
 
     public Engine Engine { get; }
@@ -28,25 +26,25 @@ public sealed class Session : IDisposable
     {
         Options = options;
         DataDirectory = ResolveDataDirectory(options.DataDir);
-        if (options.Seed is int seed) GameRandom.Seed(seed);
-        Engine = new Engine();
+        Engine = new Engine(new HostSettings { DevLog = options.Dev });
+        if (options.Seed is int seed) Engine.SeedRandom(seed);
         try
         {
             var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless };
             if (errorMessage is not null)
             {
                 // The game could not start: the window explains why instead of closing at once.
-                demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
+                Engine.App = new AppServices(isDevelopmentMode: options.Dev);
                 Stackfire.Game.Content.ErrorScene.Show(Engine, errorMessage);
             }
             else GameInstalled = !options.Demo && GameBootstrap.Install(Engine, launch);
             if (!GameInstalled && errorMessage is null)
             {
-                demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
+                Engine.App = new AppServices(isDevelopmentMode: options.Dev);
                 Engine.Scenes.Register(DemoSceneIndex, "Demo", _ => DemoScene.Build(launch));
                 Engine.Scenes.LoadSceneNow(DemoSceneIndex);
             }
-            App.Services.QuitRequested += Engine.RequestQuit;
+            Engine.App.QuitRequested += Engine.RequestQuit;
         }
         catch (Exception e)
         {
@@ -95,7 +93,6 @@ public sealed class Session : IDisposable
         if (disposed) return;
         disposed = true;
         Engine.Dispose();
-        if (GameInstalled) GameBootstrap.Shutdown();
-        demoServices?.Dispose();
+        if (GameInstalled) GameBootstrap.Shutdown(Engine);
     }
 }

@@ -27,7 +27,7 @@ public static class WindowHost
         }
         using var _ = session;
         var settings = WindowSettings.Load(session.DataDirectory, Warn);
-        ScreenCapture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
+        session.Engine.Capture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
         GameWindow window;
         try

@@ -46,13 +46,13 @@ public sealed class SoundPlayer : IDisposable
     /// <summary>Runs this frame's requests and keeps live pitch, volume and loops up to date.</summary>
     public void Update(Engine engine)
     {
-        var mixer = AudioMixer.Of(engine);
+        var mixer = engine.Audio;
         if (!ready)
         {
             mixer.Clear();
             return;
         }
-        SetMasterVolume(AudioSettings.Muted ? 0f : AudioSettings.MasterVolume);
+        SetMasterVolume(engine.Host.SoundOn ? engine.Host.MasterVolume : 0f);
         foreach (ref readonly var cmd in mixer.Pending)
         {
             switch (cmd.Kind)

@@ -73,7 +73,7 @@ public static class CubeTemplates
     /// <summary>The index of a named layer, naming a free one (preferring <paramref name="preferred"/>) when needed.</summary>
     public static int EnsureLayer(string name, int preferred)
     {
-        var table = LayerTable.Current;
+        var table = Engine.Current.Layers;
         int layer = table.NameToLayer(name);
         if (layer >= 0) return layer;
         if (table.LayerToName(preferred).Length == 0) layer = preferred;

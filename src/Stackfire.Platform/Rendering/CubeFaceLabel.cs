@@ -13,6 +13,6 @@ public sealed class CubeFaceLabel : Behaviour
     /// <summary>Text height as a fraction of the face side.</summary>
     [field: Serialized] public float TextScale { get; set; } = 0.45f;
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).FaceLabels.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).FaceLabels.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.FaceLabels.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.FaceLabels.Remove(this);
 }

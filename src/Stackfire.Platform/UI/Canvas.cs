@@ -65,8 +65,8 @@ public sealed class Canvas : Behaviour
     {
         RectTransform.Of(GameObject);
         FitToScreen();
-        UiSystem.Of(Engine.Current).AddCanvas(this);
+        Engine.Current.Ui.AddCanvas(this);
     }
 
-    internal override void OnDeactivatedInternal() => UiSystem.Of(Engine.Current).RemoveCanvas(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Ui.RemoveCanvas(this);
 }

@@ -20,7 +20,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Play_queues_a_request_with_pitch_and_plays_for_the_clip_length_over_the_pitch()
     {
-        var mixer = AudioMixer.Current;
+        var mixer = Engine.Current.Audio;
         var timer = Source("timer", SoundKind.Timer, 1f);
         timer.Pitch = 2f;
         timer.Play();
@@ -49,7 +49,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void An_inactive_source_or_one_without_a_clip_stays_silent_and_deactivating_stops_it()
     {
-        var mixer = AudioMixer.Current;
+        var mixer = Engine.Current.Audio;
         var bomb = Source("bomb", SoundKind.Bomb, 1f);
         bomb.GameObject.SetActive(false);
         bomb.Play();
@@ -69,7 +69,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Without_anyone_draining_the_queue_old_requests_are_dropped()
     {
-        var mixer = AudioMixer.Current;
+        var mixer = Engine.Current.Audio;
         var hit = Source("hit", SoundKind.Hit, 0.1f);
         for (int i = 0; i < 300; i++)
         {

@@ -80,7 +80,7 @@ public sealed class RendererTests : IDisposable
     [Fact]
     public void Only_live_renderers_labels_and_effects_are_listed_for_drawing()
     {
-        var world = RenderWorld.Current;
+        var world = Engine.Current.Render;
         var template = GameObject.CreateTemplate("T");
         template.AddComponent<MeshRenderer>();
         Assert.Empty(world.Renderers);
