@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Audio;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Rendering;
@@ -98,7 +99,7 @@ public static class DemoScene
         var r = cube.AddComponent<MeshRenderer>();
         r.Configure(Mesh.Cube, new Material("Cube " + level, colour) { OutlineColor = colour * 0.55f });
         r.DrawOutline = true;
-        cube.AddComponent<CubeFaceLabel>().Text = (1 << level).ToString(CultureInfo.InvariantCulture);
+        cube.AddComponent<FaceLabel>().Text = (1 << level).ToString(CultureInfo.InvariantCulture);
         return cube;
     }
 
@@ -271,9 +272,9 @@ public sealed class PopupControl : Behaviour
     private Image fade = null!;
     private LaunchOptions options = null!;
     private AudioSource sound = null!;
-    private static readonly AudioClip ClickClip = AudioClip.Synth("click", SoundKind.Click);
-    private static readonly AudioClip OpenClip = AudioClip.Synth("upgrade", SoundKind.Upgrade);
-    private static readonly AudioClip CloseClip = AudioClip.Synth("merge", SoundKind.Merge, variant: 3);
+    private static readonly AudioClip ClickClip = GameSounds.Clip("click", GameSounds.Click);
+    private static readonly AudioClip OpenClip = GameSounds.Clip("upgrade", GameSounds.Upgrade);
+    private static readonly AudioClip CloseClip = GameSounds.Clip("merge", GameSounds.Merge, variant: 3);
 
     public Button? OpenButton { get; set; }
     public Button? CloseButton { get; set; }

@@ -31,7 +31,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly MeshGroups groups = new();
     private readonly ParticleSim particles = new();
-    private readonly Dictionary<GameObject, CubeFaceLabel> labelsByObject = new();
+    private readonly Dictionary<GameObject, FaceLabel> labelsByObject = new();
     private readonly List<MeshGroup> opaque = new();
     private readonly List<MeshGroup> translucent = new();
     private static readonly Comparison<MeshGroup> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);

@@ -110,7 +110,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The value labels of these texts are made now instead of on first sight.</summary>
-    public void WarmLabels(CubeFaceLabel style, IEnumerable<string> texts) => textures.Warm(style, texts);
+    public void WarmLabels(FaceLabel style, IEnumerable<string> texts) => textures.Warm(style, texts);
 
     public bool ShouldClose => closed || WindowShouldClose();
 

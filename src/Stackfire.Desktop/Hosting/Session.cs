@@ -34,13 +34,13 @@ public sealed class Session : IDisposable
             if (errorMessage is not null)
             {
                 // The game could not start: the window explains why instead of closing at once.
-                Engine.App = new AppServices(isDevelopmentMode: options.Dev);
+                Engine.App = new AppServices(GameIdentity.ApplicationIdentifier, options.Dev);
                 Stackfire.Game.Content.ErrorScene.Show(Engine, errorMessage);
             }
             else GameInstalled = !options.Demo && GameBootstrap.Install(Engine, launch);
             if (!GameInstalled && errorMessage is null)
             {
-                Engine.App = new AppServices(isDevelopmentMode: options.Dev);
+                Engine.App = new AppServices(GameIdentity.ApplicationIdentifier, options.Dev);
                 Engine.Scenes.Register(DemoSceneIndex, "Demo", _ => DemoScene.Build(launch));
                 Engine.Scenes.LoadSceneNow(DemoSceneIndex);
             }
@@ -70,7 +70,7 @@ public sealed class Session : IDisposable
     {
         try
         {
-            return StorePaths.ResolveDataDirectory(option);
+            return StorePaths.ResolveDataDirectory(option, GameIdentity.Store);
         }
         catch (PreferenceStoreException)
         {

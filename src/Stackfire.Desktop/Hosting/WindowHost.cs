@@ -42,7 +42,7 @@ public static class WindowHost
         using (window)
         {
             session.AddClicks();
-            window.WarmLabels(new CubeFaceLabel(), CubeTexts.All);
+            window.WarmLabels(new FaceLabel(), CubeTexts.All);
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             while (true)

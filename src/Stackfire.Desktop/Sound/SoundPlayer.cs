@@ -145,7 +145,7 @@ public sealed class SoundPlayer : IDisposable
     private Raylib_cs.Sound? Base(AudioClip clip)
     {
         if (sounds.TryGetValue(clip.Key, out var s)) return IsSoundValid(s) ? s : null;
-        var wav = WavFile.Encode(SoundSynth.Make(clip), clip.Kind == SoundKind.Custom ? clip.SampleRate : SoundSynth.SampleRate);
+        var wav = WavFile.Encode(SoundSynth.Make(clip), clip.SoundId is null ? clip.SampleRate : SoundSynth.SampleRate);
         var wave = LoadWaveFromMemory(".wav", wav);
         s = LoadSoundFromWave(wave);
         UnloadWave(wave);

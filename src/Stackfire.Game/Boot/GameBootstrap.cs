@@ -21,13 +21,14 @@ public static class GameBootstrap
         engine.MakeCurrent();
         var context = engine.Services.Get<GameContext>();
         engine.Host.DevLog = options.Dev;
-        engine.App = services ?? new AppServices(isDevelopmentMode: options.Dev, reachability: ReachabilityOverride());
+        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, ReachabilityOverride());
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
         context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
         if (store is null)
         {
-            context.OpenStore = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
+            context.OpenStore = SqlitePreferenceStore.OpenInDirectory(
+                StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store), GameIdentity.Store);
             store = context.OpenStore;
         }
         context.Store = store;
@@ -91,7 +92,8 @@ public static class GameBootstrap
     /// <summary>Prints every stored key with its decoded value.</summary>
     public static int DumpSave(LaunchOptions options, TextWriter output)
     {
-        using var store = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
+        using var store = SqlitePreferenceStore.OpenInDirectory(
+            StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store), GameIdentity.Store);
         output.WriteLine("# " + store.FilePath);
         foreach (var line in SaveDump.Format(store)) output.WriteLine(line);
         return 0;

@@ -7,7 +7,7 @@ public sealed class RenderWorld
     public ActiveSet<Camera> Cameras { get; } = new();
     /// <summary>Mesh, skinned mesh and particle renderers.</summary>
     public ActiveSet<Renderer> Renderers { get; } = new();
-    public ActiveSet<CubeFaceLabel> FaceLabels { get; } = new();
+    public ActiveSet<FaceLabel> FaceLabels { get; } = new();
     public ActiveSet<ParticleBurst> Particles { get; } = new();
     public ActiveSet<Animator> Animators { get; } = new();
     public ActiveSet<SceneLighting> Lightings { get; } = new();

@@ -51,7 +51,7 @@ public abstract class Renderer : Behaviour
     /// <summary>True once this renderer has its own material copy.</summary>
     public bool HasOwnMaterial => ownsMaterial;
 
-    /// <summary>Draw an outline round the mesh in the material's <see cref="Material.OutlineColor"/> (cubes).</summary>
+    /// <summary>Draw an outline round the mesh in the material's <see cref="Material.OutlineColor"/>.</summary>
     [field: Serialized] public bool DrawOutline { get; set; }
 
     internal override void OnActivatedInternal() => Engine.Current.Render.Renderers.Add(this);

@@ -1,7 +1,7 @@
 namespace Stackfire.Platform.Rendering;
 
 /// <summary>
-/// Screenshot requests from the game (one per section in automated runs), one queue per engine
+/// Screenshot requests from the game, one queue per engine
 /// (<see cref="Scenes.Engine.Capture"/>). The window takes each at the end of the frame it was asked in;
 /// without a window (headless) requests are ignored.
 /// </summary>

@@ -78,10 +78,11 @@ public sealed class Engine : IDisposable
     /// <summary>The sound requests the window plays, made on first use.</summary>
     public AudioMixer Audio => audio ??= new AudioMixer(this);
 
-    /// <summary>Reachability, the application identifier, the browser, quitting; the host or the game sets them.</summary>
+    /// <summary>Reachability, the application identifier, the browser, quitting; the host or the game sets them.
+    /// Until then, services that touch nothing outside the process.</summary>
     public IAppServices App
     {
-        get => app ??= new AppServices();
+        get => app ??= AppServices.ForTests();
         set => app = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -7,7 +7,7 @@ public enum CanvasRenderMode
 {
     /// <summary>Drawn over the scene; one canvas unit is one reference pixel, scaled with the screen width.</summary>
     ScreenSpace,
-    /// <summary>Placed in the world by its transform (bars and labels over track objects).</summary>
+    /// <summary>Placed in the world by its transform (bars and labels over scene objects).</summary>
     WorldSpace,
 }
 

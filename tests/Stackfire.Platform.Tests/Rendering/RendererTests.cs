@@ -86,7 +86,7 @@ public sealed class RendererTests : IDisposable
         Assert.Empty(world.Renderers);
 
         var a = Cube("A", new Material());
-        var label = a.GameObject.AddComponent<CubeFaceLabel>();
+        var label = a.GameObject.AddComponent<FaceLabel>();
         label.Text = "2048";
         var b = Cube("B", new Material());
         Assert.Equal([a, b], world.Renderers.ToArray());

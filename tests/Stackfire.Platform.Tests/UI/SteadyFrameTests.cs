@@ -22,7 +22,7 @@ public sealed class SteadyFrameTests : IDisposable
             var r = new GameObject("Cube" + i).AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Cube;
             r.SharedMaterial = material;
-            r.GameObject.AddComponent<CubeFaceLabel>().Text = (2 << (i % 10)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            r.GameObject.AddComponent<FaceLabel>().Text = (2 << (i % 10)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         for (int i = 0; i < 20; i++)
         {

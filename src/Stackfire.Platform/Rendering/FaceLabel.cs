@@ -3,9 +3,9 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Platform.Rendering;
 
-/// <summary>Text printed on every face of its object's cube (a cube's value). The window keeps one label
-/// texture per distinct (text, colours) and draws same-text cubes together.</summary>
-public sealed class CubeFaceLabel : Behaviour
+/// <summary>Text printed on every face of its object's box mesh. The window keeps one label texture per distinct
+/// (text, colours) and draws boxes with the same text together.</summary>
+public sealed class FaceLabel : Behaviour
 {
     [field: Serialized] public string Text { get; set; } = "";
     [field: Serialized] public Color TextColor { get; set; } = Color.White;
