@@ -92,6 +92,12 @@ public class CommandLineParserTests
                      "--seed", "--flags", "--dev", "--events", "--dump-save" })
             Assert.Contains(name + " ", CommandLineParser.Usage);
         Assert.DoesNotContain("--click", CommandLineParser.Usage);
-        Assert.DoesNotContain("--demo", CommandLineParser.Usage);
+    }
+
+    [Fact]
+    public void TheShippedProgramHasNoDemoScene()
+    {
+        Assert.Null(CommandLineParser.Parse(["--demo"]).Options);
+        Assert.Null(typeof(CommandLineParser).Assembly.GetType("Stackfire.Desktop.DemoScene"));
     }
 }

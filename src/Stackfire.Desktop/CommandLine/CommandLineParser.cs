@@ -84,7 +84,6 @@ public static class CommandLineParser
                 case "--flags": o = o with { FlagsFile = Text(name, value, ref error) }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
                 case "--screenshots": o = o with { ScreenshotDir = Text(name, value, ref error) }; break;
-                case "--demo": o = o with { Demo = true }; break;
                 case "--click":
                     if (Click(value) is { } c) clicks.Add(c);
                     else error = $"--click expects X,Y@FRAME with whole numbers, got '{value}'";
@@ -103,7 +102,7 @@ public static class CommandLineParser
         ["--data-dir"] = true, ["--level"] = true, ["--headless"] = false, ["--frames"] = true,
         ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
         ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--dump-save"] = false,
-        ["--screenshots"] = true, ["--click"] = true, ["--demo"] = false,
+        ["--screenshots"] = true, ["--click"] = true,
     };
 
     private static string? Text(string name, string value, ref string? error)

@@ -6,10 +6,10 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Desktop.Hosting;
 
-/// <summary>The windowed run: the game (or the demo scene) in a raylib window until it quits or a limit is reached.</summary>
+/// <summary>The windowed run: the game (or other content) in a raylib window until it quits or a limit is reached.</summary>
 public static class WindowHost
 {
-    public static int Run(CommandLineOptions options)
+    public static int Run(CommandLineOptions options, SessionContent? content = null)
     {
         static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
 
@@ -17,7 +17,7 @@ public static class WindowHost
         int exitCode = 0;
         try
         {
-            session = Session.Start(options, Console.Out, headless: false);
+            session = Session.Start(options, Console.Out, headless: false, content);
         }
         catch (StartupException e)
         {

@@ -10,12 +10,12 @@ using Stackfire.Platform.Tweens;
 using Stackfire.Platform.UI;
 using Image = Stackfire.Platform.UI.Image;
 
-namespace Stackfire.Desktop;
+namespace Stackfire.DemoWindow;
 
 /// <summary>
-/// The engine's own scene, shown until the game's scenes are there: lit value cubes on a board, a
-/// world-space bar over them, a counter, and a button that opens and closes a popup with the popup tweens.
-/// Everything is built from the engine's models, so it shows the window drawing them.
+/// The window tests' scene: lit labelled boxes on a board, a world-space bar over them, a counter, and a button
+/// that opens and closes a popup with the popup tweens. Everything is built from the engine's models, so it
+/// shows the window drawing them.
 /// </summary>
 public static class DemoScene
 {
