@@ -25,8 +25,8 @@ internal static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        GameRandom.Seed(12345);
         using var engine = new Engine();
+        engine.SeedRandom(12345);
         engine.Time.FixedDeltaTime = FixedStep;
         var scene = new BenchScene();
         engine.Scenes.Register(1, "physics bench", _ => scene.Build());
