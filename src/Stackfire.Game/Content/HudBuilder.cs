@@ -59,6 +59,8 @@ public static class HudBuilder
         cm.infiniteCubeBoostActivePanelTimerObj = cm.infiniteCubeBoostActivePanelTimerText.GameObject;
         boost.GameObject.SetActive(false);
 
+        managers.AddComponent<HowToPlay>().hint = BuildGestureHint(root);
+
         cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(280, 96), UiFactory.GetGreen, 46f);
         cm.startRunButton.GameObject.SetActive(false);
 
@@ -105,6 +107,21 @@ public static class HudBuilder
         badge.RaycastTarget = false;
         countText = UiFactory.Label(badge.Transform, "CountText", "0", Centre, Vector2.Zero, new Vector2(40, 30), 24f, Color.White);
         return button;
+    }
+
+    /// <summary>The how-to-play hand with its text, hidden until a hint is due; under every popup.</summary>
+    private static GestureHint BuildGestureHint(Transform root)
+    {
+        var go = UiFactory.Element(root, "GestureHint", Centre, Vector2.Zero, new Vector2(10, 10));
+        var hint = go.AddComponent<GestureHint>();
+        var box = UiFactory.Panel(go.Transform, "TextBox", Centre, Vector2.Zero, new Vector2(470, 60), new Color(0.1f, 0.12f, 0.2f, 0.72f), Sprite.Rounded(30f), shadow: false);
+        box.RaycastTarget = false;
+        hint.textBox = box.GameObject;
+        hint.text = UiFactory.Label(box.Transform, "Text", HowToPlay.ThrowText, Centre, Vector2.Zero, new Vector2(450, 50), 28f, Color.White, outline: 2f);
+        hint.hand = UiFactory.Element(go.Transform, "Hand", Centre, Vector2.Zero, new Vector2(96, 96));
+        UiFactory.Image(hint.hand, Color.White, Sprite.Icon("finger"), raycast: false);
+        go.SetActive(false);
+        return hint;
     }
 
     private static Panel NewCubePanel(Transform root)
