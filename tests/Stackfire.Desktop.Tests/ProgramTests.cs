@@ -31,6 +31,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("a headless run", "--headless --data-dir {data} --frames 5", "", 0, "")]
     [InlineData("seconds written as 1e3", "--headless --data-dir {data} --seconds 1e3 --frames 5", "", 0, "")]
     [InlineData("the save printed", "--data-dir {data} --dump-save", "", 0, "")]
+    [InlineData("development mode without remote flags", "--headless --dev --data-dir {data} --frames 5", "", 0, "[dev] Remote flags: none set up")]
     [InlineData("an unknown option", "--frobnicate", "", 2, "unknown option: --frobnicate")]
     [InlineData("a bad number", "--headless --seconds ten", "", 2, "--seconds expects a positive number")]
     [InlineData("a missing flags file", "--headless --flags {data}/none.json", "", 2, "--flags: no such file")]
@@ -56,6 +57,7 @@ public sealed class ProgramTests : IDisposable
         Assert.True(run.ExitCode == code, $"{what}: exit {run.ExitCode}, expected {code}\n{run.Error}");
         Assert.Contains(message, code == 0 ? run.Output + run.Error : run.Error);
         Assert.DoesNotContain("Unhandled", run.Error);
+        Assert.DoesNotContain("error: Remote flags", run.Error);   // no remote configuration is the normal case
     }
 
     [Theory]
