@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackfire.Game.Tests.Merge;
 using Stackfire.Game.UI;
+using Stackfire.Platform.Input;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 
@@ -28,11 +29,16 @@ public sealed class HowToPlayTests
 
     private static Vector2 CubeOnScreen(MergeHarness h) => Screen(h.Control.CurrentCube!.Transform.Position);
 
+    // Pressed on the hint's own text: the hint takes no touches, so this aims as anywhere on the field.
     private static void Throw(MergeHarness h)
     {
-        var start = new Vector2(h.Engine.Input.ScreenWidth * 0.5f, h.Engine.Input.ScreenHeight * 0.25f);
+        var start = At(Hint.textBox);
+        Assert.True(Hint.IsShown);
+        Assert.False(GameInput.UiRaycast!(start));
+        Assert.False(GameInput.UiRaycast!(At(Hint.hand)));
         h.Finger.Press(start);
         h.Frame();
+        Assert.False(h.Control.isClickStartOverUI);
         Assert.False(Hint.IsShown);                       // out of the way while the player aims
         for (int i = 1; i <= 5; i++)
         {
