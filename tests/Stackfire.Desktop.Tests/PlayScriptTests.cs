@@ -38,8 +38,7 @@ public sealed partial class PlayScriptTests : IDisposable
 
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd };
         psi.ArgumentList.Add(PlayScript());
-        psi.ArgumentList.Add("--seconds");
-        psi.ArgumentList.Add("9");                       // past the boot wait: level 1 starts and stores its progress
+        foreach (var a in new[] { "--level", "1", "--seconds", "3" }) psi.ArgumentList.Add(a);   // level 1 stores its progress at once
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["HOME"] = home;
