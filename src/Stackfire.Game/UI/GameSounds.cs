@@ -16,8 +16,6 @@ public static class GameSounds
     public const string Success = "success";
     public const string Click = "click";
 
-    public static IReadOnlyList<string> All { get; } = [Merge, Throw, Hit, WoodHit, Upgrade, GateHit, Bomb, Timer, Success, Click];
-
     /// <summary>Seconds at pitch 1.</summary>
     public static float LengthOf(string id) => id switch
     {

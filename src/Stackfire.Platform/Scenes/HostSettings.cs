@@ -1,7 +1,8 @@
 namespace Stackfire.Platform.Scenes;
 
-/// <summary>The switches that belong to whoever runs the engine (the window, the headless runner, a test):
-/// handed to <see cref="Engine"/> when it is made, and changed by that host only.</summary>
+/// <summary>The switches that belong to whoever runs the engine (the window, the headless runner, a test),
+/// handed to <see cref="Engine"/> when it is made: sound, layout size, developer log. The window changes sound and
+/// size as the player does; the game may only turn the developer log off outside development mode.</summary>
 public sealed class HostSettings
 {
     private float masterVolume = 1f;
