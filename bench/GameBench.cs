@@ -52,7 +52,8 @@ internal static class GameBench
         engine.Scenes.SceneLoaded += s => levelLoaded |= s.BuildIndex > 0;
         var options = new LaunchOptions { Autoplay = true, Headless = true, Seed = Seed };
         GameBootstrap.Install(engine, options, store,
-            new AppServices(reachability: new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
+            new AppServices(GameIdentity.ApplicationIdentifier,
+                reachability: new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
                 addressOpener: new RecordingAddressOpener()));
         try
         {
@@ -77,7 +78,7 @@ internal static class GameBench
         }
         finally
         {
-            GameBootstrap.Shutdown();
+            GameBootstrap.Shutdown(engine);
         }
     }
 }

@@ -5,7 +5,6 @@ using Stackfire.Game.Tests.Merge;
 namespace Stackfire.Game.Tests.Flow;
 
 /// <summary>Frames where nothing is made or destroyed allocate nothing, in real play.</summary>
-[Collection(GameComponents.Collection)]
 public class SteadyFrameTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Game.Tests.Merge;
 
-[Collection(GameComponents.Collection)]
 public class MergeEffectTests
 {
     private static List<GameObject> Named(MergeHarness h, string name) =>

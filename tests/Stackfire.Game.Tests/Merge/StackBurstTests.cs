@@ -6,7 +6,6 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Game.Tests.Merge;
 
-[Collection(GameComponents.Collection)]
 public class StackBurstTests
 {
     [Fact]
