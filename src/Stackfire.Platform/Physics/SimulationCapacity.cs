@@ -28,28 +28,36 @@ internal static class SimulationCapacity
 
     private const string ShardedArbiters = "Jitter2.DataStructures.ShardedDictionary`2[ArbiterKey,Arbiter]";
 
-    /// <summary>Every private member reached, with the type it must have.</summary>
-    internal static readonly LibraryField[] Fields =
+    private static readonly LibraryField Arbiters = new("Jitter2.World", "arbiters", typeof(object));
+    private static readonly LibraryField Shards = new(ShardedArbiters, "dictionaries", typeof(Dictionary<ArbiterKey, Arbiter>[]));
+    // The island splitter's search queues and lists, one set per thread.
+    private static readonly LibraryField[] SearchLists =
     [
-        new("Jitter2.Collision.Island", "InternalBodies", typeof(HashSet<RigidBody>)),
-        new("Jitter2.World", "islandPool", typeof(Stack<Island>)),
-        new("Jitter2.Dynamics.RigidBody", "InternalContacts", typeof(HashSet<Arbiter>)),
-        new("Jitter2.Dynamics.RigidBody", "InternalConnections", typeof(List<RigidBody>)),
-        new("Jitter2.World", "arbiters", typeof(object)),
-        new(ShardedArbiters, "dictionaries", typeof(Dictionary<ArbiterKey, Arbiter>[])),
-        // The island splitter's search queues and lists, one set per thread.
         new(IslandHelper, "leftSearchQueue", typeof(Queue<RigidBody>), IsStatic: true),
         new(IslandHelper, "rightSearchQueue", typeof(Queue<RigidBody>), IsStatic: true),
         new(IslandHelper, "visitedBodiesLeft", typeof(List<RigidBody>), IsStatic: true),
         new(IslandHelper, "visitedBodiesRight", typeof(List<RigidBody>), IsStatic: true),
     ];
 
+    /// <summary>Every private member reached, with the type it must have: the four reached through the
+    /// accessors below, then those read by reflection.</summary>
+    internal static readonly LibraryField[] Fields =
+    [
+        new("Jitter2.Collision.Island", "InternalBodies", typeof(HashSet<RigidBody>)),
+        new("Jitter2.World", "islandPool", typeof(Stack<Island>)),
+        new("Jitter2.Dynamics.RigidBody", "InternalContacts", typeof(HashSet<Arbiter>)),
+        new("Jitter2.Dynamics.RigidBody", "InternalConnections", typeof(List<RigidBody>)),
+        Arbiters,
+        Shards,
+        .. SearchLists,
+    ];
+
     /// <summary>The fields of <see cref="Fields"/> this build of the library lacks; empty when the sizing is on.</summary>
     internal static readonly IReadOnlyList<string> Missing = MissingOf(Fields);
 
-    private static readonly FieldInfo? arbitersField = Find(Fields[4]);
-    private static readonly FieldInfo? shardsField = Find(Fields[5]);
-    private static readonly FieldInfo[] searchFields = [.. Fields[6..].Select(Find).OfType<FieldInfo>()];
+    private static readonly FieldInfo? arbitersField = Find(Arbiters);
+    private static readonly FieldInfo? shardsField = Find(Shards);
+    private static readonly FieldInfo[] searchFields = [.. SearchLists.Select(Find).OfType<FieldInfo>()];
     [ThreadStatic] private static int searchSized;
 
     public static bool IsOn => Missing.Count == 0;
