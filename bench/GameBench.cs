@@ -32,13 +32,15 @@ internal static class GameBench
         BenchReport.Print("game_merge_alloc_bytes_per_frame", (double)r.MergeBytes / r.MergeFrames, "B");
         BenchReport.Print("game_upgrade_alloc_bytes_per_frame", r.UpgradeFrames == 0 ? 0 : (double)r.UpgradeBytes / r.UpgradeFrames, "B");
         BenchReport.Print("game_steady_frames", steady, "frames");
+        BenchReport.Print("game_allocating_frames", r.AllocatingFrames, "frames");
         BenchReport.Print("game_worst_frame_alloc_bytes", r.WorstBytes, "B");
         BenchReport.Print("game_frame_ms_mean", r.FrameMs, "ms");
         Console.Error.WriteLine($"game bench: {r.MergeFrames} merge-section frames, {r.UpgradeFrames} after it; worst frame {r.WorstFrame}");
         return 0;
     }
 
-    private sealed record Result(long MergeBytes, int MergeFrames, long UpgradeBytes, int UpgradeFrames, long WorstBytes, int WorstFrame, double FrameMs);
+    private sealed record Result(long MergeBytes, int MergeFrames, long UpgradeBytes, int UpgradeFrames, int AllocatingFrames,
+        long WorstBytes, int WorstFrame, double FrameMs);
 
     private static Result? Play()
     {
@@ -60,7 +62,7 @@ internal static class GameBench
             var clock = new FixedFrameClock();
             int total = (int)(Seconds * 60f), settle = 0;
             long merge = 0, upgrade = 0, worst = 0;
-            int mergeFrames = 0, upgradeFrames = 0, worstFrame = 0;
+            int mergeFrames = 0, upgradeFrames = 0, allocating = 0, worstFrame = 0;
             var timer = Stopwatch.StartNew();
             for (int f = 0; f < total; f++)
             {
@@ -68,13 +70,14 @@ internal static class GameBench
                 engine.Frame(clock.NextDelta());
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (!levelLoaded || ++settle <= SettleFrames) continue;
+                if (bytes > 0) allocating++;
                 if (bytes > worst) (worst, worstFrame) = (bytes, f);
                 if (GeneralControl.Instance?.sectionType == SectionType.MergeSection) { merge += bytes; mergeFrames++; }
                 else { upgrade += bytes; upgradeFrames++; }
             }
             timer.Stop();
             return mergeFrames == 0 ? null
-                : new Result(merge, mergeFrames, upgrade, upgradeFrames, worst, worstFrame, timer.Elapsed.TotalMilliseconds / total);
+                : new Result(merge, mergeFrames, upgrade, upgradeFrames, allocating, worst, worstFrame, timer.Elapsed.TotalMilliseconds / total);
         }
         finally
         {
