@@ -23,16 +23,29 @@ public sealed class Session : IDisposable
     /// <summary>The data folder, or null when none can be found (then nothing of the window's is kept).</summary>
     public string? DataDirectory { get; }
     public bool GameInstalled { get; }
+    /// <summary>The recording or replay hooked into this run, if any.</summary>
+    public IRunTap? Tap { get; }
 
-    private Session(CommandLineOptions options, TextWriter events, bool headless, string? errorMessage = null)
+    private Session(CommandLineOptions options, TextWriter events, bool headless, IRunTap? tap, string? errorMessage = null)
     {
         Options = options;
+        Tap = tap;
         DataDirectory = ResolveDataDirectory(options.DataDir);
         if (options.Seed is int seed) GameRandom.Seed(seed);
         Engine = new Engine();
         try
         {
             var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless };
+            if (tap is not null)
+            {
+                // The tap sees every event, with or without --events, and answers the connection check.
+                launch = launch with
+                {
+                    Events = true,
+                    EventSink = line => { tap.Event(line); if (options.Events) events.WriteLine(line); },
+                    ConnectionCheck = tap.ConnectionCheck(GameBootstrap.ConnectionCheck()),
+                };
+            }
             if (errorMessage is not null)
             {
                 // The game could not start: the window explains why instead of closing at once.
@@ -47,6 +60,7 @@ public sealed class Session : IDisposable
                 Engine.Scenes.LoadSceneNow(DemoSceneIndex);
             }
             App.Services.QuitRequested += Engine.RequestQuit;
+            if (GameInstalled) tap?.Started();
         }
         catch (Exception e)
         {
@@ -56,17 +70,22 @@ public sealed class Session : IDisposable
     }
 
     /// <summary>Starts the game (or the demo scene); a failure to start is a <see cref="StartupException"/>.</summary>
-    public static Session Start(CommandLineOptions options, TextWriter events, bool headless) => new(options, events, headless);
+    public static Session Start(CommandLineOptions options, TextWriter events, bool headless, IRunTap? tap = null) =>
+        new(options, events, headless, tap);
 
     /// <summary>A session that only shows why the game could not start.</summary>
-    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, message);
+    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, null, message);
 
-    /// <summary>Lays the scripted clicks (--click) over whatever drives the input now.</summary>
+    /// <summary>Lays the scripted clicks (--click) over whatever drives the input now, and the tap over those.</summary>
     public void AddClicks()
     {
         if (Options.Clicks.Count > 0)
             Engine.InputDriver = new ClickScript(Engine.InputDriver, Options.Clicks, Engine.Time);
+        if (GameInstalled) Tap?.Attach(Engine);
     }
+
+    /// <summary>The next frame's time step: the host's, or the recorded one in a replay.</summary>
+    public float NextDelta(float measured) => Tap?.NextDelta(measured) ?? measured;
 
     private static string? ResolveDataDirectory(string? option)
     {
@@ -84,6 +103,7 @@ public sealed class Session : IDisposable
     public bool LimitReached()
     {
         if (Engine.QuitRequested) return true;
+        if (Tap is { Finished: true }) return true;
         if (Options.Frames is int n && Engine.Time.FrameCount >= n) return true;
         if (Options.Seconds is double s && Engine.Time.Time >= s - 1e-4) return true;
         return false;
@@ -97,5 +117,6 @@ public sealed class Session : IDisposable
         Engine.Dispose();
         if (GameInstalled) GameBootstrap.Shutdown();
         demoServices?.Dispose();
+        Tap?.Dispose();
     }
 }

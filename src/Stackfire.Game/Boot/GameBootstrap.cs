@@ -28,7 +28,7 @@ public static class GameBootstrap
     {
         DevLog.Enabled = options.Dev;
         servicesScope?.Dispose();
-        servicesScope = App.Install(services ?? new AppServices(isDevelopmentMode: options.Dev, reachability: ReachabilityOverride()));
+        servicesScope = App.Install(services ?? new AppServices(isDevelopmentMode: options.Dev, reachability: options.ConnectionCheck ?? ReachabilityOverride()));
         GameRandom.Seed(options.Seed ?? Environment.TickCount);
         GameEvents.Sink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
@@ -74,6 +74,9 @@ public static class GameBootstrap
         engine.Scenes.LoadSceneNow(first);
         return true;
     }
+
+    /// <summary>The connection check a launch uses when nothing else is put in.</summary>
+    public static IReachabilityProbe ConnectionCheck() => ReachabilityOverride() ?? new InterfaceReachabilityProbe();
 
     /// <summary>STACKFIRE_NETWORK=up|down pins the connection check (automated runs on machines without a network,
     /// and trying the no-internet panel); anything else leaves it to the network interfaces.</summary>
