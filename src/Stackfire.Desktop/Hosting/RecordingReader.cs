@@ -77,40 +77,43 @@ public static class RecordingReader
     {
         // A checkpoint stands before a frame record, so the frames it covers are whole with their events.
         var ok = (Frames: 0, Events: 0, Connection: 0);
+        // A frame is whole once the next frame, a checkpoint or the end has begun after its events.
+        var whole = 0;
         var blockHash = HashSeed;
         var last = default(FrameInput);
         while (true)
         {
-            if (at == b.Length) { CutShort(rec, ok.Frames); return; }
+            if (at == b.Length) { CutShort(rec, whole); return; }
             var start = at;
             var tag = b[at++];
+            if (tag < 0x80 || tag is CheckpointTag or EndTag) whole = rec.Frames.Count;
             if (tag < 0x80)
             {
                 var read = ReadFrame(b, ref at, tag, rec.Frames.Count == 0, ref last);
-                if (read == FrameRead.Cut) { CutShort(rec, ok.Frames); return; }
+                if (read == FrameRead.Cut) { CutShort(rec, whole); return; }
                 if (read == FrameRead.Bad) { Damaged(rec, ok); return; }
                 rec.Frames.Add(last);
             }
             else if (tag == EventTag)
             {
-                if (at + 2 > b.Length) { CutShort(rec, ok.Frames); return; }
+                if (at + 2 > b.Length) { CutShort(rec, whole); return; }
                 int n = BinaryPrimitives.ReadUInt16LittleEndian(b[at..]);
                 at += 2;
                 if (n > MaxEventBytes) { Damaged(rec, ok); return; }
-                if (at + n > b.Length) { CutShort(rec, ok.Frames); return; }
+                if (at + n > b.Length) { CutShort(rec, whole); return; }
                 rec.Events.Add((rec.Frames.Count, Utf8(b.Slice(at, n))));
                 at += n;
             }
             else if (tag == ConnectionTag)
             {
-                if (at + 1 > b.Length) { CutShort(rec, ok.Frames); return; }
+                if (at + 1 > b.Length) { CutShort(rec, whole); return; }
                 var v = b[at++];
                 if (v > (byte)NetworkReachability.ReachableViaLocalAreaNetwork) { Damaged(rec, ok); return; }
                 rec.Connection.Add((rec.Frames.Count, (NetworkReachability)v));
             }
             else if (tag == CheckpointTag)
             {
-                if (at + 8 > b.Length) { CutShort(rec, ok.Frames); return; }
+                if (at + 8 > b.Length) { CutShort(rec, whole); return; }
                 var frames = BinaryPrimitives.ReadUInt32LittleEndian(b[at..]);
                 var hash = BinaryPrimitives.ReadUInt32LittleEndian(b[(at + 4)..]);
                 at += 8;
@@ -121,7 +124,7 @@ public static class RecordingReader
             }
             else if (tag == EndTag)
             {
-                if (at + 5 > b.Length) { CutShort(rec, ok.Frames); return; }
+                if (at + 5 > b.Length) { CutShort(rec, whole); return; }
                 var frames = BinaryPrimitives.ReadUInt32LittleEndian(b[at..]);
                 var reason = b[at + 4];
                 at += 5;
@@ -182,11 +185,9 @@ public static class RecordingReader
         return FrameRead.Ok;
     }
 
-    // The last frame read may lack events that followed it: a frame is whole once the next one starts,
-    // or when a checkpoint stands after it.
-    private static void CutShort(Recording rec, int checkedFrames)
+    // The frames after the last checkpoint are kept as they parsed: a kill leaves no damage, only an end.
+    private static void CutShort(Recording rec, int whole)
     {
-        var whole = Math.Max(checkedFrames, rec.Frames.Count - 1);
         Rollback(rec, whole, rec.Events.Count(e => e.Frame <= whole), rec.Connection.Count(c => c.Frame <= whole));
         rec.Problem = $"{rec.Path}: the recording is cut short after frame {whole}; playing its {whole} whole frames";
     }

@@ -27,6 +27,8 @@ public sealed class RecordingWriter : IFrameInputSink, IDisposable
 
     public string Path { get; }
     public int Frames { get; private set; }
+    /// <summary>Bytes written so far, buffered ones included.</summary>
+    public long Length => written;
     public bool Stopped => file is null;
 
     /// <summary>Creates the file and writes the header; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</summary>
