@@ -174,6 +174,31 @@ public sealed class RecordingFileTests : IDisposable
     }
 
     [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        var frames = Frames(2000, 7);
+        var state = new InputState();
+        var time = new Stackfire.Platform.Scenes.TimeState();
+        using var w = new RecordingWriter(Path.Combine(work, "steady.sfrec"), Header(), long.MaxValue, warnings.Add);
+        var recorder = new InputRecorder(new Replaying(frames), time, w);
+        for (var i = 0; i < 100; i++) recorder.Poll(state);   // warm up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) recorder.Poll(state);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Replaying(List<FrameInput> frames) : IInputDriver
+    {
+        private int next;
+
+        public void Poll(InputState state)
+        {
+            state.Advance();
+            frames[next++ % frames.Count].Apply(state);
+        }
+    }
+
+    [Fact]
     public void The_size_cap_ends_the_recording_with_a_warning_and_a_readable_file()
     {
         var path = Path.Combine(work, "capped.sfrec");

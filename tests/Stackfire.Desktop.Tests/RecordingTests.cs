@@ -126,24 +126,27 @@ public sealed class RecordingTests : IDisposable
         Assert.Empty(run.Output);
     }
 
-    [Fact]
-    public void A_replay_that_drifts_says_so_naming_the_file_and_the_frame()
+    [Theory]
+    [InlineData("no save", "the recording has '7.60 section name=UpgradeSection' here, the replay '7.60 section name=MergeSection'")]
+    [InlineData("another seed", "the physics bodies stand elsewhere than in the recorded run")]
+    public void A_replay_that_drifts_says_so_naming_the_file_and_the_frame(string change, string what)
     {
-        // Recorded from the save an earlier run left (the upgrade section of level 1)...
-        Assert.Equal(0, Run("--headless", "--autoplay", "--seed", "3", "--data-dir", In("save"), "--seconds", "30").ExitCode);
+        // Recorded from the save an earlier run left (the upgrade section of level 1), or from none...
+        if (change == "no save")
+            Assert.Equal(0, Run("--headless", "--autoplay", "--seed", "3", "--data-dir", In("save"), "--seconds", "30").ExitCode);
         var recorded = Run("--headless", "--autoplay", "--seed", "7", "--data-dir", In("save"), "--seconds", "20", "--record", In("run.sfrec"));
         Assert.True(recorded.ExitCode == 0, recorded.Error);
-        // ...and played from no save, in a header whose checksum is right: the file reads, the game goes elsewhere.
+        // ...and played from a header changed with its checksum put right: the file reads, the game goes elsewhere.
         var bytes = File.ReadAllBytes(In("run.sfrec"));
-        var rec = RecordingReader.Parse("x", bytes);
-        Assert.NotNull(rec.Header.Save);
-        var preamble = RecordingFormat.Preamble(rec.Header);
-        var altered = RecordingFormat.Preamble(rec.Header with { Save = null });
+        var header = RecordingReader.Parse("x", bytes).Header;
+        var preamble = RecordingFormat.Preamble(header);
+        var altered = RecordingFormat.Preamble(change == "no save" ? header with { Save = null } : header with { Seed = 8 });
         File.WriteAllBytes(In("drift.sfrec"), [.. altered, .. bytes[preamble.Length..]]);
 
         var run = Run("--headless", "--replay", In("drift.sfrec"));
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(Lines(run.Error));
-        Assert.Matches($@"^stackfire: {System.Text.RegularExpressions.Regex.Escape(In("drift.sfrec"))}: the replay drifts at frame \d+: the recording has .* here, the replay .*$", line);
+        var file = System.Text.RegularExpressions.Regex.Escape(In("drift.sfrec"));
+        Assert.Matches($@"^stackfire: {file}: the replay drifts at frame \d+: {System.Text.RegularExpressions.Regex.Escape(what)}$", line);
     }
 }

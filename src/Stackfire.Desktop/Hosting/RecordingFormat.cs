@@ -11,7 +11,8 @@ namespace Stackfire.Desktop.Hosting;
 /// <item>0x80 a game event line of the frame before (u16 length, UTF-8);</item>
 /// <item>0x81 an answer of the connection check (one byte);</item>
 /// <item>0x82 a checkpoint at each flush: the frame count and the checksum of the records since the last one;</item>
-/// <item>0x83 the end: the frame count and why it ended (quit, size cap).</item>
+/// <item>0x83 the end: the frame count and why it ended (quit, size cap);</item>
+/// <item>0x84 a checksum of where the physics bodies stand, every <see cref="StateEvery"/> frames (u32).</item>
 /// </list>
 /// Everything after the last checkpoint is still read when it parses, so a file cut by a kill keeps its frames.
 /// </summary>
@@ -23,7 +24,10 @@ public static class RecordingFormat
 
     public const byte FrameHeld = 0x01, FrameBegan = 0x02, FrameEnded = 0x04;
     public const byte FramePointer = 0x08, FrameStep = 0x10, FrameKeys = 0x20, FrameScreen = 0x40;
-    public const byte EventTag = 0x80, ConnectionTag = 0x81, CheckpointTag = 0x82, EndTag = 0x83;
+    public const byte EventTag = 0x80, ConnectionTag = 0x81, CheckpointTag = 0x82, EndTag = 0x83, StateTag = 0x84;
+
+    /// <summary>Frames between two physics checksums: a drift shows within a sixth of a second.</summary>
+    public const int StateEvery = 10;
 
     public const byte EndQuit = 0, EndSizeCap = 1;
 

@@ -17,6 +17,8 @@ public sealed class Recording
     /// <summary>Event lines with the number of frames polled before them (0: while the game was starting).</summary>
     public List<(int Frame, string Line)> Events { get; } = [];
     public List<(int Frame, NetworkReachability Value)> Connection { get; } = [];
+    /// <summary>Physics checksums with the frame they were taken after.</summary>
+    public List<(int Frame, uint Digest)> States { get; } = [];
     /// <summary>The run ended cleanly and the whole file is sound.</summary>
     public bool Complete { get; set; }
     /// <summary>The end came from the size cap, not a quit.</summary>
@@ -76,7 +78,7 @@ public static class RecordingReader
     private static void ReadRecords(Recording rec, ReadOnlySpan<byte> b, int at)
     {
         // A checkpoint stands before a frame record, so the frames it covers are whole with their events.
-        var ok = (Frames: 0, Events: 0, Connection: 0);
+        var ok = (Frames: 0, Events: 0, Connection: 0, States: 0);
         // A frame is whole once the next frame, a checkpoint or the end has begun after its events.
         var whole = 0;
         var blockHash = HashSeed;
@@ -111,6 +113,12 @@ public static class RecordingReader
                 if (v > (byte)NetworkReachability.ReachableViaLocalAreaNetwork) { Damaged(rec, ok); return; }
                 rec.Connection.Add((rec.Frames.Count, (NetworkReachability)v));
             }
+            else if (tag == StateTag)
+            {
+                if (at + 4 > b.Length) { CutShort(rec, whole); return; }
+                rec.States.Add((rec.Frames.Count, BinaryPrimitives.ReadUInt32LittleEndian(b[at..])));
+                at += 4;
+            }
             else if (tag == CheckpointTag)
             {
                 if (at + 8 > b.Length) { CutShort(rec, whole); return; }
@@ -118,7 +126,7 @@ public static class RecordingReader
                 var hash = BinaryPrimitives.ReadUInt32LittleEndian(b[(at + 4)..]);
                 at += 8;
                 if (frames != rec.Frames.Count || hash != blockHash) { Damaged(rec, ok); return; }
-                ok = (rec.Frames.Count, rec.Events.Count, rec.Connection.Count);
+                ok = (rec.Frames.Count, rec.Events.Count, rec.Connection.Count, rec.States.Count);
                 blockHash = HashSeed;
                 continue;
             }
@@ -188,20 +196,22 @@ public static class RecordingReader
     // The frames after the last checkpoint are kept as they parsed: a kill leaves no damage, only an end.
     private static void CutShort(Recording rec, int whole)
     {
-        Rollback(rec, whole, rec.Events.Count(e => e.Frame <= whole), rec.Connection.Count(c => c.Frame <= whole));
+        Rollback(rec, (whole, rec.Events.Count(e => e.Frame <= whole), rec.Connection.Count(c => c.Frame <= whole), rec.States.Count(c => c.Frame <= whole)));
         rec.Problem = $"{rec.Path}: the recording is cut short after frame {whole}; playing its {whole} whole frames";
     }
 
-    private static void Damaged(Recording rec, (int Frames, int Events, int Connection) ok)
+    private static void Damaged(Recording rec, (int Frames, int Events, int Connection, int States) ok)
     {
-        Rollback(rec, ok.Frames, ok.Events, ok.Connection);
+        Rollback(rec, ok);
         rec.Problem = $"{rec.Path}: the recording is damaged after frame {ok.Frames}; playing the {ok.Frames} frames before it";
     }
 
-    private static void Rollback(Recording rec, int frames, int events, int connection)
+    private static void Rollback(Recording rec, (int Frames, int Events, int Connection, int States) keep)
     {
-        if (rec.Frames.Count > frames) rec.Frames.RemoveRange(frames, rec.Frames.Count - frames);
-        if (rec.Events.Count > events) rec.Events.RemoveRange(events, rec.Events.Count - events);
-        if (rec.Connection.Count > connection) rec.Connection.RemoveRange(connection, rec.Connection.Count - connection);
+        static void Cut<T>(List<T> list, int n) { if (list.Count > n) list.RemoveRange(n, list.Count - n); }
+        Cut(rec.Frames, keep.Frames);
+        Cut(rec.Events, keep.Events);
+        Cut(rec.Connection, keep.Connection);
+        Cut(rec.States, keep.States);
     }
 }

@@ -4,6 +4,7 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Game.Content;
 using Stackfire.Game.Remote;
 using Stackfire.Platform.Input;
+using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -26,6 +27,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
     private readonly string? dataDirectory;
     private readonly List<(string? Line, NetworkReachability Answer)> early = [];
     private RecordingWriter? writer;
+    private Engine? engine;
     private bool disposed;
 
     public string Path { get; }
@@ -187,9 +189,19 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         if (launchRecording) LaunchRecordings.Prune(dataDirectory!, warn);
     }
 
-    public void Attach(Engine engine) => engine.InputDriver = new InputRecorder(engine.InputDriver, engine.Time, this);
+    public void Attach(Engine engine)
+    {
+        this.engine = engine;
+        engine.InputDriver = new InputRecorder(engine.InputDriver, engine.Time, this);
+    }
 
-    public void Frame(in FrameInput input) => writer?.Frame(input);
+    public void Frame(in FrameInput input)
+    {
+        if (writer is null) return;
+        writer.Frame(input);
+        if (writer.Frames % RecordingFormat.StateEvery == 0 && engine is not null && PhysicsWorld.Find(engine) is { } physics)
+            writer.State(physics.StateDigest());
+    }
 
     public float NextDelta(float measured) => measured;
 

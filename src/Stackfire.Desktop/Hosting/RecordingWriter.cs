@@ -111,6 +111,17 @@ public sealed class RecordingWriter : IFrameInputSink, IDisposable
         Put(buffer.AsSpan(0, 2));
     }
 
+    /// <summary>The physics checksum after the frame written last.</summary>
+    public void State(uint digest)
+    {
+        if (file is null) return;
+        var s = buffer.AsSpan();
+        s[0] = StateTag;
+        var at = 1;
+        PutU32(s, ref at, digest);
+        Put(s[..at]);
+    }
+
     /// <summary>Writes the end marker and closes the file (a clean quit).</summary>
     public void Dispose() => Finish(EndQuit);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stackfire.Platform.Input;
+using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 
@@ -16,6 +17,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     private InputPlayback? playback;
     private int nextEvent;
     private int nextAnswer;
+    private int nextState;
     private double wallTarget;
     private bool disposed;
 
@@ -58,7 +60,19 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     public void Attach(Engine engine)
     {
         playback = new InputPlayback(engine.InputDriver, engine.Time, recording.Frames);
-        engine.InputDriver = playback;
+        engine.InputDriver = new StateCheck(playback, this, engine);
+    }
+
+    /// <summary>At the frames the recording took a physics checksum, the replay's must be the same.</summary>
+    private void CheckState(Engine engine)
+    {
+        var frame = Played;
+        if (frame % RecordingFormat.StateEvery != 0 || frame == 0 || frame > recording.Frames.Count) return;
+        var states = recording.States;
+        while (nextState < states.Count && states[nextState].Frame < frame) nextState++;
+        uint? recorded = nextState < states.Count && states[nextState].Frame == frame ? states[nextState].Digest : null;
+        uint? now = PhysicsWorld.Find(engine)?.StateDigest();
+        if (recorded != now) Drift(frame, "the physics bodies stand elsewhere than in the recorded run");
     }
 
     public float NextDelta(float measured)
@@ -104,6 +118,15 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         CheckMissing(Finished && recording.Complete ? int.MaxValue : Played);
         if (playback is { MismatchFrame: > 0 } p && DriftFrame == 0)
             warn($"{recording.Path}: frame {p.MismatchFrame}'s pointer press or release cannot be played by this build's input");
+    }
+
+    private sealed class StateCheck(InputPlayback playback, ReplayTap tap, Engine engine) : IInputDriver
+    {
+        public void Poll(InputState state)
+        {
+            playback.Poll(state);
+            tap.CheckState(engine);
+        }
     }
 
     private sealed class Probe(ReplayTap tap) : IReachabilityProbe
