@@ -115,7 +115,7 @@ public class CommandLineParserTests
     public void UsageListsTheDesignedOptionsButNotTheTestHooks()
     {
         foreach (var name in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--seconds", "--screenshot",
-                     "--seed", "--flags", "--dev", "--events", "--dump-save" })
+                     "--seed", "--flags", "--dev", "--events", "--dump-save", "--record", "--replay", "--replay-speed" })
             Assert.Contains(name + " ", CommandLineParser.Usage);
         foreach (var variable in new[] { "STACKFIRE_NETWORK=up|down", "STACKFIRE_LEVELS=DIR", "exit codes: 0 done, 1 could not run, 2 bad command line" })
             Assert.Contains(variable, CommandLineParser.Usage);

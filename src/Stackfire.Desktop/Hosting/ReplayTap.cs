@@ -114,8 +114,8 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     {
         if (disposed) return;
         disposed = true;
-        // After a clean end the quit's own events are in the recording too; after a cut, only whole frames are.
-        CheckMissing(Finished && recording.Complete ? int.MaxValue : Played);
+        // After a quit the recording holds the quit's own events too; after a cut or the size cap, only whole frames.
+        CheckMissing(Finished && recording.Complete && !recording.Capped ? int.MaxValue : Played);
         if (playback is { MismatchFrame: > 0 } p && DriftFrame == 0)
             warn($"{recording.Path}: frame {p.MismatchFrame}'s pointer press or release cannot be played by this build's input");
     }
