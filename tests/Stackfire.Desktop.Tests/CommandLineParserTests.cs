@@ -120,6 +120,12 @@ public class CommandLineParserTests
         foreach (var variable in new[] { "STACKFIRE_NETWORK=up|down", "STACKFIRE_LEVELS=DIR", "exit codes: 0 done, 1 could not run, 2 bad command line" })
             Assert.Contains(variable, CommandLineParser.Usage);
         Assert.DoesNotContain("--click", CommandLineParser.Usage);
-        Assert.DoesNotContain("--demo", CommandLineParser.Usage);
+    }
+
+    [Fact]
+    public void TheShippedProgramHasNoDemoScene()
+    {
+        Assert.Null(CommandLineParser.Parse(["--demo"]).Options);
+        Assert.Null(typeof(CommandLineParser).Assembly.GetType("Stackfire.Desktop.DemoScene"));
     }
 }

@@ -177,7 +177,7 @@ public sealed class RecordingFileTests : IDisposable
     public void Recording_a_frame_allocates_nothing()
     {
         var frames = Frames(2000, 7);
-        var state = new InputState();
+        var state = new InputState(new Stackfire.Platform.Scenes.HostSettings());
         var time = new Stackfire.Platform.Scenes.TimeState();
         using var w = new RecordingWriter(Path.Combine(work, "steady.sfrec"), Header(), long.MaxValue, warnings.Add);
         var recorder = new InputRecorder(new Replaying(frames), time, w);

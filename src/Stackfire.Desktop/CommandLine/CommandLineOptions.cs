@@ -27,8 +27,6 @@ public sealed record CommandLineOptions
     public string? Replay { get; init; }
     /// <summary>--replay-speed N: the window's replay at N times the recorded pace.</summary>
     public double? ReplaySpeed { get; init; }
-    /// <summary>Shows the engine's own demo scene even when the game is there (tests and checks).</summary>
-    public bool Demo { get; init; }
     /// <summary>Test hook (--click X,Y@FRAME), left out of the usage text.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 

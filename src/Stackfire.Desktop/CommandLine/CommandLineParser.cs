@@ -88,7 +88,6 @@ public static class CommandLineParser
                 case "--flags": o = o with { FlagsFile = Text(name, value, ref error) }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
                 case "--screenshots": o = o with { ScreenshotDir = Text(name, value, ref error) }; break;
-                case "--demo": o = o with { Demo = true }; break;
                 case "--record": o = o with { Record = Text(name, value, ref error) }; break;
                 case "--replay": o = o with { Replay = Text(name, value, ref error) }; break;
                 case "--replay-speed": o = o with { ReplaySpeed = Speed(name, value, ref error) }; break;
@@ -112,7 +111,7 @@ public static class CommandLineParser
         ["--data-dir"] = true, ["--level"] = true, ["--headless"] = false, ["--frames"] = true,
         ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
         ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--dump-save"] = false,
-        ["--screenshots"] = true, ["--click"] = true, ["--demo"] = false,
+        ["--screenshots"] = true, ["--click"] = true,
         ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true,
     };
 
@@ -124,7 +123,7 @@ public static class CommandLineParser
         (bool given, string name)[] fromRecording =
         [
             (o.DataDir is not null, "--data-dir"), (o.Level is not null, "--level"), (o.Seed is not null, "--seed"),
-            (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.Dev, "--dev"), (o.Demo, "--demo"),
+            (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.Dev, "--dev"),
             (o.Record is not null, "--record"), (o.DumpSave, "--dump-save"), (o.Clicks.Count > 0, "--click"),
         ];
         foreach (var (given, name) in fromRecording)

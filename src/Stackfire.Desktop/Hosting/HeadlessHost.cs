@@ -6,11 +6,12 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>--headless: no window and no sound device, fixed 1/60 s frames as fast as the machine goes.</summary>
 public static class HeadlessHost
 {
-    /// <param name="tap">A replay's tap; without one the run is recorded when --record asks.</param>
-    public static int Run(CommandLineOptions options, IRunTap? tap = null)
+    /// <param name="content">What runs instead of the game (the tests' demo); it is never recorded.</param>
+    /// <param name="tap">A replay's tap; without one the game is recorded when --record asks.</param>
+    public static int Run(CommandLineOptions options, SessionContent? content = null, IRunTap? tap = null)
     {
-        if (tap is null) (tap, options) = RecordingTap.Prepare(options, window: false, Warn);
-        using var session = Session.Start(options, Console.Out, headless: true, tap);
+        if (tap is null && content is null) (tap, options) = RecordingTap.Prepare(options, window: false, Warn);
+        using var session = Session.Start(options, Console.Out, headless: true, content, tap);
         session.AddClicks();
         var interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>

@@ -49,12 +49,12 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
     /// </summary>
     public static (RecordingTap? Tap, CommandLineOptions Options) Prepare(CommandLineOptions options, bool window, Action<string> warn)
     {
-        var launch = options.Record is null && window && !options.Demo;
+        var launch = options.Record is null && window;
         if (options.Record is null && !launch) return (null, options);
         string dataDir;
         try
         {
-            dataDir = StorePaths.ResolveDataDirectory(options.DataDir);
+            dataDir = StorePaths.ResolveDataDirectory(options.DataDir, Stackfire.Game.Boot.GameIdentity.Store);
         }
         catch (PreferenceStoreException)
         {
@@ -124,7 +124,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         if (!File.Exists(file)) return (null, "none yet");
         try
         {
-            using var store = new SqlitePreferenceStore(file);
+            using var store = new SqlitePreferenceStore(file, Stackfire.Game.Boot.GameIdentity.Store);
             return (store.Entries().Select(SavedEntry.From).ToList(), null);
         }
         catch (PreferenceStoreException e)

@@ -29,7 +29,7 @@ public static class ReplayHost
             var replay = Prepare(options, header, work);
             using var tap = new ReplayTap(recording, options.Headless ? null : options.ReplaySpeed ?? 1.0, warn);
             var watch = Stopwatch.StartNew();
-            var code = options.Headless ? HeadlessHost.Run(replay, tap) : WindowHost.Run(replay, tap);
+            var code = options.Headless ? HeadlessHost.Run(replay, tap: tap) : WindowHost.Run(replay, tap: tap);
             tap.Dispose();   // the session has done so already; the last checks run once
             var seconds = watch.Elapsed.TotalSeconds;
             if (code != 0) return code;
@@ -52,7 +52,7 @@ public static class ReplayHost
         Directory.CreateDirectory(data);
         if (header.Save is { } save)
         {
-            using var store = SqlitePreferenceStore.OpenInDirectory(data);
+            using var store = SqlitePreferenceStore.OpenInDirectory(data, Stackfire.Game.Boot.GameIdentity.Store);
             foreach (var entry in save) entry.WriteTo(store);
         }
         string? flags = null;

@@ -59,7 +59,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
 
     public void Attach(Engine engine)
     {
-        playback = new InputPlayback(engine.InputDriver, engine.Time, recording.Frames);
+        playback = new InputPlayback(engine.InputDriver, engine, recording.Frames);
         engine.InputDriver = new StateCheck(playback, this, engine);
     }
 

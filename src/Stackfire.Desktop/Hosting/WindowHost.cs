@@ -6,11 +6,12 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Desktop.Hosting;
 
-/// <summary>The windowed run: the game (or the demo scene) in a raylib window until it quits or a limit is reached.</summary>
+/// <summary>The windowed run: the game (or other content) in a raylib window until it quits or a limit is reached.</summary>
 public static class WindowHost
 {
-    /// <param name="tap">A replay's tap; without one the window records the launch by itself (or to --record FILE).</param>
-    public static int Run(CommandLineOptions options, IRunTap? tap = null)
+    /// <param name="content">What runs instead of the game (the tests' demo); it is never recorded.</param>
+    /// <param name="tap">A replay's tap; without one the window records the game's launch by itself (or to --record FILE).</param>
+    public static int Run(CommandLineOptions options, SessionContent? content = null, IRunTap? tap = null)
     {
         static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
 
@@ -18,8 +19,8 @@ public static class WindowHost
         int exitCode = 0;
         try
         {
-            if (tap is null) (tap, options) = RecordingTap.Prepare(options, window: true, Warn);
-            session = Session.Start(options, Console.Out, headless: false, tap);
+            if (tap is null && content is null) (tap, options) = RecordingTap.Prepare(options, window: true, Warn);
+            session = Session.Start(options, Console.Out, headless: false, content, tap);
         }
         catch (StartupException e)
         {
@@ -29,7 +30,7 @@ public static class WindowHost
         }
         using var _ = session;
         var settings = WindowSettings.Load(session.DataDirectory, Warn);
-        ScreenCapture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
+        session.Engine.Capture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
         GameWindow window;
         try
@@ -44,7 +45,7 @@ public static class WindowHost
         using (window)
         {
             session.AddClicks();
-            window.WarmLabels(new CubeFaceLabel(), CubeTexts.All);
+            window.WarmLabels(new FaceLabel(), CubeTexts.All);
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             while (true)

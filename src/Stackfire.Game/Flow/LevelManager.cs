@@ -16,7 +16,7 @@ public sealed class LevelManager : Behaviour
     public const int RandomCandidateCount = 53;
     public const int RandomFirstPosition = 5;
 
-    public static LevelManager? Instance { get; private set; }
+    public static LevelManager? Instance { get => GameContext.Find<LevelManager>(); private set => GameContext.Set(value); }
 
     public TextLabel? currentText;
     public int levelNumber;

@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using System.Numerics;
 using Stackfire.Game.Flow;
 using Stackfire.Game.UI;
@@ -9,7 +10,7 @@ namespace Stackfire.Game.Save;
 /// <summary>Owns the player's stored progress: reads every key at creation, writes them back on Save.</summary>
 public sealed class DataManager : Behaviour
 {
-    public static DataManager? Instance { get; private set; }
+    public static DataManager? Instance { get => GameContext.Find<DataManager>(); private set => GameContext.Set(value); }
 
     public int addHumanIndex;
     public int mergeHumanIndex;

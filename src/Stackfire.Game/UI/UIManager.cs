@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -17,7 +18,7 @@ namespace Stackfire.Game.UI;
 /// <summary>The behaviour of the level's interface: popups, counters, transitions and combo texts.</summary>
 public sealed class UIManager : Behaviour
 {
-    public static UIManager? Instance { get; private set; }
+    public static UIManager? Instance { get => GameContext.Find<UIManager>(); private set => GameContext.Set(value); }
 
     // Scene-configured switches (from the level file).
     public bool isOpenDoubleGunOffer, isOpenCapacityOffer, isOpenInfiniteCubeOffer, isOpenRateUsPanel;

@@ -44,11 +44,10 @@ public struct FrameInput : IEquatable<FrameInput>
         return f;
     }
 
-    /// <summary>Sets the state of a frame already started (<see cref="InputState.Advance"/>) to this record.</summary>
+    /// <summary>Sets the pointer and keys of a frame already started (<see cref="InputState.Advance"/>) to this record;
+    /// the layout size is the host's to set.</summary>
     public readonly void Apply(InputState state)
     {
-        state.ScreenWidth = ScreenWidth;
-        state.ScreenHeight = ScreenHeight;
         state.SetPointer(PointerHeld, Pointer);
         for (var k = Key.None + 1; k < Key.Count; k++)
             state.SetKey(k, (KeysHeld & (1UL << (int)k)) != 0);

@@ -7,8 +7,10 @@ namespace Stackfire.Platform.Input;
 /// first, because the built-in player draws from the same random source as the game and must keep drawing
 /// as it did; whatever it sets is then replaced by the record.
 /// </summary>
-public sealed class InputPlayback(IInputDriver? inner, TimeState time, IReadOnlyList<FrameInput> frames) : IInputDriver
+public sealed class InputPlayback(IInputDriver? inner, Engine engine, IReadOnlyList<FrameInput> frames) : IInputDriver
 {
+    private readonly TimeState time = engine.Time;
+
     /// <summary>The frames played so far.</summary>
     public int Played { get; private set; }
 
@@ -26,9 +28,9 @@ public sealed class InputPlayback(IInputDriver? inner, TimeState time, IReadOnly
         var inRange = index >= 0 && index < frames.Count;
         if (inRange)
         {
-            // The layout size first: the player underneath reads it.
-            state.ScreenWidth = frames[index].ScreenWidth;
-            state.ScreenHeight = frames[index].ScreenHeight;
+            // The layout size first: the player underneath reads it, and the camera this frame.
+            engine.Host.ScreenWidth = frames[index].ScreenWidth;
+            engine.Host.ScreenHeight = frames[index].ScreenHeight;
         }
         if (inner is not null) inner.Poll(state);
         else state.Advance();

@@ -49,7 +49,7 @@ public sealed class InputPlaybackTests
                     case 2: finger.MoveTo(new Vector2(30.5f, 40.25f)); break;
                     case 3: finger.Release(); finger.HoldKey(Key.R, true); break;
                     case 5: finger.Tap(new Vector2(7, 8)); finger.HoldKey(Key.R, false); break;
-                    case 7: engine.Input.ScreenWidth = 720; engine.Input.ScreenHeight = 1280; break;
+                    case 7: engine.Host.ScreenWidth = 720; engine.Host.ScreenHeight = 1280; break;
                 }
                 engine.Frame(steps[i]);
                 recordedSeen.Add(Seen(engine));
@@ -62,7 +62,7 @@ public sealed class InputPlaybackTests
         using (var engine = new Engine())
         {
             var contrary = new Contrary();
-            var playback = new InputPlayback(contrary, engine.Time, sink.Frames);
+            var playback = new InputPlayback(contrary, engine, sink.Frames);
             engine.InputDriver = playback;
             while (playback.NextDeltaTime is float dt)
             {
