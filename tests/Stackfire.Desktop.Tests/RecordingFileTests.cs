@@ -140,6 +140,8 @@ public sealed class RecordingFileTests : IDisposable
         { "cut", "the header is damaged (the file ends inside it)" },
         { "json", "the header is damaged (not a recording header)" },
         { "empty", "not a Stackfire recording" },
+        { "level", "the header is damaged (level 99 does not exist)" },
+        { "flag", "the header is damaged (unknown remote flag 'Cheat')" },
     };
 
     [Theory]
@@ -167,6 +169,8 @@ public sealed class RecordingFileTests : IDisposable
                 break;
             }
             case "empty": bytes = []; break;
+            case "level": bytes = RecordingFormat.Preamble(Header() with { Level = 99 }); break;
+            case "flag": bytes = RecordingFormat.Preamble(Header() with { RemoteFlags = new() { ["Cheat"] = true } }); break;
         }
         File.WriteAllBytes(path, bytes);
         var e = Assert.Throws<RecordingException>(() => RecordingReader.Read(path));

@@ -60,6 +60,17 @@ public sealed record RecordingHeader
 
     public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
 
+    /// <summary>What in a well-formed header still cannot be played, or null.</summary>
+    public string? Problem()
+    {
+        if (Level is int level && (level < 1 || level > Stackfire.Game.Content.LevelFile.LevelCount)) return $"level {level} does not exist";
+        if (Save is not null && Save.Any(e => e is null || string.IsNullOrEmpty(e.Key) || !Enum.IsDefined(e.Kind)))
+            return "a stored key without a name or kind";
+        if (RemoteFlags?.Keys.FirstOrDefault(k => Array.IndexOf(Stackfire.Game.Remote.RemoteFlags.Keys, k) < 0) is { } flag)
+            return $"unknown remote flag '{flag}'";
+        return null;
+    }
+
     /// <summary>Null when the bytes are not a header of this shape.</summary>
     public static RecordingHeader? FromUtf8(ReadOnlySpan<byte> json)
     {

@@ -69,6 +69,7 @@ public static class RecordingReader
             throw new RecordingException($"{path}: the header is damaged (its checksum does not match)");
         at += 4;
         var header = RecordingHeader.FromUtf8(json) ?? throw new RecordingException($"{path}: the header is damaged (not a recording header)");
+        if (header.Problem() is { } problem) throw new RecordingException($"{path}: the header is damaged ({problem})");
 
         var rec = new Recording { Path = path, Header = header };
         ReadRecords(rec, b, at);

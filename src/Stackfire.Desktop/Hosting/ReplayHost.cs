@@ -26,7 +26,15 @@ public static class ReplayHost
         var work = Path.Combine(Path.GetTempPath(), "stackfire-replay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var replay = Prepare(options, header, work);
+            CommandLineOptions replay;
+            try
+            {
+                replay = Prepare(options, header, work);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PreferenceStoreException)
+            {
+                throw new RecordingException($"{recording.Path}: cannot set up the replay's temporary data folder: {e.Message}");
+            }
             using var tap = new ReplayTap(recording, options.Headless ? null : options.ReplaySpeed ?? 1.0, warn);
             var watch = Stopwatch.StartNew();
             var code = options.Headless ? HeadlessHost.Run(replay, tap: tap) : WindowHost.Run(replay, tap: tap);
