@@ -93,7 +93,8 @@ public static class GunTemplates
         return guns;
     }
 
-    /// <summary>The pooled bullet: a glowing slug with a trigger and a body, so it is told what it flies into.</summary>
+    /// <summary>The pooled bullet: a glowing slug with a trigger. It has no rigid body (one would be made and dropped
+    /// by the physics at every take and return); what it can hit carries a kinematic body, so the pair reports.</summary>
     public static GameObject Bullet()
     {
         var go = GameObject.CreateTemplate("Bullet");
@@ -102,9 +103,6 @@ public static class GunTemplates
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Capsule;
         r.SharedMaterial = new Material("Bullet", new Color(1f, 0.85f, 0.3f)) { Shading = Shading.Unlit };
-        var body = go.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
         go.AddComponent<BoxCollider>().IsTrigger = true;
         go.AddComponent<Bullet>();
         return go;
