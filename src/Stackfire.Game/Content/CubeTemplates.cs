@@ -103,6 +103,7 @@ public static class CubeTemplates
         col.Size = Vector3.One;
         var audio = go.AddComponent<AudioSource>();
         audio.Clip = AudioClip.Synth("merge0", SoundKind.Merge, 0);
+        go.AddComponent<CubeSettling>();
         return go.AddComponent<Cube>();
     }
 

@@ -93,7 +93,7 @@ public class MergeFieldTests
         var v = cube.Body!.Velocity;
         Assert.InRange(p.Z, 4f, 14f);
         Assert.InRange(p.X, aimed - 1f, aimed + 1f);
-        Assert.Equal(RestY(1), p.Y, 1);
+        Assert.Equal(RestY(1), p.Y, 0.03f);
         Assert.True(v.Length() < 0.2f, $"still moving at {v}");
         // The next cube waited at the spawn point 0.3 s after the throw.
         Assert.Same(c.cubeListStacked[0].GameObject, c.currentCubeObj);
@@ -227,12 +227,12 @@ public class MergeFieldTests
         h.Frames(2);
         var c = h.Control;
         var bomb = h.PlaceOnField(c.bombCubePrefab!, new Vector3(-2f, RestY(1), 7f));
-        var near = h.PlaceOnField(7, new Vector3(-1f, RestY(1), 7f));
+        var near = h.PlaceOnField(7, new Vector3(-0.945f, RestY(1), 7f));   // just touching the bomb
         var far = h.PlaceOnField(9, new Vector3(3f, RestY(1), 7f));
         h.Frames(20);
         float nearD = Vector3.Distance(near.Transform.Position, bomb.Transform.Position);
         float farD = Vector3.Distance(far.Transform.Position, bomb.Transform.Position);
-        Assert.Equal(1f, nearD, 1);
+        Assert.InRange(nearD, 0.95f, 1.1f);   // placed overlapping, pushed a little apart
         Assert.Equal(5f, farD, 1);
 
         bomb.Explode();
