@@ -348,6 +348,27 @@ public class MergeFieldTests
     }
 
     [Fact]
+    public void Quick_taps_that_go_down_and_up_between_two_frames_press_buttons_and_throw()
+    {
+        using var h = new MergeHarness(store => store.SetInt("rainbowCubeCount", 1));
+        h.Frames(2);
+        var c = h.Control;
+        var waiting = c.currentCubeObj;
+        var onButton = h.Canvas.rainbowCubeButton!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect.Center;
+
+        h.Finger.QuickTap(onButton);
+        h.Frame();
+        Assert.True(c.CurrentCube!.isRainbowCube);
+        Assert.Empty(h.EventsNamed("throw"));
+
+        h.Finger.QuickTap(FieldTouch(h));
+        h.Frame();
+        Assert.Equal(["throw level=0 kind=RainbowCube"], h.EventsNamed("throw"));
+        h.Seconds(0.4f);
+        Assert.Same(waiting, c.currentCubeObj);
+    }
+
+    [Fact]
     public void Throwing_the_last_cube_starts_the_upgrade_section_and_a_restart_restores_the_same_field()
     {
         var saved = SavedProgress.Field([1, 2], (3, new Vector3(-3f, RestY(3), 6f)), (6, new Vector3(3f, RestY(6), 9f)));
