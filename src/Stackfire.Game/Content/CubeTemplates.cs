@@ -104,6 +104,7 @@ public static class CubeTemplates
         var audio = go.AddComponent<AudioSource>();
         audio.Clip = AudioClip.Synth("merge0", SoundKind.Merge, 0);
         go.AddComponent<CubeSettling>();
+        go.AddComponent<CubeLanding>();
         return go.AddComponent<Cube>();
     }
 

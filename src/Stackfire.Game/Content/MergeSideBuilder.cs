@@ -92,6 +92,8 @@ public static class MergeSideBuilder
         limit2.LocalPosition = new Vector3(-limit, spawnY, SpawnZ);
 
         var goLine = AimingLine(spawn, len, spawnY);
+        // Outside the merge parent, so a number still rising when the run hides the field finishes.
+        new GameObject("FieldEffects").AddComponent<Merge.FieldEffects>();
 
         // The camera's upgrade-section place stays outside the merge parent, which is hidden for the run.
         var cameraPoint2 = new GameObject("CameraPoint2").Transform;

@@ -185,6 +185,7 @@ public sealed class Cube : Behaviour
             body.Velocity = new Vector3(0f, 0f, 45f);
         }
         isMergeable = true;
+        GetComponent<CubeLanding>()?.OnThrown();
         if (isBombCube) StartCoroutine(IEBombFuse());
     }
 

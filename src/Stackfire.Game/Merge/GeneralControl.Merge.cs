@@ -295,6 +295,7 @@ public sealed partial class GeneralControl
         if (gm?.mergeCubeEffect1Prefab is { } fx1) Instantiate(fx1, mid, Quaternion.Identity);
         if (gm?.mergeCubeEffect2Prefab is { } fx2) Instantiate(fx2, mid, Quaternion.Identity, cube.Transform);
         gm?.lensDistortionMMEffect?.PlayFeedbacks();
+        FieldEffects.Instance?.ShowMergeNumber(mid + Vector3.UnitY * (cube.Transform.LossyScale.Y * 0.5f + 0.3f), level + 1);
 
         cube.mergeComboIndex = Math.Max(combo1, combo2) + 1;
         GameEvents.Emit("merge", ("to", cube.level), ("combo", cube.mergeComboIndex));
