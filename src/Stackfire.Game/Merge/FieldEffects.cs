@@ -42,6 +42,7 @@ public sealed class FieldEffects : Behaviour
         for (int i = 0; i < PuffCount; i++)
         {
             var go = new GameObject("LandingPuff", Transform);
+            go.SetActive(false);   // configured before it is enabled, or it would play once now
             var burst = go.AddComponent<ParticleBurst>();
             burst.PlayOnEnable = false;
             burst.StartColor = Color.White;
@@ -52,6 +53,7 @@ public sealed class FieldEffects : Behaviour
             burst.Gravity = 1.5f;
             burst.SpreadAngle = 80f;
             go.AddComponent<ParticleRenderer>().SharedMaterial = material;
+            go.SetActive(true);
             puffs[i] = burst;
         }
 

@@ -198,6 +198,7 @@ public sealed class UIManager : Behaviour
         OpenUIObj(panel.GameObject, true, panel.noThanksbutton?.GameObject);
         PrepareNewCubeRewards(panel);
         SetCubePicture(panel.cubeObj1, color, cubeLevelString);
+        if (panel.cubeObj1 is { } tile) BounceIn(tile.Transform);
         if (panel.greetingText is not null)
             panel.greetingText.Text = greetingTextList[Math.Clamp(highestOpenedCubeLevel - 5, 0, 15)];
         if (panel.getRewardButton is { } get)
@@ -280,6 +281,21 @@ public sealed class UIManager : Behaviour
                 CloseUIObj(panel.GameObject, true);
             });
         }
+    }
+
+    /// <summary>Seconds the new cube's tile waits for its panel, and its bounce.</summary>
+    public const float TileDelay = 0.25f, TileBounce = 0.55f;
+    private Vector3? tileScale;
+
+    // The new cube's tile drops in spinning once the panel has opened, and settles with a bounce.
+    private void BounceIn(Transform tile)
+    {
+        var rest = tileScale ??= tile.LocalScale;
+        tile.DOKill();
+        tile.LocalScale = Vector3.Zero;
+        tile.LocalEulerAngles = new Vector3(0f, 0f, -35f);
+        tile.DOScale(rest, TileBounce).SetDelay(TileDelay).SetEase(Ease.OutBack);
+        tile.DOLocalRotate(Vector3.Zero, TileBounce).SetDelay(TileDelay).SetEase(Ease.OutBack);
     }
 
     private static void SetCubePicture(Image? picture, Color color, string text)
