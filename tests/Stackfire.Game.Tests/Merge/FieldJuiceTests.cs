@@ -108,4 +108,21 @@ public class FieldJuiceTests
         Assert.Equal(1, dropped.GetComponent<CubeLanding>()!.Landings);
         Assert.Equal(0, placed.GetComponent<CubeLanding>()!.Landings);
     }
+
+    [Fact]
+    public void Rising_numbers_puffs_and_flying_coins_allocate_nothing_per_frame()
+    {
+        using var h = new MergeHarness(store => store.SetFloat("allMoney", 100f));
+        h.Frames(120);
+        var fx = FieldEffects.Instance!;
+        for (int i = 0; i < FieldEffects.PopupCount + 1; i++) fx.ShowMergeNumber(new Vector3(i - 3f, 1.5f, 8f), i + 1);
+        fx.PlayPuff(new Vector3(0f, 0.55f, 6f));
+        Game.UI.CoinCounter.Instance!.FlyFrom(new Vector3(0f, 1f, 8f));
+        Game.Flow.GameManager.Instance!.UpdateMoney(40f);
+        h.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(FieldEffects.PopupCount, LivePopups().Count);
+    }
 }
