@@ -287,15 +287,13 @@ public sealed class UIManager : Behaviour
     public const float TileDelay = 0.25f, TileBounce = 0.55f;
     private Vector3? tileScale;
 
-    // The new cube's tile drops in spinning once the panel has opened, and settles with a bounce.
+    // The new cube's tile grows in once the panel has opened, past its size and back.
     private void BounceIn(Transform tile)
     {
         var rest = tileScale ??= tile.LocalScale;
         tile.DOKill();
         tile.LocalScale = Vector3.Zero;
-        tile.LocalEulerAngles = new Vector3(0f, 0f, -35f);
         tile.DOScale(rest, TileBounce).SetDelay(TileDelay).SetEase(Ease.OutBack);
-        tile.DOLocalRotate(Vector3.Zero, TileBounce).SetDelay(TileDelay).SetEase(Ease.OutBack);
     }
 
     private static void SetCubePicture(Image? picture, Color color, string text)

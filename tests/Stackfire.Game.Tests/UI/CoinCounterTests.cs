@@ -79,6 +79,5 @@ public class CoinCounterTests
         }
         Assert.InRange(biggest, 1.05f, 1.2f);
         Assert.Equal(rest, tile.LocalScale);
-        Assert.Equal(0f, tile.LocalEulerAngles.Z, 0.01f);
     }
 }
