@@ -3,41 +3,35 @@ using Korvane.Modules;
 using Stackfire.Game.Content;
 using Stackfire.Game.Remote;
 using Stackfire.Game.Save;
-using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
 
 namespace Stackfire.Game.Boot;
 
-/// <summary>Registers the game's scenes with an engine and opens the first one.</summary>
+/// <summary>Registers the game's scenes with an engine and opens the first one. What it sets up is kept in the
+/// engine's <see cref="GameContext"/>.</summary>
 public static class GameBootstrap
 {
-    private static SqlitePreferenceStore? openStore;
-    private static IDisposable? servicesScope;
-
-    /// <summary>The rewarded-video stand-in of the desktop build (the window may show it).</summary>
-    public static DesktopRewardedModule? Rewarded { get; private set; }
-
-    /// <summary>The built-in player, when --autoplay is on.</summary>
-    public static Autoplayer? Player { get; private set; }
 
     /// <summary>Sets up store, services and scenes, then opens the boot scene (or --level N).
     /// Throws <see cref="PreferenceStoreException"/> or <see cref="LevelFileException"/> with a message for the player.</summary>
     public static bool Install(Engine engine, LaunchOptions options, IPreferenceStore? store = null, IAppServices? services = null)
     {
-        DevLog.Enabled = options.Dev;
-        servicesScope?.Dispose();
-        servicesScope = App.Install(services ?? new AppServices(isDevelopmentMode: options.Dev, reachability: ReachabilityOverride()));
-        GameRandom.Seed(options.Seed ?? Environment.TickCount);
-        GameEvents.Sink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
+        engine.MakeCurrent();
+        var context = engine.Services.Get<GameContext>();
+        engine.Host.DevLog = options.Dev;
+        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, ReachabilityOverride());
+        engine.SeedRandom(options.Seed ?? Environment.TickCount);
+        context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
         if (store is null)
         {
-            openStore = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
-            store = openStore;
+            context.OpenStore = SqlitePreferenceStore.OpenInDirectory(
+                StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store), GameIdentity.Store);
+            store = context.OpenStore;
         }
-        GamePrefs.Store = store;
+        context.Store = store;
 
         string levelDir = options.LevelDirectory ?? LevelFile.DefaultDirectory;
         // Every level file is checked up front so a broken one is reported before play starts.
@@ -47,12 +41,13 @@ public static class GameBootstrap
         KVModules.Clear();
         KVDispatcher.Clear();
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
-        Rewarded = new DesktopRewardedModule();
-        KVModules.Register(Rewarded);
+        var rewarded = context.Rewarded = new DesktopRewardedModule();
+        KVModules.Register(rewarded);
+        var dispatcher = KVHub.Current.Dispatcher;
         engine.FrameBegun += () =>
         {
-            Rewarded?.Advance(engine.Time.DeltaTime);
-            KVDispatcher.Drain();
+            rewarded.Advance(engine.Time.DeltaTime);
+            dispatcher.Drain();
         };
 
         engine.Scenes.Register(0, "Boot", BootScene.Build);
@@ -63,9 +58,9 @@ public static class GameBootstrap
         }
         engine.Scenes.SceneLoaded += s => GameEvents.Emit("scene-loaded", ("index", s.BuildIndex));
 
-        Player = options.Autoplay ? new Autoplayer(engine) : null;
+        context.Player = options.Autoplay ? new Autoplayer(engine) : null;
 
-        FirebaseRemoteConfig.Source = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
+        context.FlagSource = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();
 
         int first = options.Level ?? 0;
@@ -86,18 +81,19 @@ public static class GameBootstrap
         };
 
     /// <summary>Closes the store after the engine has quit (its quit handlers save first).</summary>
-    public static void Shutdown()
+    public static void Shutdown(Engine engine)
     {
-        openStore?.Dispose();
-        openStore = null;
-        servicesScope?.Dispose();
-        servicesScope = null;
+        var context = engine.Services.Find<GameContext>();
+        if (context is null) return;
+        context.OpenStore?.Dispose();
+        context.OpenStore = null;
     }
 
     /// <summary>Prints every stored key with its decoded value.</summary>
     public static int DumpSave(LaunchOptions options, TextWriter output)
     {
-        using var store = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
+        using var store = SqlitePreferenceStore.OpenInDirectory(
+            StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store), GameIdentity.Store);
         output.WriteLine("# " + store.FilePath);
         foreach (var line in SaveDump.Format(store)) output.WriteLine(line);
         return 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Content;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Rendering;
@@ -12,7 +13,7 @@ namespace Stackfire.Game.Merge;
 /// rising over a merge. Both come from pools made before the first frame, so a busy field makes no garbage.</summary>
 public sealed class FieldEffects : Behaviour
 {
-    public static FieldEffects? Instance { get; private set; }
+    public static FieldEffects? Instance { get => GameContext.Find<FieldEffects>(); private set => GameContext.Set(value); }
 
     public const int PuffCount = 4, PopupCount = 6;
     /// <summary>Seconds a merge number shows, and how far it rises (world units).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Save;
@@ -15,7 +16,7 @@ namespace Stackfire.Game.UI;
 /// before the first frame; the text is only rewritten when the shown whole number changes.</summary>
 public sealed class CoinCounter : Behaviour
 {
-    public static CoinCounter? Instance { get; private set; }
+    public static CoinCounter? Instance { get => GameContext.Find<CoinCounter>(); private set => GameContext.Set(value); }
 
     public const int PoolSize = 8;
     /// <summary>Seconds a coin flies, between two coins setting off, and the tick-up after the first arrives.</summary>

@@ -30,17 +30,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteParameter upsertNumber;
     private readonly SqliteParameter upsertText;
     private readonly SqliteParameter deleteKey;
+    private readonly StoreIdentity identity;
     private bool disposed;
 
     /// <summary>Opens (or creates) the store file <c>progress.db</c> in the given data folder.</summary>
-    public static SqlitePreferenceStore OpenInDirectory(string dataDirectory) =>
-        new(StorePaths.StoreFile(dataDirectory));
+    public static SqlitePreferenceStore OpenInDirectory(string dataDirectory, StoreIdentity? identity = null) =>
+        new(StorePaths.StoreFile(dataDirectory), identity);
 
-    /// <summary>Opens the store file, creating it and its folder when missing.</summary>
+    /// <summary>Opens the store file, creating it and its folder when missing; <paramref name="identity"/> gives the
+    /// words of its errors.</summary>
     /// <exception cref="PreferenceStoreException">The file cannot be opened or is not a preference store.</exception>
-    public SqlitePreferenceStore(string filePath)
+    public SqlitePreferenceStore(string filePath, StoreIdentity? identity = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        this.identity = identity ?? StoreIdentity.Unnamed;
         FilePath = Path.GetFullPath(filePath);
         EnsureFolder(FilePath);
         if (Directory.Exists(FilePath))
@@ -319,11 +322,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private PreferenceStoreException NotAStore(string why) =>
-        new(FilePath, $"{FilePath} is not a Stackfire preference store ({why}). It was left untouched; move it away or pass --data-dir DIR.");
+        new(FilePath, $"{FilePath} is not a {identity.StoreWords} ({why}). It was left untouched; move it away or {identity.OtherFolderHint}.");
 
     private PreferenceStoreException OpenError(SqliteException ex) => ex.SqliteErrorCode switch
     {
-        26 => new(FilePath, $"{FilePath} is not a Stackfire preference store (not an SQLite database). It was left untouched; move it away or pass --data-dir DIR.", ex),
+        26 => new(FilePath, $"{FilePath} is not a {identity.StoreWords} (not an SQLite database). It was left untouched; move it away or {identity.OtherFolderHint}.", ex),
         11 => new(FilePath, $"Preference store {FilePath} is damaged: {ex.Message}. It was left untouched.", ex),
         5 or 6 => new(FilePath, $"Preference store {FilePath} is locked by another program: {ex.Message}", ex),
         _ => new(FilePath, $"Cannot open preference store {FilePath}: {ex.Message}", ex),

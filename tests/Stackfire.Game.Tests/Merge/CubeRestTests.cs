@@ -6,7 +6,6 @@ namespace Stackfire.Game.Tests.Merge;
 
 /// <summary>How cubes come to rest on the field: flat, where they stopped, and merged when they stopped
 /// touching a cube of their level.</summary>
-[Collection(GameComponents.Collection)]
 public class CubeRestTests
 {
     private static float RestY(int level) => MergeSideBuilder.BoardTop + CubeTemplates.LevelSize(level) / 2f;

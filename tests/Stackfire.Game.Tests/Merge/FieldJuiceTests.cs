@@ -7,7 +7,6 @@ using Stackfire.Platform.UI;
 namespace Stackfire.Game.Tests.Merge;
 
 /// <summary>The field's rewards for the eye: the merged value rising, the landing squash and puff.</summary>
-[Collection(GameComponents.Collection)]
 public class FieldJuiceTests
 {
     private static float RestY(int level) => MergeSideBuilder.BoardTop + CubeTemplates.LevelSize(level) / 2f;

@@ -6,7 +6,6 @@ using Stackfire.Game.UI;
 namespace Stackfire.Game.Tests.UI;
 
 /// <summary>Money coming in: coins fly to the counter and it ticks up; the new-cube tile bounces in.</summary>
-[Collection(GameComponents.Collection)]
 public class CoinCounterTests
 {
     [Fact]
