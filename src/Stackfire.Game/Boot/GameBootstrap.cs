@@ -3,6 +3,7 @@ using Korvane.Modules;
 using Stackfire.Game.Content;
 using Stackfire.Game.Remote;
 using Stackfire.Game.Save;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
@@ -14,7 +15,11 @@ namespace Stackfire.Game.Boot;
 public static class GameBootstrap
 {
     private static SqlitePreferenceStore? openStore;
+    private static DataFolderLock? folderLock;
     private static IDisposable? servicesScope;
+
+    /// <summary>The store the game writes through: failures are reported there and the game plays on.</summary>
+    public static GuardedPreferenceStore? SaveGuard { get; private set; }
 
     /// <summary>The rewarded-video stand-in of the desktop build (the window may show it).</summary>
     public static DesktopRewardedModule? Rewarded { get; private set; }
@@ -34,10 +39,29 @@ public static class GameBootstrap
 
         if (store is null)
         {
-            openStore = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
+            var dataDir = StorePaths.ResolveDataDirectory(options.DataDir);
+            // Taken before the store is opened: a second copy must not touch anything in the folder.
+            folderLock = DataFolderLock.Acquire(dataDir);
+            try
+            {
+                openStore = SqlitePreferenceStore.OpenInDirectory(dataDir);
+            }
+            catch
+            {
+                folderLock.Dispose();
+                folderLock = null;
+                throw;
+            }
             store = openStore;
         }
-        GamePrefs.Store = store;
+        var warn = options.WarningSink ?? (line => Console.Error.WriteLine("stackfire: " + line));
+        SaveGuard = new GuardedPreferenceStore(store);
+        SaveGuard.ProblemFound += (problem, message) =>
+        {
+            warn(message);
+            SaveProblemBanner.Instance?.Show(problem);
+        };
+        GamePrefs.Store = SaveGuard;
 
         string levelDir = options.LevelDirectory ?? LevelFile.DefaultDirectory;
         // Every level file is checked up front so a broken one is reported before play starts.
@@ -67,6 +91,7 @@ public static class GameBootstrap
 
         FirebaseRemoteConfig.Source = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();
+        SaveProblemBanner.Create();
 
         int first = options.Level ?? 0;
         if (first < 0 || first > LevelFile.LevelCount)
@@ -90,14 +115,22 @@ public static class GameBootstrap
     {
         openStore?.Dispose();
         openStore = null;
+        folderLock?.Dispose();
+        folderLock = null;
         servicesScope?.Dispose();
         servicesScope = null;
     }
 
-    /// <summary>Prints every stored key with its decoded value.</summary>
+    /// <summary>Prints every stored key with its decoded value. Only reads: creates no folder and no file.</summary>
     public static int DumpSave(LaunchOptions options, TextWriter output)
     {
-        using var store = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
+        var file = StorePaths.StoreFile(StorePaths.ResolveDataDirectory(options.DataDir));
+        using var store = SqlitePreferenceStore.OpenReadOnly(file);
+        if (store is null)
+        {
+            output.WriteLine("# " + file + ": no saved progress yet");
+            return 0;
+        }
         output.WriteLine("# " + store.FilePath);
         foreach (var line in SaveDump.Format(store)) output.WriteLine(line);
         return 0;

@@ -43,8 +43,8 @@ public sealed class GameManager : Behaviour
         Instance = this;
         onUpdateMoney = null;
         onLevelFinished = null;
-        allMoney = GamePrefs.Store.GetFloat("allMoney", 0f);
-        allScore = GamePrefs.Store.GetFloat("allScore", 0f);
+        allMoney = StoredValues.Finite("allMoney", GamePrefs.Store.GetFloat("allMoney", 0f), 0f);
+        allScore = StoredValues.Clamp("allScore", GamePrefs.Store.GetFloat("allScore", 0f), 0f, 0f, float.MaxValue);
         allMoneyText = canvas?.Transform.Find("AllMoneyUI")?.Find("AllMoneyText")?.GameObject.GetComponent<TextLabel>();
         if (!App.Services.IsDevelopmentMode) DevLog.Enabled = false;
     }

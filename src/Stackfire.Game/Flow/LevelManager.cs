@@ -45,10 +45,10 @@ public sealed class LevelManager : Behaviour
         }
         if (b == LastDesignedLevel) store.SetInt("isLastLevel", 1);
         isLastLevel = store.GetInt("isLastLevel", 0);
-        extraLevelCount = store.GetInt("extraLevelCount", 0);
+        extraLevelCount = StoredValues.Clamp("extraLevelCount", store.GetInt("extraLevelCount", 0), 0, StoredValues.MaxCounter);
         levelNumber = isLastLevel == 1 ? extraLevelCount + LastDesignedLevel : b;
         if (currentText is not null) currentText.Text = "LEVEL " + levelNumber.ToString(CultureInfo.InvariantCulture);
-        levelIndexLast4 = ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4);
+        levelIndexLast4 = StoredValues.Sized("levelIndexLast4", ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4), 4, 0);
         DevLog.Log("levelNumber " + levelNumber);
         DevLog.Log("Last4Level " + string.Join(",", levelIndexLast4));
     }
