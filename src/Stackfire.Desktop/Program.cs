@@ -16,7 +16,9 @@ if (parsed.Options is not { } options)
 }
 if (options.FlagsFile is { } flags && !File.Exists(flags))
 {
-    Console.Error.WriteLine($"stackfire: --flags: no such file: {flags}");
+    Console.Error.WriteLine(Directory.Exists(flags)
+        ? $"stackfire: --flags: {flags} is a folder, not a flags file"
+        : $"stackfire: --flags: no such file: {flags}");
     Console.Error.WriteLine(CommandLineParser.Usage);
     return 2;
 }

@@ -60,7 +60,7 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException e) when (File.Exists(path) && !Directory.Exists(path))
         {
             throw new PreferenceStoreException(folder,
-                $"The game is already running with the data folder {folder}{Holder(path)}. Close that copy first, or use another data folder.",
+                $"The game is already running with the data folder {folder}. Close that copy first, or use another data folder.",
                 e, StoreProblem.InUse);
         }
         catch (IOException e)
@@ -81,22 +81,6 @@ public sealed class DataFolderLock : IDisposable
             // A full disk: the lock holds all the same.
         }
         return new DataFolderLock(path, stream);
-    }
-
-    private static string Holder(string path)
-    {
-        try
-        {
-            using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[16];
-            int n = reader.Read(buffer);
-            var text = System.Text.Encoding.ASCII.GetString(buffer, 0, n).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? $" (process {pid})" : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
     }
 
     public void Dispose() => stream.Dispose();
