@@ -92,12 +92,12 @@ public sealed partial class GeneralControl
                     continue;
                 }
                 var cube = RestoreFieldCube(template, positions[i], i < rotations.Length ? rotations[i] : Vector3.Zero, parent);
-                board?.Take(positions[i], cube.Transform.LossyScale.X);
+                board?.Take(positions[i], Content.CubeTemplates.SizeOf(cube));
             }
             foreach (int i in displaced)
             {
                 var template = TemplateFor(levels[i])!;
-                float size = template.Transform.LocalScale.X;
+                float size = Content.CubeTemplates.SizeOf(template);
                 var wanted = i < positions.Length ? positions[i] : Vector3.Zero;
                 var place = board?.PutDown(wanted, size) ?? spawn;
                 DevLog.Log("Stored place of field cube " + i + " is unusable; put down at " + place);

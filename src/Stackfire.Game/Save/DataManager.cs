@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;
 using Stackfire.Game.UI;
@@ -198,14 +199,14 @@ public sealed class DataManager : Behaviour
             positions[i] = t.Position;
             rotations[i] = t.LocalEulerAngles;
             if (board is null) continue;
-            float size = t.LossyScale.X;
+            float size = CubeTemplates.SizeOf(cubes[i]);
             if (IsAtRest(cubes[i]) && board.IsOnBoard(t.Position, size, t.Up, t.Right, t.Forward)) board.Take(t.Position, size);
             else moving.Add(i);
         }
         foreach (int i in moving)
         {
             var t = cubes[i].Transform;
-            positions[i] = board!.PutDown(t.Position, t.LossyScale.X);
+            positions[i] = board!.PutDown(t.Position, CubeTemplates.SizeOf(cubes[i]));
             rotations[i] = new Vector3(0f, rotations[i].Y, 0f);
         }
         cubeInMergeFieldLevelOrderArray = levels;
@@ -227,9 +228,11 @@ public sealed class DataManager : Behaviour
         return body.Velocity.LengthSquared() < 0.05f * 0.05f && body.AngularVelocity.LengthSquared() < 0.1f * 0.1f;
     }
 
-    protected override void OnApplicationQuit()
+    protected override void OnApplicationQuit() => SaveOnQuit();
+
+    /// <summary>What a quit stores. Cubes gathered in an unfinished run are not kept.</summary>
+    internal void SaveOnQuit()
     {
-        // Cubes gathered in an unfinished run are not kept.
         var control = GeneralControl.Instance;
         var game = GameManager.Instance;
         if (control is not null && game is not null && !game.levelSuccess && control.sectionType == SectionType.RunSection)
