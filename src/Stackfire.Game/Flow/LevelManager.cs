@@ -38,7 +38,9 @@ public sealed class LevelManager : Behaviour
         int b = SceneManager.Current.ActiveScene.BuildIndex;
         if (b != 0) store.SetInt("LEVELID", b);
         int stored = store.GetInt("LEVELID", 0);
-        if (b != stored && SceneManager.Current.Has(stored))
+        // Stored 0 means level scene 1; it is only seen here when the write above failed (a read-only store),
+        // and going to scene 0 would be the boot scene again, in a loop.
+        if (b != stored && stored != 0 && SceneManager.Current.Has(stored))
         {
             DevLog.Log("Loading the stored level " + stored);
             SceneManager.Current.LoadScene(stored);
