@@ -50,7 +50,7 @@ public sealed class SaveProblemBanner : Behaviour
     public static string TextFor(StoreProblem problem) => "Progress can't be saved: " + problem switch
     {
         StoreProblem.DiskFull => "the disk is full.",
-        StoreProblem.ReadOnly => "the data folder is read-only.",
+        StoreProblem.ReadOnly => "the save file is read-only.",
         StoreProblem.Damaged => "the save file is damaged.",
         StoreProblem.InUse => "another program holds the save file.",
         StoreProblem.PathTooLong => "the data path is too long.",

@@ -108,7 +108,7 @@ public sealed class DamagedSaveTests
         Assert.Contains("the disk is full", h.Warnings[0]);
         Assert.Contains("read-only", h.Warnings[1]);
         Assert.True(GameBootstrap.SaveGuard!.FailedWrites >= 3);
-        Assert.Equal("Progress can't be saved: the data folder is read-only.", banner.messageText.Text);
+        Assert.Equal("Progress can't be saved: the save file is read-only.", banner.messageText.Text);
     }
 
     /// <summary>Reads work; every write fails with the current problem.</summary>
