@@ -30,7 +30,7 @@ internal static class WindowBench
         var settings = WindowSettings.Load(null, _ => { });
         using var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
             m => Console.Error.WriteLine("window bench: " + m));
-        window.WarmLabels(new CubeFaceLabel(), Stackfire.Game.Merge.CubeTexts.All);
+        window.WarmLabels(new FaceLabel(), Stackfire.Game.Merge.CubeTexts.All);
 
         var clock = new FixedFrameClock();
         for (var i = 0; i < WarmupFrames; i++) window.Frame(clock.NextDelta());
@@ -105,7 +105,7 @@ internal static class WindowBench
             r.Mesh = Mesh.Cube;
             r.SharedMaterial = materials[level];
             r.DrawOutline = true;
-            cube.AddComponent<CubeFaceLabel>().Text = Stackfire.Game.Merge.CubeTexts.All[level];
+            cube.AddComponent<FaceLabel>().Text = Stackfire.Game.Merge.CubeTexts.All[level];
             cube.AddComponent<Turn>().Speed = 20f + level * 3f;
         }
 

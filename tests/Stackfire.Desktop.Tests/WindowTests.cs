@@ -1,3 +1,5 @@
+using Stackfire.DemoWindow;
+
 namespace Stackfire.Desktop.Tests;
 
 /// <summary>
@@ -18,7 +20,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(xvfb is not null, "xvfb-run is missing: install the Debian package xvfb (.ci/run does)");
         // A random first display number, so virtual screens started at the same moment elsewhere do not collide.
         var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return ProgramRun.Start(args, wrapper: xvfb, wrapperArgs: ["-a", "-n", first, "-s", "-screen 0 1280x1024x24"]);
+        return ProgramRun.Start(args, wrapper: xvfb, wrapperArgs: ["-a", "-n", first, "-s", "-screen 0 1280x1024x24"],
+            program: ProgramRun.DemoWindowPath);
     }
 
     [Fact]
@@ -28,7 +31,7 @@ public sealed class WindowTests : IDisposable
         var open = DemoScene.OpenButtonCentre;
         var close = DemoScene.CloseButtonCentre;
         var run = UnderXvfb(
-            "--demo", "--data-dir", work, "--frames", "120", "--screenshot", shot, "--events",
+            "--data-dir", work, "--frames", "120", "--screenshot", shot, "--events",
             "--click", $"{open.X},{open.Y}@30",
             "--click", "30,500@60",                      // on the dimming layer, away from any button
             "--click", $"{close.X},{close.Y}@90");
@@ -52,7 +55,7 @@ public sealed class WindowTests : IDisposable
     public void ScreenshotsAskedForByTheSceneLandInTheScreenshotFolder()
     {
         var folder = Path.Combine(work, "screens");
-        var run = UnderXvfb("--demo", "--autoplay", "--data-dir", work, "--screenshots", folder, "--seconds", "20");
+        var run = UnderXvfb("--autoplay", "--data-dir", work, "--screenshots", folder, "--seconds", "20");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         // The demo's own player opens the popup, takes two screenshots and quits by itself before the limit.
         Assert.True(File.Exists(Path.Combine(folder, "demo-popup.png")));

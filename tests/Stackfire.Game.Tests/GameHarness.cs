@@ -61,8 +61,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameBootstrap.Shutdown();
-        Korvane.KVModules.Clear();
-        Korvane.KVDispatcher.Clear();
+        GameBootstrap.Shutdown(Engine);
     }
 }

@@ -21,8 +21,6 @@ public sealed record CommandLineOptions
     public string? FlagsFile { get; init; }
     public bool DumpSave { get; init; }
     public string? ScreenshotDir { get; init; }
-    /// <summary>Shows the engine's own demo scene even when the game is there (tests and checks).</summary>
-    public bool Demo { get; init; }
     /// <summary>Test hook (--click X,Y@FRAME), left out of the usage text.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 

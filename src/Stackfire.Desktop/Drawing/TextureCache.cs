@@ -34,7 +34,7 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<string, Texture2D> byKey = new();
     private readonly ConditionalWeakTable<PTexture, Slot> world = new();
     private readonly ConditionalWeakTable<PTexture, Slot> flat = new();
-    private readonly ConditionalWeakTable<CubeFaceLabel, LabelSlot> labels = new();
+    private readonly ConditionalWeakTable<FaceLabel, LabelSlot> labels = new();
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
 
@@ -71,7 +71,7 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>The value texture of a labelled cube: the text in the label's colours on a clear background.</summary>
-    public Texture2D ForLabel(CubeFaceLabel label)
+    public Texture2D ForLabel(FaceLabel label)
     {
         if (labels.TryGetValue(label, out var s) && s.Text == label.Text
             && s.TextColor == label.TextColor && s.OutlineColor == label.OutlineColor && s.Scale == label.TextScale)
@@ -79,7 +79,7 @@ public sealed class TextureCache : IDisposable
         return Relabel(label, s ?? new LabelSlot());
     }
 
-    private Texture2D Relabel(CubeFaceLabel label, LabelSlot s)
+    private Texture2D Relabel(FaceLabel label, LabelSlot s)
     {
         s.Text = label.Text;
         s.TextColor = label.TextColor;
@@ -95,7 +95,7 @@ public sealed class TextureCache : IDisposable
         string.Create(CultureInfo.InvariantCulture, $"face|{text}|{color.ToHex()}|{outline.ToHex()}|{scale}");
 
     /// <summary>Makes the labels of these texts now, so the first frames do not stall on them.</summary>
-    public void Warm(CubeFaceLabel template, IEnumerable<string> texts)
+    public void Warm(FaceLabel template, IEnumerable<string> texts)
     {
         foreach (var text in texts)
         {

@@ -56,6 +56,8 @@ public sealed class GameWindow : IDisposable
     public string Renderer { get; } = "";
     public bool Multisampled { get; }
     public bool QuitAsked { get; private set; }
+    /// <summary>Whether the final screenshot was written; null until it was tried.</summary>
+    public bool? FinalScreenshotSaved { get; private set; }
     public Letterbox Box => box;
     public SceneRenderer Scene => scene;
     public CanvasRenderer Canvases => canvases;
@@ -97,9 +99,9 @@ public sealed class GameWindow : IDisposable
         sound = new SoundPlayer(config.OpenAudio && AudioDeviceProbe.MayHaveDevice());
         Stackfire.Platform.Services.DevLog.Log(
             $"window: OpenGL {Renderer}, {(Multisampled ? "4x multisampling" : "no multisampling")}, sound {(sound.IsReady ? "on" : "off (no device)")}");
-        TextMetrics.Measure = font.MeasureWidth;
-        AudioSettings.Muted = !settings.SoundOn;
-        ScreenCapture.Enabled = true;
+        engine.Text.Measure = font.MeasureWidth;
+        engine.Host.SoundOn = settings.SoundOn;
+        engine.Capture.Enabled = true;
 
         input.Box = box = FitBox();
         input.PixelScale = PixelScale();
@@ -110,7 +112,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The value labels of these texts are made now instead of on first sight.</summary>
-    public void WarmLabels(CubeFaceLabel style, IEnumerable<string> texts) => textures.Warm(style, texts);
+    public void WarmLabels(FaceLabel style, IEnumerable<string> texts) => textures.Warm(style, texts);
 
     public bool ShouldClose => closed || WindowShouldClose();
 
@@ -137,18 +139,18 @@ public sealed class GameWindow : IDisposable
         if (Paused)
         {
             var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
-            switch (pausePanel.Update(box.Width, box.Height, mouse, !AudioSettings.Muted))
+            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn))
             {
                 case PauseAction.Resume: Paused = false; break;
-                case PauseAction.ToggleSound: AudioSettings.Muted = !AudioSettings.Muted; break;
+                case PauseAction.ToggleSound: engine.Host.SoundOn = !engine.Host.SoundOn; break;
                 case PauseAction.Quit: QuitAsked = true; break;
             }
         }
         RememberSound();
         LeaveLayout();
 
-        while (ScreenCapture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
-        if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) ScreenshotWriter.Save(finalScreenshot, warn);
+        while (engine.Capture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
+        if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) FinalScreenshotSaved = ScreenshotWriter.Save(finalScreenshot, warn);
         EndDrawing();
     }
 
@@ -160,7 +162,7 @@ public sealed class GameWindow : IDisposable
         EnterLayout();
         DrawLayout(0f);
         LeaveLayout();
-        ScreenshotWriter.Save(path, warn);
+        FinalScreenshotSaved = ScreenshotWriter.Save(path, warn);
         EndDrawing();
     }
 
@@ -183,7 +185,7 @@ public sealed class GameWindow : IDisposable
 
     private void RememberSound()
     {
-        var on = !AudioSettings.Muted;
+        var on = engine.Host.SoundOn;
         if (on == settings.SoundOn) return;
         settings.SoundOn = on;
         settings.Save(warn);
@@ -200,8 +202,8 @@ public sealed class GameWindow : IDisposable
 
     private void ApplyLayoutSize()
     {
-        engine.Input.ScreenWidth = box.Width;
-        engine.Input.ScreenHeight = box.Height;
+        engine.Host.ScreenWidth = box.Width;
+        engine.Host.ScreenHeight = box.Height;
     }
 
     private void ApplyVSync()
@@ -242,9 +244,9 @@ public sealed class GameWindow : IDisposable
         if (closed) return;
         closed = true;
         engine.Rendering -= OnRendering;
-        ScreenCapture.Enabled = false;
-        ScreenCapture.Clear();
-        TextMetrics.Measure = TextMetrics.Approximate;
+        engine.Capture.Enabled = false;
+        engine.Capture.Clear();
+        engine.Text.Measure = TextMetrics.Approximate;
         sound.Dispose();
         scene.Dispose();
         textures.Dispose();

@@ -6,9 +6,9 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>--headless: no window and no sound device, fixed 1/60 s frames as fast as the machine goes.</summary>
 public static class HeadlessHost
 {
-    public static int Run(CommandLineOptions options)
+    public static int Run(CommandLineOptions options, SessionContent? content = null)
     {
-        using var session = Session.Start(options, Console.Out, headless: true);
+        using var session = Session.Start(options, Console.Out, headless: true, content);
         session.AddClicks();
         var interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>

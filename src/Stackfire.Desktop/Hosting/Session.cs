@@ -1,6 +1,5 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Game.Boot;
-using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -10,43 +9,35 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>Why the program could not start, in words for the player.</summary>
 public sealed class StartupException(string message, Exception inner) : Exception(message, inner);
 
-/// <summary>One run of the program: the engine, the application services and the game (or the demo scene).</summary>
+/// <summary>Puts its scenes into a session's engine and opens the first one; the program's is the game's.</summary>
+public delegate void SessionContent(Engine engine, LaunchOptions launch);
+
+/// <summary>One run of the program: the engine, the application services and the game.</summary>
 public sealed class Session : IDisposable
 {
-    public const int DemoSceneIndex = 0;
-
-    private IDisposable? demoServices;
     private bool disposed;
 
     public Engine Engine { get; }
     public CommandLineOptions Options { get; }
     /// <summary>The data folder, or null when none can be found (then nothing of the window's is kept).</summary>
     public string? DataDirectory { get; }
-    public bool GameInstalled { get; }
-
-    private Session(CommandLineOptions options, TextWriter events, bool headless, string? errorMessage = null)
+    private Session(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content, string? errorMessage = null)
     {
         Options = options;
         DataDirectory = ResolveDataDirectory(options.DataDir);
-        if (options.Seed is int seed) GameRandom.Seed(seed);
-        Engine = new Engine();
+        Engine = new Engine(new HostSettings { DevLog = options.Dev });
+        if (options.Seed is int seed) Engine.SeedRandom(seed);
         try
         {
             var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless };
             if (errorMessage is not null)
             {
                 // The game could not start: the window explains why instead of closing at once.
-                demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
+                Engine.App = new AppServices(GameIdentity.ApplicationIdentifier, options.Dev);
                 Stackfire.Game.Content.ErrorScene.Show(Engine, errorMessage);
             }
-            else GameInstalled = !options.Demo && GameBootstrap.Install(Engine, launch);
-            if (!GameInstalled && errorMessage is null)
-            {
-                demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
-                Engine.Scenes.Register(DemoSceneIndex, "Demo", _ => DemoScene.Build(launch));
-                Engine.Scenes.LoadSceneNow(DemoSceneIndex);
-            }
-            App.Services.QuitRequested += Engine.RequestQuit;
+            else (content ?? InstallGame)(Engine, launch);
+            Engine.App.QuitRequested += Engine.RequestQuit;
         }
         catch (Exception e)
         {
@@ -55,11 +46,14 @@ public sealed class Session : IDisposable
         }
     }
 
-    /// <summary>Starts the game (or the demo scene); a failure to start is a <see cref="StartupException"/>.</summary>
-    public static Session Start(CommandLineOptions options, TextWriter events, bool headless) => new(options, events, headless);
+    private static void InstallGame(Engine engine, LaunchOptions launch) => GameBootstrap.Install(engine, launch);
+
+    /// <summary>Starts the game (or other <paramref name="content"/>); a failure to start is a <see cref="StartupException"/>.</summary>
+    public static Session Start(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content = null) =>
+        new(options, events, headless, content);
 
     /// <summary>A session that only shows why the game could not start.</summary>
-    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, message);
+    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, null, message);
 
     /// <summary>Lays the scripted clicks (--click) over whatever drives the input now.</summary>
     public void AddClicks()
@@ -72,7 +66,7 @@ public sealed class Session : IDisposable
     {
         try
         {
-            return StorePaths.ResolveDataDirectory(option);
+            return StorePaths.ResolveDataDirectory(option, GameIdentity.Store);
         }
         catch (PreferenceStoreException)
         {
@@ -95,7 +89,7 @@ public sealed class Session : IDisposable
     /// </summary>
     public int SaveFailureExitCode(TextWriter error)
     {
-        if (!GameInstalled || GameBootstrap.SaveGuard is not { FailedWrites: > 0 } guard) return 0;
+        if (Engine.Services.Find<GameContext>()?.SaveGuard is not { FailedWrites: > 0 } guard) return 0;
         error.WriteLine($"stackfire: progress could not be saved ({guard.FailedWrites} failed writes): {guard.FirstMessage}");
         return 1;
     }
@@ -106,7 +100,6 @@ public sealed class Session : IDisposable
         if (disposed) return;
         disposed = true;
         Engine.Dispose();
-        if (GameInstalled) GameBootstrap.Shutdown();
-        demoServices?.Dispose();
+        GameBootstrap.Shutdown(Engine);
     }
 }

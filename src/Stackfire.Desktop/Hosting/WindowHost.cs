@@ -6,10 +6,10 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Desktop.Hosting;
 
-/// <summary>The windowed run: the game (or the demo scene) in a raylib window until it quits or a limit is reached.</summary>
+/// <summary>The windowed run: the game (or other content) in a raylib window until it quits or a limit is reached.</summary>
 public static class WindowHost
 {
-    public static int Run(CommandLineOptions options)
+    public static int Run(CommandLineOptions options, SessionContent? content = null)
     {
         static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
 
@@ -17,7 +17,7 @@ public static class WindowHost
         int exitCode = 0;
         try
         {
-            session = Session.Start(options, Console.Out, headless: false);
+            session = Session.Start(options, Console.Out, headless: false, content);
         }
         catch (StartupException e)
         {
@@ -27,7 +27,7 @@ public static class WindowHost
         }
         using var _ = session;
         var settings = WindowSettings.Load(session.DataDirectory, Warn);
-        ScreenCapture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
+        session.Engine.Capture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
         GameWindow window;
         try
@@ -42,7 +42,7 @@ public static class WindowHost
         using (window)
         {
             session.AddClicks();
-            window.WarmLabels(new CubeFaceLabel(), CubeTexts.All);
+            window.WarmLabels(new FaceLabel(), CubeTexts.All);
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             while (true)
@@ -56,6 +56,12 @@ public static class WindowHost
                 if (window.QuitAsked || session.LimitReached()) break;
             }
             session.Engine.Quit();
+            // A run asked for a picture that did not get one has not done its job.
+            if (options.Screenshot is not null && window.FinalScreenshotSaved != true)
+            {
+                if (window.FinalScreenshotSaved is null) Warn($"the screenshot {options.Screenshot} was not taken");
+                exitCode = 1;
+            }
         }
         // A player closing the window saw the banner; a scripted run has to be told by its exit code.
         bool automated = options.Autoplay || options.Frames is not null || options.Seconds is not null;

@@ -4,64 +4,53 @@ using Stackfire.Game.Content;
 using Stackfire.Game.Remote;
 using Stackfire.Game.Save;
 using Stackfire.Game.UI;
-using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
 
 namespace Stackfire.Game.Boot;
 
-/// <summary>Registers the game's scenes with an engine and opens the first one.</summary>
+/// <summary>Registers the game's scenes with an engine and opens the first one. What it sets up is kept in the
+/// engine's <see cref="GameContext"/>.</summary>
 public static class GameBootstrap
 {
-    private static SqlitePreferenceStore? openStore;
-    private static DataFolderLock? folderLock;
-    private static IDisposable? servicesScope;
-
-    /// <summary>The store the game writes through: failures are reported there and the game plays on.</summary>
-    public static GuardedPreferenceStore? SaveGuard { get; private set; }
-
-    /// <summary>The rewarded-video stand-in of the desktop build (the window may show it).</summary>
-    public static DesktopRewardedModule? Rewarded { get; private set; }
-
-    /// <summary>The built-in player, when --autoplay is on.</summary>
-    public static Autoplayer? Player { get; private set; }
 
     /// <summary>Sets up store, services and scenes, then opens the boot scene (or --level N).
     /// Throws <see cref="PreferenceStoreException"/> or <see cref="LevelFileException"/> with a message for the player.</summary>
     public static bool Install(Engine engine, LaunchOptions options, IPreferenceStore? store = null, IAppServices? services = null)
     {
-        DevLog.Enabled = options.Dev;
-        servicesScope?.Dispose();
-        servicesScope = App.Install(services ?? new AppServices(isDevelopmentMode: options.Dev, reachability: ReachabilityOverride()));
-        GameRandom.Seed(options.Seed ?? Environment.TickCount);
-        GameEvents.Sink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
+        engine.MakeCurrent();
+        var context = engine.Services.Get<GameContext>();
+        engine.Host.DevLog = options.Dev;
+        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, ReachabilityOverride());
+        engine.SeedRandom(options.Seed ?? Environment.TickCount);
+        context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
         if (store is null)
         {
-            var dataDir = StorePaths.ResolveDataDirectory(options.DataDir);
+            var dataDir = StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store);
             // Taken before the store is opened: a second copy must not touch anything in the folder.
-            folderLock = DataFolderLock.Acquire(dataDir);
+            context.FolderLock = DataFolderLock.Acquire(dataDir);
             try
             {
-                openStore = SqlitePreferenceStore.OpenInDirectory(dataDir);
+                context.OpenStore = SqlitePreferenceStore.OpenInDirectory(dataDir, GameIdentity.Store);
             }
             catch
             {
-                folderLock.Dispose();
-                folderLock = null;
+                context.FolderLock.Dispose();
+                context.FolderLock = null;
                 throw;
             }
-            store = openStore;
+            store = context.OpenStore;
         }
         var warn = options.WarningSink ?? (line => Console.Error.WriteLine("stackfire: " + line));
-        SaveGuard = new GuardedPreferenceStore(store);
-        SaveGuard.ProblemFound += (problem, message) =>
+        var guard = context.SaveGuard = new GuardedPreferenceStore(store);
+        guard.ProblemFound += (problem, message) =>
         {
             warn(message);
             SaveProblemBanner.Instance?.Show(problem);
         };
-        GamePrefs.Store = SaveGuard;
+        context.Store = guard;
 
         string levelDir = options.LevelDirectory ?? LevelFile.DefaultDirectory;
         // Every level file is checked up front so a broken one is reported before play starts.
@@ -71,12 +60,13 @@ public static class GameBootstrap
         KVModules.Clear();
         KVDispatcher.Clear();
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
-        Rewarded = new DesktopRewardedModule();
-        KVModules.Register(Rewarded);
+        var rewarded = context.Rewarded = new DesktopRewardedModule();
+        KVModules.Register(rewarded);
+        var dispatcher = KVHub.Current.Dispatcher;
         engine.FrameBegun += () =>
         {
-            Rewarded?.Advance(engine.Time.DeltaTime);
-            KVDispatcher.Drain();
+            rewarded.Advance(engine.Time.DeltaTime);
+            dispatcher.Drain();
         };
 
         engine.Scenes.Register(0, "Boot", BootScene.Build);
@@ -87,9 +77,9 @@ public static class GameBootstrap
         }
         engine.Scenes.SceneLoaded += s => GameEvents.Emit("scene-loaded", ("index", s.BuildIndex));
 
-        Player = options.Autoplay ? new Autoplayer(engine) : null;
+        context.Player = options.Autoplay ? new Autoplayer(engine) : null;
 
-        FirebaseRemoteConfig.Source = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
+        context.FlagSource = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();
         SaveProblemBanner.Create();
 
@@ -111,21 +101,21 @@ public static class GameBootstrap
         };
 
     /// <summary>Closes the store after the engine has quit (its quit handlers save first).</summary>
-    public static void Shutdown()
+    public static void Shutdown(Engine engine)
     {
-        openStore?.Dispose();
-        openStore = null;
-        folderLock?.Dispose();
-        folderLock = null;
-        servicesScope?.Dispose();
-        servicesScope = null;
+        var context = engine.Services.Find<GameContext>();
+        if (context is null) return;
+        context.OpenStore?.Dispose();
+        context.OpenStore = null;
+        context.FolderLock?.Dispose();
+        context.FolderLock = null;
     }
 
     /// <summary>Prints every stored key with its decoded value. Only reads: creates no folder and no file.</summary>
     public static int DumpSave(LaunchOptions options, TextWriter output)
     {
-        var file = StorePaths.StoreFile(StorePaths.ResolveDataDirectory(options.DataDir));
-        using var store = SqlitePreferenceStore.OpenReadOnly(file);
+        var file = StorePaths.StoreFile(StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store));
+        using var store = SqlitePreferenceStore.OpenReadOnly(file, GameIdentity.Store);
         if (store is null)
         {
             output.WriteLine("# " + file + ": no saved progress yet");

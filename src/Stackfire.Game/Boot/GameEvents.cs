@@ -7,7 +7,12 @@ namespace Stackfire.Game.Boot;
 /// <summary>One line per game event ("12.34 merge to=2 combo=1") for --events, tests and anyone checking a run.</summary>
 public static class GameEvents
 {
-    public static Action<string>? Sink { get; set; }
+    /// <summary>The current engine's event sink (<see cref="GameContext.EventSink"/>).</summary>
+    public static Action<string>? Sink
+    {
+        get => Engine.HasCurrent ? GameContext.Current.EventSink : null;
+        set => GameContext.Current.EventSink = value;
+    }
 
     public static bool Enabled => Sink is not null;
 

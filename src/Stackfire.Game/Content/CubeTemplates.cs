@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfire.Game.Merge;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Audio;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
@@ -76,7 +77,7 @@ public static class CubeTemplates
     /// <summary>The index of a named layer, naming a free one (preferring <paramref name="preferred"/>) when needed.</summary>
     public static int EnsureLayer(string name, int preferred)
     {
-        var table = LayerTable.Current;
+        var table = Engine.Current.Layers;
         int layer = table.NameToLayer(name);
         if (layer >= 0) return layer;
         if (table.LayerToName(preferred).Length == 0) layer = preferred;
@@ -105,13 +106,13 @@ public static class CubeTemplates
         var col = go.AddComponent<BoxCollider>();
         col.Size = Vector3.One;
         var audio = go.AddComponent<AudioSource>();
-        audio.Clip = AudioClip.Synth("merge0", SoundKind.Merge, 0);
+        audio.Clip = GameSounds.Clip("merge0", GameSounds.Merge);
         return go.AddComponent<Cube>();
     }
 
     private static void AddFaceLabel(GameObject go, string text)
     {
-        var label = go.AddComponent<CubeFaceLabel>();
+        var label = go.AddComponent<FaceLabel>();
         label.Text = text;
         label.TextColor = Color.White;
         label.OutlineColor = new Color(0.08f, 0.08f, 0.12f, 0.9f);

@@ -16,11 +16,11 @@ namespace Stackfire.Game.Flow;
 /// The merge-field side lives in GeneralControl.Merge.cs.</summary>
 public sealed partial class GeneralControl : Behaviour
 {
-    public static GeneralControl? Instance { get; private set; }
+    public static GeneralControl? Instance { get => GameContext.Find<GeneralControl>(); private set => GameContext.Set(value); }
 
-    public static event Action? onMergeSection;
-    public static event Action? onRunSection;
-    public static event Action? onStartRun;
+    public static event Action? onMergeSection { add => GameContext.Current.MergeSection += value; remove => GameContext.Current.MergeSection -= value; }
+    public static event Action? onRunSection { add => GameContext.Current.RunSection += value; remove => GameContext.Current.RunSection -= value; }
+    public static event Action? onStartRun { add => GameContext.Current.StartRun += value; remove => GameContext.Current.StartRun -= value; }
 
     public SectionType sectionType = SectionType.MergeSection;
     public GameObject? mergeUpgradeParentObj;
@@ -45,9 +45,8 @@ public sealed partial class GeneralControl : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        onMergeSection = null;
-        onRunSection = null;
-        onStartRun = null;
+        var context = GameContext.Current;
+        context.MergeSection = context.RunSection = context.StartRun = null;
         mergeUpgradeParentObj?.SetActive(true);
         runnerParentObj?.SetActive(false);
     }
@@ -82,7 +81,7 @@ public sealed partial class GeneralControl : Behaviour
         sectionType = SectionType.MergeSection;
         EnterSection(SectionType.MergeSection);
         GetNewCube();
-        onMergeSection?.Invoke();
+        GameContext.Current.MergeSection?.Invoke();
     }
 
     private IEnumerator IEUpgradeSection()
@@ -121,7 +120,7 @@ public sealed partial class GeneralControl : Behaviour
     {
         yield return shotDelay;
         int scene = SceneManager.Current.ActiveScene.BuildIndex;
-        ScreenCapture.RequestInFolder($"level{scene:00}-{(int)section + 1}-{section}.png");
+        Engine.Current.Capture.RequestInFolder($"level{scene:00}-{(int)section + 1}-{section}.png");
     }
 
     private static readonly WaitForSeconds shotDelay = new(1.3f);
@@ -144,7 +143,7 @@ public sealed partial class GeneralControl : Behaviour
         ui?.SetActiveStartRunButton(false);
         ui?.MakeTransitionEffect();
         yield return wait025;
-        onRunSection?.Invoke();
+        GameContext.Current.RunSection?.Invoke();
         sectionType = SectionType.RunSection;
         EnterSection(SectionType.RunSection);
         ui?.SetActiveStartRunButton(false);
@@ -182,7 +181,7 @@ public sealed partial class GeneralControl : Behaviour
         {
             if (GameInput.PointerBegan && !GameInput.IsPointerOverUI())
             {
-                onStartRun?.Invoke();
+                GameContext.Current.StartRun?.Invoke();
                 startRun = true;
             }
             return;

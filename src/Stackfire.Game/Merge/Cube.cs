@@ -29,7 +29,7 @@ public sealed class Cube : Behaviour
     [NonSerializedState] public bool hasMergeableCubeNearby;
     [NonSerializedState] public Cube? mergeableCubeNearby;
     [NonSerializedState] public Vector3 firstScale, firstScaleBeforeHit, firstKeepPoint;
-    [NonSerializedState] public List<CubeFaceLabel> cubeTexts = new();
+    [NonSerializedState] public List<FaceLabel> cubeTexts = new();
 
     /// <summary>The 50 value texts (level L shows element L − 1), shared by every cube.</summary>
     public IReadOnlyList<string> cubeTextList => CubeTexts.All;
@@ -57,7 +57,7 @@ public sealed class Cube : Behaviour
         rb ??= GetComponent<Rigidbody>();
         col ??= GetComponent<BoxCollider>();
         audioSource = GetComponent<AudioSource>();
-        cubeTexts = GetComponentsInChildren<CubeFaceLabel>(includeInactive: true);
+        cubeTexts = GetComponentsInChildren<FaceLabel>(includeInactive: true);
         bool held = isRunCube || isGiftCube;
         if (rb is not null) rb.IsKinematic = held;
         isMergeable = !held;

@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 
@@ -7,10 +8,15 @@ namespace Stackfire.Game.Remote;
 /// The desktop build has no remote service: the source is the --flags file, or nothing (all false).</summary>
 public sealed class FirebaseRemoteConfig : Behaviour
 {
-    public static FirebaseRemoteConfig? Instance { get; private set; }
+    public static FirebaseRemoteConfig? Instance { get => GameContext.Find<FirebaseRemoteConfig>(); private set => GameContext.Set(value); }
 
-    /// <summary>Where the flags come from; null means no service reachable.</summary>
-    public static RemoteFlags? Source { get; set; }
+    /// <summary>Where the flags come from (the current engine's <see cref="GameContext.FlagSource"/>); null means
+    /// no service reachable.</summary>
+    public static RemoteFlags? Source
+    {
+        get => GameContext.Current.FlagSource;
+        set => GameContext.Current.FlagSource = value;
+    }
 
     public bool isEasyUpgradeCubeVersion;
     public bool isHardUpgradeCubeVersion;
@@ -36,7 +42,8 @@ public sealed class FirebaseRemoteConfig : Behaviour
     {
         if (Source is null)
         {
-            DevLog.LogError("Remote flags unavailable: the game runs with every flag false");
+            // No remote configuration set up is the normal desktop case, not a fault.
+            DevLog.Log("Remote flags: none set up (no --flags file), every flag is false");
             return;
         }
         DevLog.Log("Fetching data...");

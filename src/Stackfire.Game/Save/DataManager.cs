@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using System.Numerics;
 using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
@@ -11,7 +12,7 @@ namespace Stackfire.Game.Save;
 /// <summary>Owns the player's stored progress: reads every key at creation, writes them back on Save.</summary>
 public sealed class DataManager : Behaviour
 {
-    public static DataManager? Instance { get; private set; }
+    public static DataManager? Instance { get => GameContext.Find<DataManager>(); private set => GameContext.Set(value); }
 
     public int addHumanIndex;
     public int mergeHumanIndex;
@@ -33,6 +34,8 @@ public sealed class DataManager : Behaviour
     public int highestOpenedGunLevel;
     public int finalBestRewardReceivedCount;
     public bool hasReceivedPlatformChest;
+    /// <summary>A cube has been thrown at least once: the how-to-play hint is not shown again.</summary>
+    public bool hasThrownCube;
 
     private static IPreferenceStore Store => GamePrefs.Store;
 
@@ -98,6 +101,15 @@ public sealed class DataManager : Behaviour
         highestOpenedGunLevel = StoredValues.Clamp("highestOpenedGunLevel", s.GetInt("highestOpenedGunLevel", 1), 1, StoredValues.MaxGunLevel);
         finalBestRewardReceivedCount = StoredValues.Clamp("finalBestRewardReceivedCount", s.GetInt("finalBestRewardReceivedCount", 0), 0, StoredValues.MaxCounter);
         hasReceivedPlatformChest = ArrayPrefs.GetBool(s, "hasReceivedPlatformChest");
+        hasThrownCube = ArrayPrefs.GetBool(s, "hasThrownCube");
+    }
+
+    /// <summary>Records the first throw at once, so the hint stays away even if the game is killed next.</summary>
+    public void MarkCubeThrown()
+    {
+        if (hasThrownCube) return;
+        hasThrownCube = true;
+        ArrayPrefs.SetBool(Store, "hasThrownCube", true);
     }
 
     // Levels above the highest cube become the highest; levels below 1 stay, as they are skipped where used.
@@ -149,6 +161,8 @@ public sealed class DataManager : Behaviour
             minCanOpenCubeLevel2 = control.minCanOpenCubeLevel2;
             s.SetFloat("minCanOpenCubeLevel2", minCanOpenCubeLevel2);
         }
+
+        s.SetInt("hasThrownCube", hasThrownCube ? 1 : 0);
     });
 
     /// <summary>The upgrade section's store of the field and the stack, as one unit.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Content;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
@@ -15,7 +16,7 @@ public sealed class SaveProblemBanner : Behaviour
 {
     public const float ShowSeconds = 8f;
 
-    public static SaveProblemBanner? Instance { get; private set; }
+    public static SaveProblemBanner? Instance { get => GameContext.Find<SaveProblemBanner>(); private set => GameContext.Set(value); }
 
     public GameObject? panelObj;
     public TextLabel? messageText;

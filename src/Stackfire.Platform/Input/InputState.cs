@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Platform.Input;
 
@@ -18,13 +19,16 @@ public interface IInputDriver
 /// <summary>The primary pointer and the keys as read at the start of this frame.</summary>
 public sealed class InputState
 {
+    private readonly HostSettings host;
     private readonly bool[] keyDown = new bool[(int)Key.Count];
     private readonly bool[] keyPrev = new bool[(int)Key.Count];
     private bool pointerDown, pointerPrev;
 
-    /// <summary>Screen size in pixels (the portrait layout, not the window).</summary>
-    public int ScreenWidth { get; set; } = 540;
-    public int ScreenHeight { get; set; } = 960;
+    public InputState(HostSettings host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
+
+    /// <summary>Screen size in pixels (the portrait layout, not the window), as the host sets it.</summary>
+    public int ScreenWidth => host.ScreenWidth;
+    public int ScreenHeight => host.ScreenHeight;
 
     /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -56,7 +60,7 @@ public sealed class InputState
 /// <summary>Static access the way game code reads input.</summary>
 public static class GameInput
 {
-    private static InputState S => Scenes.Engine.Current.Input;
+    private static InputState S => Engine.Current.Input;
     public static bool PointerBegan => S.PointerBegan;
     public static bool PointerHeld => S.PointerHeld;
     public static bool PointerEnded => S.PointerEnded;
@@ -67,9 +71,7 @@ public static class GameInput
     public static int ScreenWidth => S.ScreenWidth;
     public static int ScreenHeight => S.ScreenHeight;
 
-    /// <summary>Is the pointer over an interface element (set by the UI model).</summary>
-    public static bool IsPointerOverUI() => UiRaycast?.Invoke(S.PointerPosition) ?? false;
-
-    /// <summary>The UI ray cast: true when a pixel position hits an interface element.</summary>
-    public static Func<Vector2, bool>? UiRaycast { get; set; }
+    /// <summary>Is the pointer over an interface element of the current engine.</summary>
+    public static bool IsPointerOverUI() =>
+        Engine.HasCurrent && Engine.Current.UiIfMade is { } ui && ui.IsPointerOverUI(S.PointerPosition);
 }

@@ -31,37 +31,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteParameter upsertText;
     private readonly SqliteParameter deleteKey;
     private readonly bool readOnly;
+    private readonly StoreIdentity identity;
     private bool disposed;
     private SqliteTransaction? transaction;
     private int transactionDepth;
     private PreferenceStoreException? transactionError;
 
     /// <summary>Opens (or creates) the store file <c>progress.db</c> in the given data folder.</summary>
-    public static SqlitePreferenceStore OpenInDirectory(string dataDirectory) =>
-        new(StorePaths.StoreFile(dataDirectory));
+    public static SqlitePreferenceStore OpenInDirectory(string dataDirectory, StoreIdentity? identity = null) =>
+        new(StorePaths.StoreFile(dataDirectory), identity);
 
     /// <summary>
     /// Opens an existing store file for reading only; nothing is created or changed, not even a journal.
     /// Null when there is no store file yet.
     /// </summary>
     /// <exception cref="PreferenceStoreException">The file cannot be read or is not a preference store.</exception>
-    public static SqlitePreferenceStore? OpenReadOnly(string filePath)
+    public static SqlitePreferenceStore? OpenReadOnly(string filePath, StoreIdentity? identity = null)
     {
         var full = Path.GetFullPath(filePath);
         if (Directory.Exists(full))
             throw new PreferenceStoreException(full, $"Preference store {full} is a folder, not a store file.");
-        return File.Exists(full) ? new SqlitePreferenceStore(full, readOnly: true) : null;
+        return File.Exists(full) ? new SqlitePreferenceStore(full, identity, readOnly: true) : null;
     }
 
-    /// <summary>Opens the store file, creating it and its folder when missing.</summary>
+    /// <summary>Opens the store file, creating it and its folder when missing; <paramref name="identity"/> gives the
+    /// words of its errors.</summary>
     /// <exception cref="PreferenceStoreException">The file cannot be opened or is not a preference store.</exception>
-    public SqlitePreferenceStore(string filePath) : this(filePath, readOnly: false)
+    public SqlitePreferenceStore(string filePath, StoreIdentity? identity = null) : this(filePath, identity, readOnly: false)
     {
     }
 
-    private SqlitePreferenceStore(string filePath, bool readOnly)
+    private SqlitePreferenceStore(string filePath, StoreIdentity? identity, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        this.identity = identity ?? StoreIdentity.Unnamed;
         FilePath = Path.GetFullPath(filePath);
         this.readOnly = readOnly;
         CheckPathLength(FilePath);
@@ -530,18 +533,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private PreferenceStoreException NotAStore(string why) =>
-        new(FilePath, $"{FilePath} is not a Stackfire preference store ({why}). It was left untouched; move it away or pass --data-dir DIR.",
+        new(FilePath, $"{FilePath} is not a {identity.StoreWords} ({why}). It was left untouched; move it away or {identity.OtherFolderHint}.",
             problem: StoreProblem.NotAStore);
 
     private PreferenceStoreException OpenError(SqliteException ex) => ex.SqliteErrorCode switch
     {
-        26 => new(FilePath, $"{FilePath} is not a Stackfire preference store (not an SQLite database). It was left untouched; move it away or pass --data-dir DIR.", ex, StoreProblem.NotAStore),
+        26 => new(FilePath, $"{FilePath} is not a {identity.StoreWords} (not an SQLite database). It was left untouched; move it away or {identity.OtherFolderHint}.", ex, StoreProblem.NotAStore),
         11 => new(FilePath, $"Preference store {FilePath} is damaged. It was left untouched; move it away to start afresh.", ex, StoreProblem.Damaged),
         5 or 6 => new(FilePath, $"Preference store {FilePath} is locked by another program.", ex, StoreProblem.InUse),
         _ => ProblemOf(ex) switch
         {
             StoreProblem.ReadOnly => new(FilePath,
-                $"Cannot open preference store {FilePath}: the file or its folder {Path.GetDirectoryName(FilePath)} is read-only, so progress cannot be saved there. Make it writable or pass --data-dir DIR.",
+                $"Cannot open preference store {FilePath}: the file or its folder {Path.GetDirectoryName(FilePath)} is read-only, so progress cannot be saved there. Make it writable or {identity.OtherFolderHint}.",
                 ex, StoreProblem.ReadOnly),
             StoreProblem.DiskFull => new(FilePath, $"Cannot open preference store {FilePath}: the disk is full.", ex, StoreProblem.DiskFull),
             var problem => new(FilePath, $"Cannot open preference store {FilePath}: {Words(ex)}.", ex, problem),

@@ -9,7 +9,6 @@ using Stackfire.Platform.Scenes;
 namespace Stackfire.Game.Tests.Merge;
 
 /// <summary>The merge section in a real level scene: the save rebuilt, throws, merges, records, special cubes.</summary>
-[Collection(GameComponents.Collection)]
 public class MergeFieldTests
 {
     private static float RestY(int level) => MergeSideBuilder.BoardTop + CubeTemplates.LevelSize(level) / 2f;
@@ -386,11 +385,4 @@ public class MergeFieldTests
                 $"cube {i} at {again.cubeListInMergeField[i].Transform.Position}, saved at {places[i]}");
         Assert.Empty(again.cubeListStacked);
     }
-}
-
-/// <summary>Game components reach each other through static instances: their tests never run side by side.</summary>
-[CollectionDefinition(Collection, DisableParallelization = true)]
-public sealed class GameComponents
-{
-    public const string Collection = "Game components";
 }

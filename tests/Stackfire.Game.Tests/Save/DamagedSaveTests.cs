@@ -11,7 +11,6 @@ using Stackfire.Platform.Storage;
 namespace Stackfire.Game.Tests.Save;
 
 /// <summary>A damaged or edited store still starts and plays; failing writes are told once and the game goes on.</summary>
-[Collection(GameComponents.Collection)]
 public sealed class DamagedSaveTests
 {
     private static MemoryPreferenceStore Damaged()
@@ -107,7 +106,7 @@ public sealed class DamagedSaveTests
         Assert.Equal(2, h.Warnings.Count);
         Assert.Contains("the disk is full", h.Warnings[0]);
         Assert.Contains("read-only", h.Warnings[1]);
-        Assert.True(GameBootstrap.SaveGuard!.FailedWrites >= 3);
+        Assert.True(h.Engine.Services.Find<GameContext>()!.SaveGuard!.FailedWrites >= 3);
         Assert.Equal("Progress can't be saved: the save file is read-only.", banner.messageText.Text);
     }
 

@@ -10,7 +10,6 @@ using Stackfire.Platform.Storage;
 namespace Stackfire.Game.Tests.Save;
 
 /// <summary>Quits, crashes and failing writes during the merge section lose no cube and never mix two saves.</summary>
-[Collection(GameComponents.Collection)]
 public sealed class SaveFaultTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "stackfire-savefault-" + Guid.NewGuid().ToString("N"));

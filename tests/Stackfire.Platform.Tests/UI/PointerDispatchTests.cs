@@ -97,7 +97,7 @@ public sealed class PointerDispatchTests : IDisposable
         f.Canvas.SortingOrder = 1;
         f.Click(OnButton);
         Assert.Equal(2, clicks.Count);
-        Assert.Same(cover.GameObject.GetComponent<Image>(), UiSystem.Current.Raycast(OnButton));
+        Assert.Same(cover.GameObject.GetComponent<Image>(), Engine.Current.Ui.Raycast(OnButton));
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public sealed class PointerDispatchTests : IDisposable
         Assert.Equal([new Vector2(200, 470)], handler.Clicks);
     }
 
-    private static bool GameInputOver(Vector2 p) => GameInput.UiRaycast!(p);
+    private static bool GameInputOver(Vector2 p) => Engine.Current.Ui.IsPointerOverUI(p);
 
     private sealed class ClickRecorder : Behaviour, IPointerClickHandler
     {
