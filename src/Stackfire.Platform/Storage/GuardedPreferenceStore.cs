@@ -31,10 +31,31 @@ public sealed class GuardedPreferenceStore(IPreferenceStore inner) : IPreference
     public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
     public IReadOnlyList<StoredEntry> Entries() => Inner.Entries();
 
-    public void SetInt(string key, int value) => Guard(() => Inner.SetInt(key, value));
-    public void SetFloat(string key, float value) => Guard(() => Inner.SetFloat(key, value));
-    public void SetString(string key, string value) => Guard(() => Inner.SetString(key, value));
-    public void DeleteKey(string key) => Guard(() => Inner.DeleteKey(key));
+    // Inside a unit (depth > 0) a failure must reach the unit, which then keeps none of its writes.
+
+    public void SetInt(string key, int value)
+    {
+        try { Inner.SetInt(key, value); }
+        catch (PreferenceStoreException e) when (depth == 0) { Report(e); }
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        try { Inner.SetFloat(key, value); }
+        catch (PreferenceStoreException e) when (depth == 0) { Report(e); }
+    }
+
+    public void SetString(string key, string value)
+    {
+        try { Inner.SetString(key, value); }
+        catch (PreferenceStoreException e) when (depth == 0) { Report(e); }
+    }
+
+    public void DeleteKey(string key)
+    {
+        try { Inner.DeleteKey(key); }
+        catch (PreferenceStoreException e) when (depth == 0) { Report(e); }
+    }
 
     public void RunInTransaction(Action writes)
     {
@@ -55,24 +76,6 @@ public sealed class GuardedPreferenceStore(IPreferenceStore inner) : IPreference
         finally
         {
             depth--;
-        }
-    }
-
-    private void Guard(Action write)
-    {
-        // Inside a unit the failure must reach the unit, which then keeps none of its writes.
-        if (depth > 0)
-        {
-            write();
-            return;
-        }
-        try
-        {
-            write();
-        }
-        catch (PreferenceStoreException e)
-        {
-            Report(e);
         }
     }
 
