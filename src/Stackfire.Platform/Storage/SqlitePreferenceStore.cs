@@ -51,7 +51,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var full = Path.GetFullPath(filePath);
         if (Directory.Exists(full))
             throw new PreferenceStoreException(full, $"Preference store {full} is a folder, not a store file.");
-        return File.Exists(full) ? new SqlitePreferenceStore(full, identity, readOnly: true) : null;
+        if (!File.Exists(full)) return null;
+        try
+        {
+            return new SqlitePreferenceStore(full, identity, readOnly: true);
+        }
+        catch (PreferenceStoreException e) when (e.Problem is StoreProblem.DiskFull or StoreProblem.ReadOnly or StoreProblem.Other && HasWal(full))
+        {
+            // A WAL left behind that cannot be joined (no room or no right to map its index): the main file alone.
+            return new SqlitePreferenceStore(full, identity, readOnly: true, ignoreWal: true);
+        }
     }
 
     /// <summary>Opens the store file, creating it and its folder when missing; <paramref name="identity"/> gives the
@@ -61,7 +70,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
     }
 
-    private SqlitePreferenceStore(string filePath, StoreIdentity? identity, bool readOnly)
+    private static bool HasWal(string filePath) =>
+        new FileInfo(filePath + "-wal") is { Exists: true, Length: > 0 } && File.Exists(filePath + "-shm");
+
+    private SqlitePreferenceStore(string filePath, StoreIdentity? identity, bool readOnly, bool ignoreWal = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         this.identity = identity ?? StoreIdentity.Unnamed;
@@ -72,7 +84,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (Directory.Exists(FilePath))
             throw new PreferenceStoreException(FilePath, $"Preference store {FilePath} is a folder, not a store file.");
 
-        connection = new SqliteConnection(ConnectionString(FilePath, readOnly));
+        connection = new SqliteConnection(ConnectionString(FilePath, readOnly, ignoreWal));
         try
         {
             connection.Open();
@@ -448,7 +460,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 problem: StoreProblem.PathTooLong);
     }
 
-    private static string ConnectionString(string filePath, bool readOnly)
+    private static string ConnectionString(string filePath, bool readOnly, bool ignoreWal)
     {
         if (!readOnly)
         {
@@ -463,7 +475,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // A reader of a WAL store creates the -wal and -shm files unless told the file will not change. With no
         // WAL beside it (the game is not running, or quit cleanly) everything is in the main file, so that is safe;
         // with one, the running game's WAL is read and nothing new is made.
-        bool hasWal = File.Exists(filePath + "-wal") && File.Exists(filePath + "-shm");
+        bool hasWal = !ignoreWal && HasWal(filePath);
         return new SqliteConnectionStringBuilder
         {
             DataSource = hasWal ? filePath : new Uri(filePath).AbsoluteUri + "?immutable=1",
