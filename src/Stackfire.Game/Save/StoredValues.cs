@@ -27,8 +27,7 @@ public static class StoredValues
     /// <summary>Any stored position or angle beyond this is damage, not a place on the board.</summary>
     public const float MaxCoordinate = 10_000f;
 
-    /// <summary>Where the lines go; the developer log unless replaced.</summary>
-    public static Action<string> Log { get; set; } = DevLog.Log;
+    private static void Log(string line) => DevLog.Log(line);
 
     public static int Clamp(string key, int value, int min, int max)
     {
