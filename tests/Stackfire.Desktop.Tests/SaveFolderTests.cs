@@ -59,6 +59,13 @@ public sealed class SaveFolderTests : IDisposable
                 second.Error.Trim());
             Assert.Equal(entries, Directory.GetFileSystemEntries(data).Order().ToArray());
             Assert.Equal(before, Contents(data));
+
+            // The window says so on its error screen, and records no launch into the folder either.
+            var window = ProgramRun.StartUnderXvfb(["--data-dir", data, "--frames", "30"], Env);
+            Assert.Equal(1, window.ExitCode);
+            Assert.Contains("already running with the data folder", window.Error);
+            Assert.Equal(entries, Directory.GetFileSystemEntries(data).Order().ToArray());
+            Assert.Equal(before, Contents(data));
             Assert.False(first.HasExited);
         }
         finally

@@ -21,15 +21,29 @@ public sealed class Session : IDisposable
     public CommandLineOptions Options { get; }
     /// <summary>The data folder, or null when none can be found (then nothing of the window's is kept).</summary>
     public string? DataDirectory { get; }
-    private Session(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content, string? errorMessage = null)
+    /// <summary>The recording or replay hooked into this run of the game, if any.</summary>
+    public IRunTap? Tap { get; }
+
+    private Session(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content, IRunTap? tap, string? errorMessage = null)
     {
         Options = options;
+        Tap = content is null && errorMessage is null ? tap : null;
         DataDirectory = ResolveDataDirectory(options.DataDir);
         Engine = new Engine(new HostSettings { DevLog = options.Dev });
         if (options.Seed is int seed) Engine.SeedRandom(seed);
         try
         {
             var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless };
+            if (Tap is { } t)
+            {
+                // The tap sees every event, with or without --events, and answers the connection check.
+                launch = launch with
+                {
+                    Events = true,
+                    EventSink = line => { t.Event(line); if (options.Events) events.WriteLine(line); },
+                    ConnectionCheck = t.ConnectionCheck(GameBootstrap.ConnectionCheck()),
+                };
+            }
             if (errorMessage is not null)
             {
                 // The game could not start: the window explains why instead of closing at once.
@@ -38,6 +52,7 @@ public sealed class Session : IDisposable
             }
             else (content ?? InstallGame)(Engine, launch);
             Engine.App.QuitRequested += Engine.RequestQuit;
+            Tap?.Started();
         }
         catch (Exception e)
         {
@@ -48,19 +63,24 @@ public sealed class Session : IDisposable
 
     private static void InstallGame(Engine engine, LaunchOptions launch) => GameBootstrap.Install(engine, launch);
 
-    /// <summary>Starts the game (or other <paramref name="content"/>); a failure to start is a <see cref="StartupException"/>.</summary>
-    public static Session Start(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content = null) =>
-        new(options, events, headless, content);
+    /// <summary>Starts the game (or other <paramref name="content"/>); a failure to start is a <see cref="StartupException"/>.
+    /// A <paramref name="tap"/> (recording or replay) hooks into the game only.</summary>
+    public static Session Start(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content = null, IRunTap? tap = null) =>
+        new(options, events, headless, content, tap);
 
     /// <summary>A session that only shows why the game could not start.</summary>
-    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, null, message);
+    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, null, null, message);
 
-    /// <summary>Lays the scripted clicks (--click) over whatever drives the input now.</summary>
+    /// <summary>Lays the scripted clicks (--click) over whatever drives the input now, and the tap over those.</summary>
     public void AddClicks()
     {
         if (Options.Clicks.Count > 0)
             Engine.InputDriver = new ClickScript(Engine.InputDriver, Options.Clicks, Engine.Time);
+        Tap?.Attach(Engine);
     }
+
+    /// <summary>The next frame's time step: the host's, or the recorded one in a replay.</summary>
+    public float NextDelta(float measured) => Tap?.NextDelta(measured) ?? measured;
 
     private static string? ResolveDataDirectory(string? option)
     {
@@ -78,6 +98,7 @@ public sealed class Session : IDisposable
     public bool LimitReached()
     {
         if (Engine.QuitRequested) return true;
+        if (Tap is { Finished: true }) return true;
         if (Options.Frames is int n && Engine.Time.FrameCount >= n) return true;
         if (Options.Seconds is double s && Engine.Time.Time >= s - 1e-4) return true;
         return false;
@@ -101,5 +122,6 @@ public sealed class Session : IDisposable
         disposed = true;
         Engine.Dispose();
         GameBootstrap.Shutdown(Engine);
+        Tap?.Dispose();   // after the quit, so its events are recorded or checked
     }
 }

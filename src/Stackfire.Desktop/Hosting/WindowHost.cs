@@ -9,7 +9,9 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>The windowed run: the game (or other content) in a raylib window until it quits or a limit is reached.</summary>
 public static class WindowHost
 {
-    public static int Run(CommandLineOptions options, SessionContent? content = null)
+    /// <param name="content">What runs instead of the game (the tests' demo); it is never recorded.</param>
+    /// <param name="tap">A replay's tap; without one the window records the game's launch by itself (or to --record FILE).</param>
+    public static int Run(CommandLineOptions options, SessionContent? content = null, IRunTap? tap = null)
     {
         static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
 
@@ -17,7 +19,8 @@ public static class WindowHost
         int exitCode = 0;
         try
         {
-            session = Session.Start(options, Console.Out, headless: false, content);
+            if (tap is null && content is null) (tap, options) = RecordingTap.Prepare(options, window: true, Warn);
+            session = Session.Start(options, Console.Out, headless: false, content, tap);
         }
         catch (StartupException e)
         {
@@ -32,7 +35,7 @@ public static class WindowHost
         GameWindow window;
         try
         {
-            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev }, settings, Warn);
+            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev, Uncapped = session.Tap?.KeepsPace ?? false }, settings, Warn);
         }
         catch (InvalidOperationException e)
         {
@@ -52,7 +55,7 @@ public static class WindowHost
                     if (options.Screenshot is { } shot) window.SaveFinalScreenshot(shot);
                     break;
                 }
-                window.Frame(clock.NextDelta(), lastFrame, options.Screenshot);
+                window.Frame(session.NextDelta(clock.NextDelta()), lastFrame, options.Screenshot);
                 if (window.QuitAsked || session.LimitReached()) break;
             }
             session.Engine.Quit();

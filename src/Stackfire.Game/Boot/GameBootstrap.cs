@@ -22,7 +22,7 @@ public static class GameBootstrap
         engine.MakeCurrent();
         var context = engine.Services.Get<GameContext>();
         engine.Host.DevLog = options.Dev;
-        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, ReachabilityOverride());
+        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride());
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
         context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
@@ -89,6 +89,9 @@ public static class GameBootstrap
         engine.Scenes.LoadSceneNow(first);
         return true;
     }
+
+    /// <summary>The connection check a launch uses when nothing else is put in.</summary>
+    public static IReachabilityProbe ConnectionCheck() => ReachabilityOverride() ?? new InterfaceReachabilityProbe();
 
     /// <summary>STACKFIRE_NETWORK=up|down pins the connection check (automated runs on machines without a network,
     /// and trying the no-internet panel); anything else leaves it to the network interfaces.</summary>

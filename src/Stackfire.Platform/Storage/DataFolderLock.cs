@@ -83,5 +83,25 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(path, stream);
     }
 
+    /// <summary>Whether another holder has the folder now (nothing is created or changed to find out).</summary>
+    public static bool IsHeldElsewhere(string dataDirectory)
+    {
+        var path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public void Dispose() => stream.Dispose();
 }
