@@ -96,6 +96,28 @@ public sealed class SaveFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_page_brings_the_window_to_the_error_screen_with_the_reason()
+    {
+        var data = SavedGame("save");
+        var file = Path.Combine(data, "progress.db");
+        var bytes = File.ReadAllBytes(file);
+        bytes[bytes[16] << 8 | bytes[17]] = 0x55;
+        File.WriteAllBytes(file, bytes);
+        var options = Stackfire.Desktop.CommandLine.CommandLineParser.Parse(["--data-dir", data]).Options!;
+
+        // What the window does: the start fails with the reason, and the error session shows it.
+        var failed = Assert.Throws<Stackfire.Desktop.Hosting.StartupException>(() => Stackfire.Desktop.Hosting.Session.Start(options, TextWriter.Null, headless: false));
+        Assert.Contains("is damaged", failed.Message);
+        using var session = Stackfire.Desktop.Hosting.Session.StartError(options, failed.Message);
+        session.Engine.Frame(1f / 60f);
+        var labels = session.Engine.Scenes.ActiveScene.Roots
+            .SelectMany(r => r.GetComponentsInChildren<Stackfire.Platform.UI.TextLabel>()).Select(l => l.Text).ToList();
+        Assert.Contains("STACKFIRE CANNOT START", labels);
+        Assert.Contains(failed.Message, labels);
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void Dump_save_reads_only_and_makes_no_folder_and_no_file()
     {
         var missing = Path.Combine(work, "never-played");
