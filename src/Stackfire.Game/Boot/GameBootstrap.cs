@@ -75,7 +75,7 @@ public static class GameBootstrap
             var data = levels[i];
             engine.Scenes.Register(i, $"Level{i:00}", scene => LevelScene.Build(scene, data));
         }
-        engine.Scenes.SceneLoaded += s => GameEvents.Emit("scene-loaded", ("index", s.BuildIndex));
+        engine.Scenes.SceneLoaded += s => GameEvents.Emit(GameEventNames.SceneLoaded, ("index", s.BuildIndex));
 
         context.Player = options.Autoplay ? new Autoplayer(engine) : null;
 

@@ -27,7 +27,7 @@ public sealed class CubeTemplateSet
 /// <summary>Builds the 50 cube levels, the rainbow and bomb cubes and the merge and stack effects.</summary>
 public static class CubeTemplates
 {
-    public const string CubeTag = "cube";
+    public const string CubeTag = GameTags.Cube;
     public const string CubeLayer = "Cube";
     /// <summary>The layer the cube layer gets when a scene has not named it yet.</summary>
     public const int CubeLayerIndex = 8;

@@ -30,7 +30,7 @@ public static class MergeSideBuilder
     private const float ContainmentHeight = 26f;
 
     public const string GroundName = "Ground";
-    public const string MergeFieldTag = "mergeField";
+    public const string MergeFieldTag = GameTags.MergeField;
     public const string MergeFieldLayer = "MergeField";
     public const string UpgradeFieldLayer = "UpgradeField";
 

@@ -64,7 +64,7 @@ public sealed class GameManager : Behaviour
     {
         CheckInternetConnection();
         int level = LevelManager.Instance?.levelNumber ?? SceneManager.Current.ActiveScene.BuildIndex;
-        GameEvents.Emit("level-start", ("level", level), ("scene", SceneManager.Current.ActiveScene.BuildIndex));
+        GameEvents.Emit(GameEventNames.LevelStart, ("level", level), ("scene", SceneManager.Current.ActiveScene.BuildIndex));
         KVAnalytics.NewProgressionEvent(LevelStatus.Start, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
     }
 
@@ -119,7 +119,7 @@ public sealed class GameManager : Behaviour
         levelSuccess = true;
         StartCoroutine(IESuccess());
         int level = LevelManager.Instance?.levelNumber ?? SceneManager.Current.ActiveScene.BuildIndex;
-        GameEvents.Emit("level-won", ("level", level));
+        GameEvents.Emit(GameEventNames.LevelWon, ("level", level));
         KVAnalytics.NewProgressionEvent(LevelStatus.Complete, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
         GameContext.Current.LevelFinished?.Invoke();
         DataManager.Instance?.Save();

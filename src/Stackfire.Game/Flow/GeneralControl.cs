@@ -111,7 +111,7 @@ public sealed partial class GeneralControl : Behaviour
 
     private void EnterSection(SectionType section)
     {
-        GameEvents.Emit("section", ("name", section.ToString()));
+        GameEvents.Emit(GameEventNames.Section, ("name", section));
         StartCoroutine(IESectionShot(section));
     }
 

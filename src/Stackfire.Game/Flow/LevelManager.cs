@@ -70,7 +70,7 @@ public sealed class LevelManager : Behaviour
         }
         else next = b + 1;
         ArrayPrefs.SetIntArray(GamePrefs.Store, "levelIndexLast4", levelIndexLast4);
-        GameEvents.Emit("scene-load", ("index", next));
+        GameEvents.Emit(GameEventNames.SceneLoad, ("index", next));
         SceneManager.Current.LoadScene(next);
     }
 
@@ -78,7 +78,7 @@ public sealed class LevelManager : Behaviour
     public void Restart()
     {
         int b = SceneManager.Current.ActiveScene.BuildIndex;
-        GameEvents.Emit("scene-load", ("index", b));
+        GameEvents.Emit(GameEventNames.SceneLoad, ("index", b));
         SceneManager.Current.LoadScene(b);
     }
 

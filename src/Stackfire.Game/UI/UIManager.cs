@@ -214,7 +214,7 @@ public sealed class UIManager : Behaviour
         PrepareNewCubeRewards(panel);
         SetCubePicture(panel.cubeObj1, color, cubeLevelString);
         if (panel.greetingText is not null)
-            panel.greetingText.Text = greetingTextList[Math.Clamp(highestOpenedCubeLevel - 5, 0, 15)];
+            panel.greetingText.Text = Pick(greetingTextList, highestOpenedCubeLevel - 5);
         if (panel.getRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
@@ -326,9 +326,12 @@ public sealed class UIManager : Behaviour
         obj.Transform.DOMove(new Vector3(p.X, p.Y + 120f, p.Z), 1.35f).SetEase(Ease.OutQuad).OnComplete(() => Destroy(obj));
         var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
         foreach (var l in labels) l.DOFade(0.25f, 0.5f).SetDelay(0.7f);
-        if (labels.Count > 0) labels[0].Text = comboTextList[Math.Min(mergecComboIndex - 3, 7)];
+        if (labels.Count > 0) labels[0].Text = Pick(comboTextList, mergecComboIndex - 3);
         if (labels.Count > 1) labels[1].Text = mergecComboIndex.ToString(CultureInfo.InvariantCulture) + "X COMBO";
     }
+
+    /// <summary>The text at <paramref name="index"/>, held to the list's own ends.</summary>
+    private static string Pick(List<string> texts, int index) => texts[Math.Clamp(index, 0, texts.Count - 1)];
 
     // ---- success panel ----
 

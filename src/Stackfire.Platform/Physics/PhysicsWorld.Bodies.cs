@@ -147,13 +147,19 @@ public sealed partial class PhysicsWorld
         };
         jitter.IslandDeactivated += _ => IslandsFallenAsleep++;
         onBeginCollide = OnBeginCollide;
+        SimulationCapacity.ReportIfOff(SimulationCapacity.Missing);
     }
+
+    /// <summary>Internal steps per physics step: the library wants each one at most 1/60 s long.</summary>
+    internal static int SubstepsFor(float dt) => Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-4f));
+
+    /// <summary>Internal steps the library takes per physics step now (0 before the first body).</summary>
+    internal int SubstepCount => jitter?.SubstepCount ?? 0;
 
     private void ConfigureStep(float dt)
     {
         configuredStep = dt;
-        // The library wants internal steps of at most 1/60 s.
-        jitter!.SubstepCount = dt > 1f / 60f + 1e-6f ? 2 : 1;
+        jitter!.SubstepCount = SubstepsFor(dt);
         foreach (var rb in bodies)
             if (rb.body is { } body) body.Damping = BodyMotion.Damping(dt);
     }

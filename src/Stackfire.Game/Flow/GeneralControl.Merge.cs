@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Content;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
+using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
@@ -45,6 +47,8 @@ public sealed partial class GeneralControl
     public Vector2 firstTouchPoint, lastTouchPoint;
     public bool isClickStartOverUI;
     public Cube? keepedCube;
+
+    private ObjectPool? mergeEffect1Pool, mergeEffect2Pool;
 
     private static readonly WaitForSeconds wait03 = new(0.3f), wait045 = new(0.45f), wait08 = new(0.8f);
 
@@ -250,7 +254,7 @@ public sealed partial class GeneralControl
             goLine?.SetActive(true);
             var sp = cubeSpawnPoint?.Position ?? Vector3.Zero;
             var t = currentCubeObj.Transform;
-            t.Position = new Vector3(sp.X, t.LossyScale.X * 0.5f + 0.55f, sp.Z);
+            t.Position = new Vector3(sp.X, t.LossyScale.X * 0.5f + MergeSideBuilder.BoardTop, sp.Z);
         }
         else goLine?.SetActive(false);
     }
@@ -289,7 +293,7 @@ public sealed partial class GeneralControl
         currentCubeObj = null;
         SoundManager.Instance?.cubeThrowAudio?.Play();
         ui?.UpdateCubeCountUI(cubeListStacked.Count, false);
-        GameEvents.Emit("throw", ("level", cube.level), ("kind", KindOf(cube).ToString()));
+        GameEvents.Emit(GameEventNames.Throw, ("level", cube.level), ("kind", KindOf(cube)));
 
         yield return isActiveInfiniteCubeBoost ? wait045 : wait03;
 
@@ -329,14 +333,30 @@ public sealed partial class GeneralControl
         cubeListInMergeField.Add(cube);
 
         var gm = GameManager.Instance;
-        if (gm?.mergeCubeEffect1Prefab is { } fx1) Instantiate(fx1, mid, Quaternion.Identity);
-        if (gm?.mergeCubeEffect2Prefab is { } fx2) Instantiate(fx2, mid, Quaternion.Identity, cube.Transform);
+        PlayEffect(ref mergeEffect1Pool, gm?.mergeCubeEffect1Prefab, mid, null);
+        PlayEffect(ref mergeEffect2Pool, gm?.mergeCubeEffect2Prefab, mid, cube.Transform);
         gm?.lensDistortionMMEffect?.PlayFeedbacks();
 
         cube.mergeComboIndex = Math.Max(combo1, combo2) + 1;
-        GameEvents.Emit("merge", ("to", cube.level), ("combo", cube.mergeComboIndex));
+        GameEvents.Emit(GameEventNames.Merge, ("to", cube.level), ("combo", cube.mergeComboIndex));
 
         if (cube.level > highestOpenedCubeLevel) NewRecord(cube.level);
+    }
+
+    // Every merge plays the same two bursts: they come from pools instead of being made and thrown away.
+    private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
+    {
+        if (template is null) return;
+        if (pool is null || pool.Template != template)
+        {
+            pool = GameObject.AddComponent<ObjectPool>();
+            pool.Template = template;
+            pool.Size = 2;
+        }
+        if (pool.GetPooledObject() is not { } fx) return;
+        fx.Transform.SetParent(rideOn, true);
+        fx.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        fx.SetActive(true);
     }
 
     // Gone at once, not at the end of the frame: its replacement stands in the same place, and a physics
@@ -357,7 +377,7 @@ public sealed partial class GeneralControl
         canOpenMinCanOpenedCubeLevelPanel = SmallestLevelPanelAllowed(lastMinCanOpenCubeLevel, minCanOpenCubeLevel2);
         DevLog.Log("lastMinCanOpenCubeLevel " + lastMinCanOpenCubeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         DevLog.Log("MinCanOpenCubeLevel " + minCanOpenCubeLevel2.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameEvents.Emit("record", ("level", newLevel));
+        GameEvents.Emit(GameEventNames.Record, ("level", newLevel));
     }
 
     /// <summary>The smallest-level panel is worth showing when the whole part of the smallest level rose above 1.</summary>
@@ -401,7 +421,11 @@ public sealed partial class GeneralControl
 
     /// <summary>The smallest level still worth keeping, for a highest field level <paramref name="h"/>.</summary>
     public static float MinCanOpenCubeLevelFor(int h) =>
-        h < EarlyGameLevel ? h * 0.25f : (h - EarlyGameLevel) / 13f * 10.5f + 3.5f;
+        h < EarlyGameLevel ? h * 0.25f : LateGameBase(h) + 3.5f;
+
+    /// <summary>Where the late-game level ranges start: 10.5 levels higher for every 13 levels the field's
+    /// highest cube is past the early game.</summary>
+    private static float LateGameBase(int h) => (h - EarlyGameLevel) / 13f * 10.5f;
 
     private float GetMinCanOpenCubeLevel()
     {
@@ -421,7 +445,7 @@ public sealed partial class GeneralControl
         }
         else
         {
-            float b = (h - EarlyGameLevel) / 13f * 10.5f;
+            float b = LateGameBase(h);
             float low = b + 3.5f, high = b + 8f;
             value = isCertainValue ? low + (high - low) * ratio : GameRandom.Range(low, high);
         }
@@ -435,7 +459,7 @@ public sealed partial class GeneralControl
         if (h < EarlyGameLevel) value = h * GameRandom.Range(30f, 53f) / 100f;
         else
         {
-            float b = (h - EarlyGameLevel) / 13f * 10.5f;
+            float b = LateGameBase(h);
             value = GameRandom.Range(b + 3.5f, b + 8f - 1.5f);
         }
         return Math.Max(1, (int)value);
@@ -516,7 +540,7 @@ public sealed partial class GeneralControl
                 ui?.UpdateCubeCountUI(cubeListStacked.Count, true);
                 break;
         }
-        GameEvents.Emit("stack", ("kind", cubeType.ToString()), ("level", cube.level));
+        GameEvents.Emit(GameEventNames.Stack, ("kind", cubeType), ("level", cube.level));
     }
 
     // ---- upgrade section: dragging ----
@@ -542,7 +566,7 @@ public sealed partial class GeneralControl
         {
             if (Physics.Raycast(ray.Origin, ray.Direction, out var drop, 100f, dropPlaceLayer))
             {
-                var place = drop.Collider.CompareTag("mergeField") ? DropPlaceType.MergeField : DropPlaceType.Ground;
+                var place = drop.Collider.CompareTag(GameTags.MergeField) ? DropPlaceType.MergeField : DropPlaceType.Ground;
                 keepedCube.DropCube(place, drop.Point);
             }
             keepedCube = null;
