@@ -100,6 +100,7 @@ public static class MergeSideBuilder
         cameraPoint2.Position = root.TransformPoint(new Vector3(0f, 10.5f, -11f));
         cameraPoint2.EulerAngles = new Vector3(44f, 0f, 0f);
 
+        control.mergeFieldObj = board;
         control.cubePrefabList = new List<Merge.Cube>(templates.Levels);
         control.rainbowCubePrefab = templates.Rainbow;
         control.bombCubePrefab = templates.Bomb;

@@ -25,6 +25,10 @@ public sealed partial class GeneralControl : Behaviour
     public SectionType sectionType = SectionType.MergeSection;
     public GameObject? mergeUpgradeParentObj;
     public GameObject? runnerParentObj;
+    /// <summary>The board block of the merge field (where stored cubes are put back down).</summary>
+    public GameObject? mergeFieldObj;
+    /// <summary>Set once the upgrade section has stored the field; until then every save stores it.</summary>
+    public bool isMergeFieldStoredForUpgrade;
     public Transform? cameraPoint2, cameraPoint3, cameraPoint4;
     public Camera? mainCamera;
     public float damagePerSecond;
@@ -100,9 +104,8 @@ public sealed partial class GeneralControl : Behaviour
         ui?.SetActiveGunManagerUIObjects(true);
         ui?.AddListenerStartRunButton(RunnerSection);
         yield return wait02;
-        var data = DataManager.Instance;
-        data?.SaveCubeDataInMergeField();
-        data?.SaveStackedCube();
+        DataManager.Instance?.SaveFieldAndStack();
+        isMergeFieldStoredForUpgrade = true;
         foreach (var c in cubeListInMergeField) c.isMergeable = false;
     }
 
