@@ -21,7 +21,9 @@ if (EnvironmentSettings.Problem(Environment.GetEnvironmentVariable) is { } badVa
 }
 if (options.FlagsFile is { } flags && !File.Exists(flags))
 {
-    Console.Error.WriteLine($"stackfire: --flags: no such file: {flags}");
+    Console.Error.WriteLine(Directory.Exists(flags)
+        ? $"stackfire: --flags: {flags} is a folder, not a flags file"
+        : $"stackfire: --flags: no such file: {flags}");
     Console.Error.WriteLine(CommandLineParser.Usage);
     return 2;
 }

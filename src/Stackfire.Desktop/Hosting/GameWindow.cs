@@ -47,6 +47,8 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput input = new();
     private readonly bool uncapped;
     private bool vsync;
+    private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
+    private double nextFrameAt;
     private Letterbox box;
     private bool rendered;
     private bool closed;
@@ -87,7 +89,8 @@ public sealed class GameWindow : IDisposable
         }
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(uncapped ? 0 : 60);
+        // The window paces itself (see WaitForNextFrame), so that it can look at the mouse while it waits.
+        SetTargetFPS(0);
 
         font = new UiFont(warn);
         shader = new LitShader();
@@ -120,6 +123,7 @@ public sealed class GameWindow : IDisposable
     /// <param name="isLast">Asked after the engine's frame: is this the last frame (take the final screenshot)?</param>
     public void Frame(float deltaTime, Func<bool>? isLast = null, string? finalScreenshot = null)
     {
+        input.BeginFrame();
         HandleWindowKeys();
         box = FitBox();
         input.Box = box;
@@ -139,7 +143,7 @@ public sealed class GameWindow : IDisposable
         if (Paused)
         {
             var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
-            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn))
+            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, input.Pressed, input.Released))
             {
                 case PauseAction.Resume: Paused = false; break;
                 case PauseAction.ToggleSound: engine.Host.SoundOn = !engine.Host.SoundOn; break;
@@ -152,6 +156,26 @@ public sealed class GameWindow : IDisposable
         while (engine.Capture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
         if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) FinalScreenshotSaved = ScreenshotWriter.Save(finalScreenshot, warn);
         EndDrawing();
+        WaitForNextFrame();
+    }
+
+    /// <summary>Waits out the rest of the frame (60 a second) in short slices, looking at the window's events after
+    /// each: a mouse button that goes down and up again within one frame is still seen, as long as the two do
+    /// not arrive together. With vertical sync the driver waits, inside the buffer swap.</summary>
+    private void WaitForNextFrame()
+    {
+        input.Look();
+        if (uncapped || vsync) return;
+        const double period = 1.0 / 60.0, slice = 0.002;
+        double now = pace.Elapsed.TotalSeconds;
+        nextFrameAt += period;
+        if (nextFrameAt < now) nextFrameAt = now;   // late: start afresh instead of rushing to catch up
+        for (double left = nextFrameAt - now; left > 0.0002; left = nextFrameAt - pace.Elapsed.TotalSeconds)
+        {
+            WaitTime(Math.Min(slice, left));
+            PollInputEvents();
+            input.Look();
+        }
     }
 
     /// <summary>Draws the current state once more, without running a frame, and saves it (the window was closed).</summary>
@@ -179,8 +203,8 @@ public sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-        if (IsKeyPressed(KeyboardKey.Escape)) Paused = !Paused;
+        if (input.WindowKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (input.WindowKeyPressed(KeyboardKey.Escape)) Paused = !Paused;
     }
 
     private void RememberSound()

@@ -26,7 +26,7 @@ public static class HeadlessHost
             do session.Engine.Frame(session.NextDelta(clock.NextDelta()));
             while (!session.LimitReached() && Volatile.Read(ref interrupted) == 0);
             session.Engine.Quit();
-            return 0;
+            return session.SaveFailureExitCode(Console.Error);
         }
         finally
         {

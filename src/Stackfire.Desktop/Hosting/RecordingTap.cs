@@ -60,6 +60,8 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         {
             return (null, options);   // the game itself says what is wrong with the data folder
         }
+        // A second copy on the folder must leave it as it is; the game then says it is already running.
+        if (DataFolderLock.IsHeldElsewhere(dataDir)) return (null, options);
         var seedSource = options.Seed is null ? "drawn at launch" : "--seed";
         options = options with { Seed = options.Seed ?? Environment.TickCount };
         var path = options.Record is { } file ? System.IO.Path.GetFullPath(file) : LaunchRecordings.NewPath(dataDir, DateTime.UtcNow);
@@ -124,7 +126,8 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         if (!File.Exists(file)) return (null, "none yet");
         try
         {
-            using var store = new SqlitePreferenceStore(file, Stackfire.Game.Boot.GameIdentity.Store);
+            using var store = SqlitePreferenceStore.OpenReadOnly(file, Stackfire.Game.Boot.GameIdentity.Store);
+            if (store is null) return (null, "none yet");
             return (store.Entries().Select(SavedEntry.From).ToList(), null);
         }
         catch (PreferenceStoreException e)

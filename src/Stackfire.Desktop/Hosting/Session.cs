@@ -104,6 +104,17 @@ public sealed class Session : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Once the engine has quit (its quit handlers save): 1, with one line on standard error, when some progress
+    /// could not be saved during the run; otherwise 0. An automated run must not look like a success then.
+    /// </summary>
+    public int SaveFailureExitCode(TextWriter error)
+    {
+        if (Engine.Services.Find<GameContext>()?.SaveGuard is not { FailedWrites: > 0 } guard) return 0;
+        error.WriteLine($"stackfire: progress could not be saved ({guard.FailedWrites} failed writes): {guard.FirstMessage}");
+        return 1;
+    }
+
     /// <summary>Quits the engine (its quit handlers save), then closes what the game opened.</summary>
     public void Dispose()
     {

@@ -66,6 +66,9 @@ public static class WindowHost
                 exitCode = 1;
             }
         }
+        // A player closing the window saw the banner; a scripted run has to be told by its exit code.
+        bool automated = options.Autoplay || options.Frames is not null || options.Seconds is not null;
+        if (automated && exitCode == 0) exitCode = session.SaveFailureExitCode(Console.Error);
         return exitCode;
     }
 }

@@ -3,6 +3,7 @@ using Korvane.Modules;
 using Stackfire.Game.Content;
 using Stackfire.Game.Remote;
 using Stackfire.Game.Save;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -27,11 +28,29 @@ public static class GameBootstrap
 
         if (store is null)
         {
-            context.OpenStore = SqlitePreferenceStore.OpenInDirectory(
-                StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store), GameIdentity.Store);
+            var dataDir = StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store);
+            // Taken before the store is opened: a second copy must not touch anything in the folder.
+            context.FolderLock = DataFolderLock.Acquire(dataDir);
+            try
+            {
+                context.OpenStore = SqlitePreferenceStore.OpenInDirectory(dataDir, GameIdentity.Store);
+            }
+            catch
+            {
+                context.FolderLock.Dispose();
+                context.FolderLock = null;
+                throw;
+            }
             store = context.OpenStore;
         }
-        context.Store = store;
+        var warn = options.WarningSink ?? (line => Console.Error.WriteLine("stackfire: " + line));
+        var guard = context.SaveGuard = new GuardedPreferenceStore(store);
+        guard.ProblemFound += (problem, message) =>
+        {
+            warn(message);
+            SaveProblemBanner.Instance?.Show(problem);
+        };
+        context.Store = guard;
 
         string levelDir = options.LevelDirectory ?? LevelFile.DefaultDirectory;
         // Every level file is checked up front so a broken one is reported before play starts.
@@ -62,6 +81,7 @@ public static class GameBootstrap
 
         context.FlagSource = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();
+        SaveProblemBanner.Create();
 
         int first = options.Level ?? 0;
         if (first < 0 || first > LevelFile.LevelCount)
@@ -90,13 +110,20 @@ public static class GameBootstrap
         if (context is null) return;
         context.OpenStore?.Dispose();
         context.OpenStore = null;
+        context.FolderLock?.Dispose();
+        context.FolderLock = null;
     }
 
-    /// <summary>Prints every stored key with its decoded value.</summary>
+    /// <summary>Prints every stored key with its decoded value. Only reads: creates no folder and no file.</summary>
     public static int DumpSave(LaunchOptions options, TextWriter output)
     {
-        using var store = SqlitePreferenceStore.OpenInDirectory(
-            StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store), GameIdentity.Store);
+        var file = StorePaths.StoreFile(StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store));
+        using var store = SqlitePreferenceStore.OpenReadOnly(file, GameIdentity.Store);
+        if (store is null)
+        {
+            output.WriteLine("# " + file + ": no saved progress yet");
+            return 0;
+        }
         output.WriteLine("# " + store.FilePath);
         foreach (var line in SaveDump.Format(store)) output.WriteLine(line);
         return 0;

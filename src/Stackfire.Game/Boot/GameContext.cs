@@ -30,6 +30,10 @@ public sealed class GameContext
     public RemoteFlags? FlagSource { get; set; }
 
     internal SqlitePreferenceStore? OpenStore { get; set; }
+    internal DataFolderLock? FolderLock { get; set; }
+
+    /// <summary>The store the game writes through: failures are reported there and the game plays on.</summary>
+    public GuardedPreferenceStore? SaveGuard { get; internal set; }
     public DesktopRewardedModule? Rewarded { get; internal set; }
     public Autoplayer? Player { get; internal set; }
 

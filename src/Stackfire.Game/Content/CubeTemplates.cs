@@ -49,6 +49,9 @@ public static class CubeTemplates
     /// <summary>The side of a level's cube: 1 at level 1, growing gently with the level.</summary>
     public static float LevelSize(int level) => 1f + 0.015f * (Math.Clamp(level, 1, CubeTexts.LevelCount) - 1);
 
+    /// <summary>A cube's side at rest, whatever pulse its scale is in.</summary>
+    public static float SizeOf(Cube cube) => cube.isRainbowCube || cube.isBombCube ? 1f : LevelSize(cube.level);
+
     public static CubeTemplateSet Create()
     {
         int layer = EnsureLayer(CubeLayer, CubeLayerIndex);
@@ -104,6 +107,8 @@ public static class CubeTemplates
         col.Size = Vector3.One;
         var audio = go.AddComponent<AudioSource>();
         audio.Clip = GameSounds.Clip("merge0", GameSounds.Merge);
+        go.AddComponent<CubeSettling>();
+        go.AddComponent<CubeLanding>();
         return go.AddComponent<Cube>();
     }
 

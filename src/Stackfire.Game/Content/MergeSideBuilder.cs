@@ -92,12 +92,15 @@ public static class MergeSideBuilder
         limit2.LocalPosition = new Vector3(-limit, spawnY, SpawnZ);
 
         var goLine = AimingLine(spawn, len, spawnY);
+        // Outside the merge parent, so a number still rising when the run hides the field finishes.
+        new GameObject("FieldEffects").AddComponent<Merge.FieldEffects>();
 
         // The camera's upgrade-section place stays outside the merge parent, which is hidden for the run.
         var cameraPoint2 = new GameObject("CameraPoint2").Transform;
         cameraPoint2.Position = root.TransformPoint(new Vector3(0f, 10.5f, -11f));
         cameraPoint2.EulerAngles = new Vector3(44f, 0f, 0f);
 
+        control.mergeFieldObj = board;
         control.cubePrefabList = new List<Merge.Cube>(templates.Levels);
         control.rainbowCubePrefab = templates.Rainbow;
         control.bombCubePrefab = templates.Bomb;

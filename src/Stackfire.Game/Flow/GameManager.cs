@@ -42,8 +42,8 @@ public sealed class GameManager : Behaviour
     {
         Instance = this;
         GameContext.Current.UpdateMoney = GameContext.Current.LevelFinished = null;
-        allMoney = GamePrefs.Store.GetFloat("allMoney", 0f);
-        allScore = GamePrefs.Store.GetFloat("allScore", 0f);
+        allMoney = StoredValues.Finite("allMoney", GamePrefs.Store.GetFloat("allMoney", 0f), 0f);
+        allScore = StoredValues.Clamp("allScore", GamePrefs.Store.GetFloat("allScore", 0f), 0f, 0f, float.MaxValue);
         allMoneyText = canvas?.Transform.Find("AllMoneyUI")?.Find("AllMoneyText")?.GameObject.GetComponent<TextLabel>();
         if (!App.Services.IsDevelopmentMode) Engine.Current.Host.DevLog = false;
     }

@@ -83,17 +83,30 @@ public sealed partial class GeneralControl
             var levels = data.cubeInMergeFieldLevelOrderArray;
             var positions = data.cubeInMergeFieldPositionArray;
             var rotations = data.cubeInMergeFieldRotationArray;
+            var board = MergeBoard();
+            // Cubes whose stored place is unusable go down last, on free spots between the others.
+            var displaced = new List<int>();
             for (int i = 0; i < levels.Length; i++)
             {
                 if (levels[i] < 1) continue;
                 var template = TemplateFor(levels[i]);
-                // A field entry without a stored place cannot be put back anywhere sensible.
-                if (template is null || i >= positions.Length) { DevLog.Log("Skipped a field cube of level " + levels[i]); continue; }
-                var cube = Instantiate(template, positions[i], Quaternion.Identity);
-                if (i < rotations.Length) cube.Transform.LocalEulerAngles = rotations[i];
-                cubeListInMergeField.Add(cube);
-                if (parent is not null) cube.Transform.SetParent(parent, true);
-                if (cube.Body is { } body) body.Constraints = RigidbodyConstraints.None;
+                if (template is null) { DevLog.Log("Skipped a field cube of level " + levels[i]); continue; }
+                if (i >= positions.Length || !StoredValues.IsPlaceable(positions[i]))
+                {
+                    displaced.Add(i);
+                    continue;
+                }
+                var cube = RestoreFieldCube(template, positions[i], i < rotations.Length ? rotations[i] : Vector3.Zero, parent);
+                board?.Take(positions[i], Content.CubeTemplates.SizeOf(cube));
+            }
+            foreach (int i in displaced)
+            {
+                var template = TemplateFor(levels[i])!;
+                float size = Content.CubeTemplates.SizeOf(template);
+                var wanted = i < positions.Length ? positions[i] : Vector3.Zero;
+                var place = board?.PutDown(wanted, size) ?? spawn;
+                DevLog.Log("Stored place of field cube " + i + " is unusable; put down at " + place);
+                RestoreFieldCube(template, place, Vector3.Zero, parent);
             }
         }
 
@@ -106,6 +119,29 @@ public sealed partial class GeneralControl
         cubeListBomb = new List<Cube>();
         for (int i = 0; i < (data?.bombCubeCount ?? 0) && bombCubePrefab is not null; i++) cubeListBomb.Add(HiddenStockCube(bombCubePrefab, spawn, parent));
         UIManager.Instance?.UpdateBombCountUI(cubeListBomb.Count);
+    }
+
+    private Cube RestoreFieldCube(Cube template, Vector3 position, Vector3 euler, Transform? parent)
+    {
+        var cube = Instantiate(template, position, Quaternion.Identity);
+        if (!StoredValues.IsPlaceable(euler))
+        {
+            DevLog.Log("Stored turn of a field cube is unusable; set upright");
+            euler = Vector3.Zero;
+        }
+        cube.Transform.LocalEulerAngles = euler;
+        cubeListInMergeField.Add(cube);
+        if (parent is not null) cube.Transform.SetParent(parent, true);
+        if (cube.Body is { } body) body.Constraints = RigidbodyConstraints.None;
+        return cube;
+    }
+
+    /// <summary>The merge board as places to put cubes down; null when the scene has none.</summary>
+    public BoardPlaces? MergeBoard()
+    {
+        if (mergeFieldObj is null) return null;
+        var t = mergeFieldObj.Transform;
+        return BoardPlaces.FromBlock(t.Position, t.LossyScale);
     }
 
     private static Cube HiddenStockCube(Cube template, Vector3 spawn, Transform? parent)
@@ -301,6 +337,7 @@ public sealed partial class GeneralControl
         PlayEffect(ref mergeEffect1Pool, gm?.mergeCubeEffect1Prefab, mid, null);
         PlayEffect(ref mergeEffect2Pool, gm?.mergeCubeEffect2Prefab, mid, cube.Transform);
         gm?.lensDistortionMMEffect?.PlayFeedbacks();
+        FieldEffects.Instance?.ShowMergeNumber(mid + Vector3.UnitY * (cube.Transform.LossyScale.Y * 0.5f + 0.3f), level + 1);
 
         cube.mergeComboIndex = Math.Max(combo1, combo2) + 1;
         GameEvents.Emit(GameEventNames.Merge, ("to", cube.level), ("combo", cube.mergeComboIndex));

@@ -31,6 +31,10 @@ public sealed partial class GeneralControl : Behaviour
     public GameObject? runnerParentObj;
     public GunManager? gunManager;
     public RunObject? runObject;
+    /// <summary>The board block of the merge field (where stored cubes are put back down).</summary>
+    public GameObject? mergeFieldObj;
+    /// <summary>Set once the upgrade section has stored the field; until then every save stores it.</summary>
+    public bool isMergeFieldStoredForUpgrade;
     public Transform? cameraPoint2, cameraPoint3, cameraPoint4;
     public ObjectPool? objectPooler;
     public Camera? mainCamera;
@@ -112,9 +116,8 @@ public sealed partial class GeneralControl : Behaviour
         gunManager?.GameObject.SetActive(true);
         ui?.AddListenerStartRunButton(RunnerSection);
         yield return wait02;
-        var data = DataManager.Instance;
-        data?.SaveCubeDataInMergeField();
-        data?.SaveStackedCube();
+        DataManager.Instance?.SaveFieldAndStack();
+        isMergeFieldStoredForUpgrade = true;
         foreach (var c in cubeListInMergeField) c.isMergeable = false;
     }
 

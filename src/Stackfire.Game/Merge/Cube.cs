@@ -187,6 +187,7 @@ public sealed class Cube : Behaviour
             body.Velocity = new Vector3(0f, 0f, GeneralControl.ThrowSpeed);
         }
         isMergeable = true;
+        GetComponent<CubeLanding>()?.OnThrown();
         if (isBombCube) StartCoroutine(IEBombFuse());
     }
 

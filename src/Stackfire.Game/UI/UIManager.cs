@@ -214,6 +214,7 @@ public sealed class UIManager : Behaviour
         OpenUIObj(panel.GameObject, true, panel.noThanksbutton?.GameObject);
         PrepareNewCubeRewards(panel);
         SetCubePicture(panel.cubeObj1, color, cubeLevelString);
+        if (panel.cubeObj1 is { } tile) BounceIn(tile.Transform);
         if (panel.greetingText is not null)
             panel.greetingText.Text = Pick(greetingTextList, highestOpenedCubeLevel - 5);
         if (panel.getRewardButton is { } get)
@@ -326,6 +327,19 @@ public sealed class UIManager : Behaviour
     private static void SetBoost(TextLabel? label, float value)
     {
         if (label is not null) label.Text = "+" + value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Seconds the new cube's tile waits for its panel, and its bounce.</summary>
+    public const float TileDelay = 0.25f, TileBounce = 0.55f;
+    private Vector3? tileScale;
+
+    // The new cube's tile grows in once the panel has opened, past its size and back.
+    private void BounceIn(Transform tile)
+    {
+        var rest = tileScale ??= tile.LocalScale;
+        tile.DOKill();
+        tile.LocalScale = Vector3.Zero;
+        tile.DOScale(rest, TileBounce).SetDelay(TileDelay).SetEase(Ease.OutBack);
     }
 
     private static void SetCubePicture(Image? picture, Color color, string text)

@@ -49,6 +49,7 @@ public struct FrameInput : IEquatable<FrameInput>
     public readonly void Apply(InputState state)
     {
         state.SetPointer(PointerHeld, Pointer);
+        if (PointerBegan && PointerEnded && !PointerHeld) state.SetPointerTapped(Pointer);
         for (var k = Key.None + 1; k < Key.Count; k++)
             state.SetKey(k, (KeysHeld & (1UL << (int)k)) != 0);
     }

@@ -22,7 +22,7 @@ public sealed class InputState
     private readonly HostSettings host;
     private readonly bool[] keyDown = new bool[(int)Key.Count];
     private readonly bool[] keyPrev = new bool[(int)Key.Count];
-    private bool pointerDown, pointerPrev;
+    private bool pointerDown, pointerPrev, pointerTapped;
 
     public InputState(HostSettings host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
 
@@ -32,9 +32,11 @@ public sealed class InputState
 
     /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
     public Vector2 PointerPosition { get; private set; }
-    public bool PointerBegan => pointerDown && !pointerPrev;
+    /// <summary>The pointer went down this frame. Both this and <see cref="PointerEnded"/> hold in the frame
+    /// after a tap that went down and up again between two frames.</summary>
+    public bool PointerBegan => (pointerDown && !pointerPrev) || pointerTapped;
     public bool PointerHeld => pointerDown;
-    public bool PointerEnded => !pointerDown && pointerPrev;
+    public bool PointerEnded => (!pointerDown && pointerPrev) || pointerTapped;
     public Vector2 PointerViewport => new(PointerPosition.X / ScreenWidth, PointerPosition.Y / ScreenHeight);
 
     public bool GetKey(Key k) => keyDown[(int)k];
@@ -45,6 +47,7 @@ public sealed class InputState
     public void Advance()
     {
         pointerPrev = pointerDown;
+        pointerTapped = false;
         Array.Copy(keyDown, keyPrev, keyDown.Length);
     }
 
@@ -52,6 +55,16 @@ public sealed class InputState
     {
         pointerDown = down;
         PointerPosition = position;
+    }
+
+    /// <summary>A press and its release both fell between the last frame and this one (a quick tap on a
+    /// touchpad): the pointer begins and ends in this frame at <paramref name="position"/>. A pointer held
+    /// since the last frame just ends.</summary>
+    public void SetPointerTapped(Vector2 position)
+    {
+        PointerPosition = position;
+        pointerDown = false;
+        pointerTapped = !pointerPrev;
     }
 
     public void SetKey(Key k, bool down) => keyDown[(int)k] = down;

@@ -204,7 +204,7 @@ public sealed partial class PhysicsWorld
             }
             if (rb.massDirty)
             {
-                body.SetMassInertia(rb.Mass);
+                SetMassInertia(rb, body);
                 rb.massDirty = false;
             }
             if (rb.hasQueued) BodyMotion.ApplyQueued(rb, body, dt);
@@ -219,6 +219,15 @@ public sealed partial class PhysicsWorld
             if (c.Transform.Version != shape.TransformVersion || c.shapeVersion != shape.ShapeVersion)
                 UpdateStaticShape(c, shape);
         }
+    }
+
+    /// <summary>Inertia from the colliders as they are, without the contact skin of their boxes.</summary>
+    private static void SetMassInertia(Rigidbody rb, JRigidBody body)
+    {
+        var skin = new JVector(2f * ShapeGeometry.ContactSkin);
+        foreach (var shape in rb.shapes) shape.Box.Size -= skin;
+        body.SetMassInertia(rb.Mass);
+        foreach (var shape in rb.shapes) shape.Box.Size += skin;
     }
 
     private void CreateBody(Rigidbody rb, float dt)

@@ -172,10 +172,25 @@ public class RunStartTests
         h.Level.Seconds(3f);   // recoils, bullets and their returns have all happened once
         GameEvents.Sink = null;
         int shots = c.runObject.guns.Sum(g => g.ShotCount);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Level.Frames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedBy(() => h.Level.Frames(120));
         Assert.True(c.runObject.guns.Sum(g => g.ShotCount) - shots > 20);
         Assert.Equal(0, allocated);
+    }
+
+    /// <summary>The bytes <paramref name="work"/> allocates on this thread, from a try in which no collection ran:
+    /// a collection started by another test's thread retires this thread's allocation buffer, and the count then
+    /// jumps by the unused rest of it (about 8 kB) though nothing was allocated.</summary>
+    private static long AllocatedBy(Action work)
+    {
+        long bytes = 0;
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) == collections) break;
+        }
+        return bytes;
     }
 }

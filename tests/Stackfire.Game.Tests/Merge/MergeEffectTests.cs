@@ -14,7 +14,7 @@ public class MergeEffectTests
     private static Cube MergeTwo(MergeHarness h, float x)
     {
         var a = h.PlaceOnField(1, new Vector3(x, 1f, 8f));
-        var b = h.PlaceOnField(1, new Vector3(x + 1f, 1f, 8f));
+        var b = h.PlaceOnField(1, new Vector3(x + 1.5f, 1f, 8f));   // apart: the merge below is the only one
         h.Frame();
         h.Control.Merge(a, b, 1);
         return h.Control.cubeListInMergeField[^1];

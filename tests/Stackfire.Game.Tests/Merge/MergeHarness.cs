@@ -20,12 +20,12 @@ internal sealed class MergeHarness : IDisposable
 
     public Engine Engine { get; }
     public SyntheticInput Finger { get; } = new();
-    public MemoryPreferenceStore Store { get; }
+    public IPreferenceStore Store { get; }
     public List<string> Events { get; } = new();
     public List<string> Errors { get; } = new();
 
     /// <param name="prepare">Writes the saved progress the level starts from.</param>
-    public MergeHarness(Action<IPreferenceStore>? prepare = null, MemoryPreferenceStore? store = null, int seed = 7)
+    public MergeHarness(Action<IPreferenceStore>? prepare = null, IPreferenceStore? store = null, int seed = 7)
     {
         Engine = new Engine { InputDriver = Finger, ErrorSink = Errors.Add, App = AppServices.ForTests() };
         Store = store ?? new MemoryPreferenceStore();

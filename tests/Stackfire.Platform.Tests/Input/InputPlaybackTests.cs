@@ -50,6 +50,7 @@ public sealed class InputPlaybackTests
                     case 3: finger.Release(); finger.HoldKey(Key.R, true); break;
                     case 5: finger.Tap(new Vector2(7, 8)); finger.HoldKey(Key.R, false); break;
                     case 7: engine.Host.ScreenWidth = 720; engine.Host.ScreenHeight = 1280; break;
+                    case 8: finger.QuickTap(new Vector2(50, 60)); break;   // down and up between two frames
                 }
                 engine.Frame(steps[i]);
                 recordedSeen.Add(Seen(engine));
