@@ -95,8 +95,8 @@ public static class MergeSideBuilder
 
         // The camera's upgrade-section place stays outside the merge parent, which is hidden for the run.
         var cameraPoint2 = new GameObject("CameraPoint2").Transform;
-        cameraPoint2.Position = root.TransformPoint(new Vector3(0f, 10.5f, -11f));
-        cameraPoint2.EulerAngles = new Vector3(44f, 0f, 0f);
+        cameraPoint2.Position = root.TransformPoint(CameraPlaces.Upgrade.Position);
+        cameraPoint2.EulerAngles = CameraPlaces.Upgrade.EulerAngles;
 
         control.cubePrefabList = new List<Merge.Cube>(templates.Levels);
         control.rainbowCubePrefab = templates.Rainbow;
@@ -116,8 +116,8 @@ public static class MergeSideBuilder
 
         return new MergeSideLayout
         {
-            CameraPosition = root.TransformPoint(new Vector3(0f, 16f, -7.5f)),
-            CameraEulerAngles = new Vector3(51f, 0f, 0f),
+            CameraPosition = root.TransformPoint(CameraPlaces.Merge.Position),
+            CameraEulerAngles = CameraPlaces.Merge.EulerAngles,
             Templates = templates,
             MergeField = board,
             Ground = ground,
