@@ -30,7 +30,9 @@ internal static class WindowBench
         var settings = WindowSettings.Load(null, _ => { });
         using var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
             m => Console.Error.WriteLine("window bench: " + m));
-        window.WarmLabels(new CubeFaceLabel(), Stackfire.Game.Merge.CubeTexts.All);
+        var style = new CubeFaceLabel();
+        window.WarmLabels(Stackfire.Game.Merge.CubeTexts.All.Select(t => new FaceLabelLook(t, style.TextColor, style.OutlineColor, style.TextScale)));
+        window.WarmAllLabels();
 
         var clock = new FixedFrameClock();
         for (var i = 0; i < WarmupFrames; i++) window.Frame(clock.NextDelta());

@@ -10,6 +10,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Stackfire.Desktop.Drawing;
 
+/// <summary>A cube label's text and look, as it will be asked for.</summary>
+public readonly record struct FaceLabelLook(string Text, PColor TextColor, PColor OutlineColor, float Scale);
+
 /// <summary>
 /// GPU textures for the engine's texture references and cube labels, made once per distinct look.
 /// Images are built upright on the CPU; the copies for the 3D pass are flipped both ways, since the mesh
@@ -37,6 +40,7 @@ public sealed class TextureCache : IDisposable
     private readonly ConditionalWeakTable<CubeFaceLabel, LabelSlot> labels = new();
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
+    private readonly Queue<FaceLabelLook> warmQueue = new();
 
     public Texture2D White { get; }
 
@@ -94,15 +98,21 @@ public sealed class TextureCache : IDisposable
     private static string FaceKey(string text, PColor color, PColor outline, float scale) =>
         string.Create(CultureInfo.InvariantCulture, $"face|{text}|{color.ToHex()}|{outline.ToHex()}|{scale}");
 
-    /// <summary>Makes the labels of these texts now, so the first frames do not stall on them.</summary>
-    public void Warm(CubeFaceLabel template, IEnumerable<string> texts)
+    /// <summary>Queues labels to be made ahead of their first sight, a few per frame (see <see cref="WarmSome"/>),
+    /// so neither the first frame nor a later one stalls on them.</summary>
+    public void Warm(IEnumerable<FaceLabelLook> looks)
     {
-        foreach (var text in texts)
-        {
-            var key = FaceKey(text, template.TextColor, template.OutlineColor, template.TextScale);
-            Build(key, () => FaceImage(text, template.TextColor, template.OutlineColor, template.TextScale), flip: true);
-        }
+        foreach (var look in looks) warmQueue.Enqueue(look);
     }
+
+    /// <summary>Makes up to <paramref name="count"/> of the queued labels.</summary>
+    public void WarmSome(int count)
+    {
+        for (var i = 0; i < count && warmQueue.TryDequeue(out var l); i++)
+            Build(FaceKey(l.Text, l.TextColor, l.OutlineColor, l.Scale), () => FaceImage(l.Text, l.TextColor, l.OutlineColor, l.Scale), flip: true);
+    }
+
+    public int WarmPending => warmQueue.Count;
 
     private Texture2D Build(string key, Func<Image> make, bool flip)
     {
@@ -140,7 +150,7 @@ public sealed class TextureCache : IDisposable
     {
         var img = GenImageColor(Size, Size, RColor.Blank);
         var height = Math.Clamp(scale, 0.05f, 1f) * Size;
-        DrawCentred(ref img, text, height, Size * 0.86f, textColor.ToRl(), outline.ToRl(), height * 0.07f);
+        DrawCentred(ref img, text, height, Size * 0.96f, textColor.ToRl(), outline.ToRl(), height * 0.07f);
         return img;
     }
 

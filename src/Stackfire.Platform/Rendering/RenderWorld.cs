@@ -15,6 +15,7 @@ public sealed class RenderWorld
     public ActiveSet<CubeFaceLabel> FaceLabels { get; } = new();
     public ActiveSet<ParticleBurst> Particles { get; } = new();
     public ActiveSet<Animator> Animators { get; } = new();
+    public ActiveSet<ContactShadow> Shadows { get; } = new();
     public ActiveSet<SceneLighting> Lightings { get; } = new();
 
     private RenderWorld() { }
