@@ -80,10 +80,9 @@ public sealed class LitShader : IDisposable
                 float side = 2.0 * min(boxHalf.x, min(boxHalf.y, boxHalf.z));
                 // The label texture is stored mirrored for the left-handed world: u runs right to left.
                 vec2 luv = vec2(0.5 - dot(d, right) / side, 0.5 + dot(d, up) / side);
-                if (all(greaterThanEqual(luv, vec2(0.0))) && all(lessThanEqual(luv, vec2(1.0)))) {
-                    vec4 label = texture(texture1, luv);
-                    base.rgb = mix(base.rgb, label.rgb, label.a);
-                }
+                vec2 inside = step(vec2(0.0), luv) * step(luv, vec2(1.0));
+                vec4 label = texture(texture1, luv);
+                base.rgb = mix(base.rgb, label.rgb, label.a * inside.x * inside.y);
             }
             vec3 c = base.rgb;
             if (flags.x > 0.5) {

@@ -108,9 +108,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Makes up to <paramref name="count"/> of the queued labels.</summary>
     public void WarmSome(int count)
     {
-        for (var i = 0; i < count && warmQueue.TryDequeue(out var l); i++)
-            Build(FaceKey(l.Text, l.TextColor, l.OutlineColor, l.Scale), () => FaceImage(l.Text, l.TextColor, l.OutlineColor, l.Scale), flip: true);
+        for (var i = 0; i < count && warmQueue.TryDequeue(out var look); i++) Make(look);
     }
+
+    // Apart from the loop: the lambda's closure would otherwise be made on every call, queue empty or not.
+    private void Make(FaceLabelLook l) =>
+        Build(FaceKey(l.Text, l.TextColor, l.OutlineColor, l.Scale), () => FaceImage(l.Text, l.TextColor, l.OutlineColor, l.Scale), flip: true);
 
     public int WarmPending => warmQueue.Count;
 

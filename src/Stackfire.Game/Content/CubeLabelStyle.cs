@@ -4,14 +4,15 @@ namespace Stackfire.Game.Content;
 
 /// <summary>
 /// How a cube level's value is printed on its faces: as large as the face allows, and white with a dark
-/// outline on dark colours, dark with a light outline on light ones, whichever stands out more.
+/// outline on dark colours, dark and plain on light ones, whichever stands out more.
 /// </summary>
 public static class CubeLabelStyle
 {
     public static readonly Color LightText = Color.White;
     public static readonly Color DarkText = new(0.08f, 0.08f, 0.12f);
     public static readonly Color DarkOutline = new(0.08f, 0.08f, 0.12f, 0.9f);
-    public static readonly Color LightOutline = new(1f, 1f, 1f, 0.75f);
+    // None: a light rim round dark text at this size reads as light text with a dark core.
+    public static readonly Color NoOutline = Color.Clear;
 
     /// <summary>Text height, as a fraction of the face side, for values of one or two characters.</summary>
     public const float MaxScale = 0.5f;
@@ -21,7 +22,7 @@ public static class CubeLabelStyle
     public static Color TextColor(Color face) =>
         Color.ContrastRatio(LightText, face) >= Color.ContrastRatio(DarkText, face) ? LightText : DarkText;
 
-    public static Color OutlineColor(Color face) => TextColor(face) == LightText ? DarkOutline : LightOutline;
+    public static Color OutlineColor(Color face) => TextColor(face) == LightText ? DarkOutline : NoOutline;
 
     /// <summary>Text height as a fraction of the face side: <see cref="MaxScale"/>, or less so the text fits.</summary>
     public static float TextScale(string text) => MathF.Min(MaxScale, MaxWidth / WidthInEms(text));

@@ -42,10 +42,6 @@ public sealed class ContactShadow : Behaviour
     public bool ShowsLanding { get; private set; }
     public Vector3 LandingPoint { get; private set; }
 
-    private Rigidbody? body;
-
-    protected internal override void Awake() => body = GetComponent<Rigidbody>();
-
     protected internal override void LateUpdate() => Project(Camera.Main);
 
     /// <summary>Finds the surface below and sizes the blob; called each frame after the motion.</summary>
@@ -105,6 +101,7 @@ public sealed class ContactShadow : Behaviour
     private Vector3 Landing(float surfaceY, float bottom, Vector3 p)
     {
         var landing = new Vector3(p.X, surfaceY + Lift, p.Z);
+        var body = GetComponent<Rigidbody>();
         if (body is null || body.IsKinematic) return landing;
         var g = -Physics.Physics.Gravity.Y;
         var v = body.Velocity;
