@@ -64,17 +64,16 @@ public sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;       // start, end (distance); end <= start = no fog
         uniform vec4 flags;          // x = lit, y = bevel width (0 = none), z = label, w = fade per instance
-        uniform vec3 viewForward;
+        uniform vec3 viewUp;
         uniform vec4 edgeColor;      // outline drawn along the box edges (alpha 0 = none)
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse;
             if (flags.z > 0.5) {
-                // The label is laid out in the world, not on the mesh: upright on the sides, and on a top
-                // face turned to read from the camera, however the cube lies.
+                // The label is laid out in the world, not on the mesh: its up is the camera's up laid onto
+                // the face, so every face (the top one above all) reads upright however the cube lies.
                 vec3 n = normalize(normal);
-                vec3 up = abs(n.y) > 0.6 ? viewForward : vec3(0.0, 1.0, 0.0);
-                up = normalize(up - dot(up, n) * n + vec3(1e-6));
+                vec3 up = normalize(viewUp - dot(viewUp, n) * n + vec3(1e-6));
                 vec3 right = cross(n, up);
                 vec3 d = worldPos - centre;
                 float side = 2.0 * min(boxHalf.x, min(boxHalf.y, boxHalf.z));
@@ -110,7 +109,7 @@ public sealed class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int texTransformLoc, lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, flagsLoc, edgeLoc, viewForwardLoc;
+    private readonly int texTransformLoc, lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, flagsLoc, edgeLoc, viewUpLoc;
 
     public unsafe LitShader()
     {
@@ -127,12 +126,12 @@ public sealed class LitShader : IDisposable
         fogRangeLoc = GetShaderLocation(shader, "fogRange");
         flagsLoc = GetShaderLocation(shader, "flags");
         edgeLoc = GetShaderLocation(shader, "edgeColor");
-        viewForwardLoc = GetShaderLocation(shader, "viewForward");
+        viewUpLoc = GetShaderLocation(shader, "viewUp");
     }
 
-    public void SetScene(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 viewForward, Vector3 fogColor, float fogStart, float fogEnd)
+    public void SetScene(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition, Vector3 viewUp, Vector3 fogColor, float fogStart, float fogEnd)
     {
-        SetShaderValue(Shader, viewForwardLoc, viewForward, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, viewUpLoc, viewUp, ShaderUniformDataType.Vec3);
         var dir = lightDirection.LengthSquared() > 0 ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
         SetShaderValue(Shader, lightDirLoc, dir, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, lightColorLoc, lightColor, ShaderUniformDataType.Vec3);

@@ -35,7 +35,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshGroup> opaque = new();
     private readonly List<MeshGroup> translucent = new();
     private readonly List<MeshGroup> faded = new();
-    private readonly ShadowLook shadowLook = new();
+    // Made on the first shadow, not before the window's first frame.
+    private ShadowLook? shadowLook;
     private static readonly PColor ShadowColor = new(0.05f, 0.07f, 0.16f);
     private static readonly PColor LandingColor = new(1f, 1f, 1f);
     private static readonly Comparison<MeshGroup> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
@@ -72,7 +73,7 @@ public sealed class SceneRenderer : IDisposable
             (lighting?.LightColor ?? PColor.White).Rgb(),
             (lighting?.AmbientColor ?? new PColor(0.55f, 0.58f, 0.65f)).Rgb(),
             camPos,
-            cam.Transform.Forward,
+            cam.Transform.Up,
             (lighting?.FogColor ?? skyBottom).Rgb(),
             fogOn ? far * (lighting?.FogStart ?? 0.55f) : 0f,
             fogOn ? far : 0f);
@@ -187,6 +188,7 @@ public sealed class SceneRenderer : IDisposable
     private void GatherShadows(RenderWorld world)
     {
         if (world.Shadows.Count == 0) return;
+        var shadowLook = this.shadowLook ??= new ShadowLook();
         var blobs = groups.Get(FadedKey(ShadowColor, shadowLook.Blob), shadowLook.Blob, textures.White);
         MeshGroup? rings = null;
         var pulse = 1f + 0.12f * MathF.Sin((float)GetTime() * 7f);
@@ -225,6 +227,6 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         groups.Dispose();
-        shadowLook.Dispose();
+        shadowLook?.Dispose();
     }
 }
