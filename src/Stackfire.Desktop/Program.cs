@@ -14,6 +14,11 @@ if (parsed.Options is not { } options)
     Console.Error.WriteLine(CommandLineParser.Usage);
     return 2;
 }
+if (EnvironmentSettings.Problem(Environment.GetEnvironmentVariable) is { } badVariable)
+{
+    Console.Error.WriteLine("stackfire: " + badVariable);
+    return 2;
+}
 if (options.FlagsFile is { } flags && !File.Exists(flags))
 {
     Console.Error.WriteLine($"stackfire: --flags: no such file: {flags}");
@@ -42,5 +47,12 @@ catch (Stackfire.Platform.Storage.PreferenceStoreException e)
 {
     // --dump-save opens the store itself.
     Console.Error.WriteLine("stackfire: " + e.Message);
+    return 1;
+}
+catch (Exception e)
+{
+    // Anything else is a fault of ours: still one line first and the "could not run" code, then the details.
+    Console.Error.WriteLine("stackfire: internal error: " + e.Message);
+    Console.Error.WriteLine(e);
     return 1;
 }

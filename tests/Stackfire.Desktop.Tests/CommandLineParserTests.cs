@@ -53,6 +53,8 @@ public class CommandLineParserTests
     [InlineData("--seconds -1", "--seconds expects a positive number of seconds")]
     [InlineData("--seconds NaN", "--seconds expects a positive number of seconds")]
     [InlineData("--seconds 1,5", "--seconds expects a positive number of seconds")]
+    [InlineData("--seconds 1e999", "--seconds expects a positive number of seconds")]
+    [InlineData("--seconds 0e5", "--seconds expects a positive number of seconds")]
     [InlineData("--seed 1.5", "--seed expects a whole number")]
     [InlineData("--screenshot shot.jpg", "--screenshot must name a .png file")]
     [InlineData("--data-dir", "--data-dir needs a value")]
@@ -73,6 +75,14 @@ public class CommandLineParserTests
     }
 
     [Theory]
+    [InlineData("1e3", 1000.0)]
+    [InlineData("2.5E1", 25.0)]
+    [InlineData("0.5", 0.5)]
+    [InlineData("+12", 12.0)]
+    public void SecondsTakeAnyWrittenFormOfAPositiveNumber(string value, double seconds) =>
+        Assert.Equal(seconds, CommandLineParser.Parse(["--seconds", value]).Options!.Seconds);
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--frames 5 --help")]
@@ -91,6 +101,8 @@ public class CommandLineParserTests
         foreach (var name in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--seconds", "--screenshot",
                      "--seed", "--flags", "--dev", "--events", "--dump-save" })
             Assert.Contains(name + " ", CommandLineParser.Usage);
+        foreach (var variable in new[] { "STACKFIRE_NETWORK=up|down", "STACKFIRE_LEVELS=DIR", "exit codes: 0 done, 1 could not run, 2 bad command line" })
+            Assert.Contains(variable, CommandLineParser.Usage);
         Assert.DoesNotContain("--click", CommandLineParser.Usage);
         Assert.DoesNotContain("--demo", CommandLineParser.Usage);
     }

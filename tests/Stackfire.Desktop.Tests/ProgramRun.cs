@@ -25,6 +25,22 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
+        return Run(psi, timeoutSeconds);
+    }
+
+    /// <summary>The program on its own virtual screen (Xvfb; .ci/run installs it).</summary>
+    public static ProgramRun StartUnderXvfb(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("xvfb-run is missing: install the Debian package xvfb (.ci/run does)");
+        // A random first display number, so virtual screens started at the same moment elsewhere do not collide.
+        var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Start(args, env, wrapper: xvfb, wrapperArgs: ["-a", "-n", first, "-s", "-screen 0 1280x1024x24"]);
+    }
+
+    /// <summary>Runs any prepared process (standard output and error redirected) to its end.</summary>
+    public static ProgramRun Run(ProcessStartInfo psi, int timeoutSeconds = 120)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

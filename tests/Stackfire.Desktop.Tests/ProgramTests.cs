@@ -24,6 +24,42 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("", run.Output);
     }
 
+    // One exit-code scheme: 0 done, 1 could not run, 2 bad command line (or environment variable).
+    // {data} is a fresh data folder, {bad-flags} a flags file that is not JSON, {empty} an empty folder.
+    [Theory]
+    [InlineData("help", "--help", "", 0, "exit codes: 0 done")]
+    [InlineData("a headless run", "--headless --data-dir {data} --frames 5", "", 0, "")]
+    [InlineData("seconds written as 1e3", "--headless --data-dir {data} --seconds 1e3 --frames 5", "", 0, "")]
+    [InlineData("the save printed", "--data-dir {data} --dump-save", "", 0, "")]
+    [InlineData("development mode without remote flags", "--headless --dev --data-dir {data} --frames 5", "", 0, "[dev] Remote flags: none set up")]
+    [InlineData("an unknown option", "--frobnicate", "", 2, "unknown option: --frobnicate")]
+    [InlineData("a bad number", "--headless --seconds ten", "", 2, "--seconds expects a positive number")]
+    [InlineData("a missing flags file", "--headless --flags {data}/none.json", "", 2, "--flags: no such file")]
+    [InlineData("a bad network setting", "--headless --data-dir {data} --frames 5", "STACKFIRE_NETWORK=sideways", 2, "STACKFIRE_NETWORK must be 'up' or 'down', got 'sideways'")]
+    [InlineData("a flags file that is not JSON", "--headless --data-dir {data} --flags {bad-flags} --frames 5", "", 1, "not valid JSON")]
+    [InlineData("a level folder without levels", "--headless --data-dir {data} --frames 5", "STACKFIRE_LEVELS={empty}", 1, "level-01.json")]
+    [InlineData("no display for the window", "--data-dir {data} --frames 5", "", 1, "no display")]
+    [InlineData("a screenshot that cannot be written", "--data-dir {data} --frames 5 --screenshot /proc/stackfire/last.png", "xvfb", 1, "cannot save the screenshot /proc/stackfire/last.png")]
+    public void Every_way_out_has_its_exit_code(string what, string args, string env, int code, string message)
+    {
+        Directory.CreateDirectory(dataDir);
+        var badFlags = Path.Combine(dataDir, "flags.json");
+        File.WriteAllText(badFlags, "{ not json");
+        var empty = Path.Combine(dataDir, "empty");
+        Directory.CreateDirectory(empty);
+        string Fill(string s) => s.Replace("{data}", Path.Combine(dataDir, "save")).Replace("{bad-flags}", badFlags).Replace("{empty}", empty);
+
+        var vars = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["STACKFIRE_NETWORK"] = "up" };
+        if (env.Contains('=')) vars[env[..env.IndexOf('=')]] = Fill(env[(env.IndexOf('=') + 1)..]);
+        var argv = Fill(args).Split(' ');
+        var run = env == "xvfb" ? ProgramRun.StartUnderXvfb(argv, vars) : ProgramRun.Start(argv, vars);
+
+        Assert.True(run.ExitCode == code, $"{what}: exit {run.ExitCode}, expected {code}\n{run.Error}");
+        Assert.Contains(message, code == 0 ? run.Output + run.Error : run.Error);
+        Assert.DoesNotContain("Unhandled", run.Error);
+        Assert.DoesNotContain("error: Remote flags", run.Error);   // no remote configuration is the normal case
+    }
+
     [Theory]
     [InlineData(null, "no display")]
     [InlineData(":77", "cannot connect to the display ':77'")]   // set, but no server behind it

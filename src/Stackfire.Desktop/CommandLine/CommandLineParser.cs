@@ -16,7 +16,7 @@ public static class CommandLineParser
     public const int LastLevelScene = Stackfire.Game.Content.LevelFile.LevelCount;
 
     public const string Usage = """
-        usage: stackfire [options]
+        usage: stackfire [options]   (./play [options] builds the game first and passes them on)
           --data-dir DIR     keep the saved progress in DIR
           --level N          open level scene N (1-55) instead of the stored one
           --autoplay         the built-in player plays
@@ -26,12 +26,12 @@ public static class CommandLineParser
           --screenshot FILE  save the last frame as PNG on quitting (window mode)
           --screenshots DIR  save the screenshots the game takes (one per section) in DIR
           --seed N           seed every random draw, so a run repeats exactly
-          --flags FILE       take the remote variant flags from a local JSON file
+          --flags FILE       take the remote variant flags from a JSON file, e.g. {"MoreCubeJumpField": true}
           --dev              development mode: developer log lines and key shortcuts
           --events           print one line per game event to standard output
           --dump-save        print every stored key with its decoded value, then exit
           --help             show this text
-        """;
+        """ + "\n" + EnvironmentSettings.Help;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -130,7 +130,7 @@ public static class CommandLineParser
 
     private static double? Seconds(string name, string value, ref string? error)
     {
-        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
             || !double.IsFinite(s) || s <= 0)
         {
             error = $"{name} expects a positive number of seconds, got '{value}'";

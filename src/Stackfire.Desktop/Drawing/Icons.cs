@@ -24,6 +24,7 @@ public static class Icons
             "check" => (u, v) => Fill(MathF.Min(Segment(P(u, v), new(-0.35f, 0f), new(-0.1f, -0.28f)), Segment(P(u, v), new(-0.1f, -0.28f), new(0.38f, 0.3f))) - 0.09f, px, RColor.White),
             "arrow" => (u, v) => Fill(Arrow(P(u, v)), px, RColor.White),
             "hand" => (u, v) => Fill(Hand(P(u, v)), px, RColor.White),
+            "finger" => (u, v) => Finger(P(u, v), px),
             "lock" => (u, v) => Fill(Lock(P(u, v)), px, RColor.White),
             "coin" => (u, v) => Coin(P(u, v), px),
             "cube" => (u, v) => Cube(P(u, v), px),
@@ -99,6 +100,22 @@ public static class Icons
 
     private static float Hand(Vector2 p) =>
         MathF.Min(Box(p, new(0f, -0.15f), new(0.22f, 0.2f), 0.1f), Box(p, new(-0.1f, 0.15f), new(0.07f, 0.3f), 0.07f));
+
+    // A hand pointing up with its index finger, white with a dark rim so it reads on any background.
+    private static RColor Finger(Vector2 p, float px)
+    {
+        float finger = Segment(p, new(-0.07f, 0.02f), new(-0.07f, 0.33f)) - 0.075f;
+        float palm = Box(p, new(0.03f, -0.2f), new(0.2f, 0.17f), 0.1f);
+        float knuckles = MathF.Min(Circle(p, new(0.07f, -0.02f), 0.068f), Circle(p, new(0.18f, -0.04f), 0.062f));
+        float thumb = Segment(p, new(-0.14f, -0.2f), new(-0.27f, -0.03f)) - 0.062f;
+        float hand = MathF.Min(MathF.Min(finger, palm), MathF.Min(knuckles, thumb));
+        const float rim = 0.04f;
+        var edge = Fill(hand - rim, px, new RColor(36, 40, 56, 255));
+        var fill = Fill(hand, px, RColor.White);
+        // A fold line between finger and knuckles keeps the finger apart from the fist.
+        var fold = Fill(Segment(p, new(0.0f, -0.07f), new(0.0f, 0.02f)) - 0.012f, px, new RColor(150, 155, 170, 255));
+        return Over(Over(edge, fill), fold);
+    }
 
     private static float Lock(Vector2 p) =>
         MathF.Min(Box(p, new(0f, -0.12f), new(0.3f, 0.24f), 0.06f),

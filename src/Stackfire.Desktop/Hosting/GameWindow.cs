@@ -58,6 +58,8 @@ public sealed class GameWindow : IDisposable
     public string Renderer { get; } = "";
     public bool Multisampled { get; }
     public bool QuitAsked { get; private set; }
+    /// <summary>Whether the final screenshot was written; null until it was tried.</summary>
+    public bool? FinalScreenshotSaved { get; private set; }
     public Letterbox Box => box;
     public SceneRenderer Scene => scene;
     public CanvasRenderer Canvases => canvases;
@@ -176,7 +178,7 @@ public sealed class GameWindow : IDisposable
         LeaveLayout();
 
         while (ScreenCapture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
-        if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) ScreenshotWriter.Save(finalScreenshot, warn);
+        if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) FinalScreenshotSaved = ScreenshotWriter.Save(finalScreenshot, warn);
         EndDrawing();
     }
 
@@ -188,7 +190,7 @@ public sealed class GameWindow : IDisposable
         EnterLayout();
         DrawLayout(0f);
         LeaveLayout();
-        ScreenshotWriter.Save(path, warn);
+        FinalScreenshotSaved = ScreenshotWriter.Save(path, warn);
         EndDrawing();
     }
 

@@ -57,6 +57,12 @@ public static class WindowHost
                 if (window.QuitAsked || session.LimitReached()) break;
             }
             session.Engine.Quit();
+            // A run asked for a picture that did not get one has not done its job.
+            if (options.Screenshot is not null && window.FinalScreenshotSaved != true)
+            {
+                if (window.FinalScreenshotSaved is null) Warn($"the screenshot {options.Screenshot} was not taken");
+                exitCode = 1;
+            }
         }
         return exitCode;
     }

@@ -43,13 +43,15 @@ public static class HudBuilder
         UiFactory.Image(UiFactory.Element(money.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44)), new Color(1f, 0.82f, 0.2f), Sprite.Icon("coin"), raycast: false);
         UiFactory.Label(money.Transform, "AllMoneyText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 34f, Color.White, outline: 2f);
 
-        // Side buttons for the special cubes.
-        cm.rainbowCubeButton = SideButton(root, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(50, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
-        cm.bombCubeButton = SideButton(root, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-50, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
-        cm.infiniteCubeBoostSideButton = SideButton(root, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(64, 0), "infinite", out _, out _);
+        // Side buttons: a column at each edge of the safe area, anchored to it so they follow any screen shape.
+        var safe = UiFactory.Stretched(root, "SafeArea").Transform;
+        safe.GameObject.AddComponent<SafeArea>();
+        cm.rainbowCubeButton = SideButton(safe, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(SideInset, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
+        cm.bombCubeButton = SideButton(safe, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-SideInset, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
+        cm.infiniteCubeBoostSideButton = SideButton(safe, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(SideInset, 0), "infinite", out _, out _);
         cm.infiniteCubeBoostSideButton.GameObject.SetActive(false);
-        cm.doubleGunSideButton = SideButton(root, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(64, 0), "gun", out _, out _);
-        cm.capacitySideButton = SideButton(root, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-64, 0), "star", out _, out _);
+        cm.doubleGunSideButton = SideButton(safe, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(SideInset, 0), "gun", out _, out _);
+        cm.capacitySideButton = SideButton(safe, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-SideInset, 0), "star", out _, out _);
 
         var boost = UiFactory.Panel(root, "InfiniteCubeBoostActivePanel", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(250, 56), new Color(0.55f, 0.3f, 0.9f, 0.9f), Sprite.Rounded(28f), shadow: false);
         boost.RaycastTarget = false;
@@ -58,6 +60,8 @@ public static class HudBuilder
         cm.infiniteCubeBoostActivePanelTimerText = UiFactory.Label(boost.Transform, "TimerText", "15.0", Centre, new Vector2(78, 0), new Vector2(80, 44), 30f, Color.White, outline: 2f);
         cm.infiniteCubeBoostActivePanelTimerObj = cm.infiniteCubeBoostActivePanelTimerText.GameObject;
         boost.GameObject.SetActive(false);
+
+        managers.AddComponent<HowToPlay>().hint = BuildGestureHint(root);
 
         cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(280, 96), UiFactory.GetGreen, 46f);
         cm.startRunButton.GameObject.SetActive(false);
@@ -89,15 +93,37 @@ public static class HudBuilder
         };
     }
 
-    private static Button SideButton(Transform root, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText)
+    // The count badge hangs over the button's lower right corner (BadgeOverhang past its edge), so a column's
+    // centre stands far enough in for button and badge to keep EdgeMargin from the safe area's edge.
+    private const float SideButtonSize = 84f, EdgeMargin = 10f;
+    private static readonly Vector2 BadgeSize = new(44, 34), BadgeOffset = new(-10, 12);
+    private static readonly float BadgeOverhang = BadgeOffset.X + BadgeSize.X / 2f;
+    private static readonly float SideInset = EdgeMargin + BadgeOverhang + SideButtonSize / 2f;
+
+    private static Button SideButton(Transform parent, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText)
     {
-        var button = UiFactory.Button(root, name, "", anchor, pos, new Vector2(84, 84), Color.White);
+        var button = UiFactory.Button(parent, name, "", anchor, pos, new Vector2(SideButtonSize, SideButtonSize), Color.White);
         var go = button.GameObject;
         iconImage = UiFactory.Image(UiFactory.Element(go.Transform, "CubeIcon", Centre, new Vector2(0, 4), new Vector2(56, 56)), Color.White, Sprite.Icon(icon), raycast: false);
-        var badge = UiFactory.Panel(go.Transform, "Badge", new Vector2(1f, 0f), new Vector2(-10, 12), new Vector2(44, 34), new Color(0.92f, 0.26f, 0.3f), Sprite.Rounded(17f), shadow: false);
+        var badge = UiFactory.Panel(go.Transform, "Badge", new Vector2(1f, 0f), BadgeOffset, BadgeSize, new Color(0.92f, 0.26f, 0.3f), Sprite.Rounded(17f), shadow: false);
         badge.RaycastTarget = false;
         countText = UiFactory.Label(badge.Transform, "CountText", "0", Centre, Vector2.Zero, new Vector2(40, 30), 24f, Color.White);
         return button;
+    }
+
+    /// <summary>The how-to-play hand with its text, hidden until a hint is due; under every popup.</summary>
+    private static GestureHint BuildGestureHint(Transform root)
+    {
+        var go = UiFactory.Element(root, "GestureHint", Centre, Vector2.Zero, new Vector2(10, 10));
+        var hint = go.AddComponent<GestureHint>();
+        var box = UiFactory.Panel(go.Transform, "TextBox", Centre, Vector2.Zero, new Vector2(470, 60), new Color(0.1f, 0.12f, 0.2f, 0.72f), Sprite.Rounded(30f), shadow: false);
+        box.RaycastTarget = false;
+        hint.textBox = box.GameObject;
+        hint.text = UiFactory.Label(box.Transform, "Text", HowToPlay.ThrowText, Centre, Vector2.Zero, new Vector2(450, 50), 28f, Color.White, outline: 2f);
+        hint.hand = UiFactory.Element(go.Transform, "Hand", Centre, Vector2.Zero, new Vector2(96, 96));
+        UiFactory.Image(hint.hand, Color.White, Sprite.Icon("finger"), raycast: false);
+        go.SetActive(false);
+        return hint;
     }
 
     private static Panel NewCubePanel(Transform root)

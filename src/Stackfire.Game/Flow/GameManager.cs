@@ -100,7 +100,7 @@ public sealed class GameManager : Behaviour
     {
         if (levelEnd) return;
         allMoney += moneyAmount;
-        if (allMoneyText is not null) allMoneyText.Text = AbbrevationUtility.AbbreviateNumber((int)allMoney);
+        if (allMoneyText is not null) allMoneyText.Text = AbbrevationUtility.AbbreviateNumber(MathF.Truncate(allMoney)); // a 32-bit int would stop at 2.1B
         GamePrefs.Store.SetFloat("allMoney", allMoney);
         if (moneyAmount >= 0)
         {

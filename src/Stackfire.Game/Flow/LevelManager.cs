@@ -90,12 +90,14 @@ public sealed class LevelManager : Behaviour
         levelIndexLast4[0] = b;
     }
 
-    /// <summary>Scenes 0..52 minus the first occurrence of each of the last four.</summary>
+    /// <summary>Scenes 0..52 minus the first occurrence of each of the last four (a longer stored list counts
+    /// only its first four entries).</summary>
     public static void BuildCandidates(List<int> list, int[] last4)
     {
         list.Clear();
         for (int i = 0; i < RandomCandidateCount; i++) list.Add(i);
-        foreach (var v in last4) list.Remove(v);
+        int n = Math.Min(4, last4.Length);
+        for (int i = 0; i < n; i++) list.Remove(last4[i]);
     }
 
     /// <summary>A position drawn from [5, count − 1).</summary>

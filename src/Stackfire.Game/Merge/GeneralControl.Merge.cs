@@ -241,6 +241,7 @@ public sealed partial class GeneralControl
             body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         }
         cube.Go();
+        DataManager.Instance?.MarkCubeThrown();
 
         // A thrown cube always leaves the list that holds it; boost cubes belong to none.
         var ui = UIManager.Instance;

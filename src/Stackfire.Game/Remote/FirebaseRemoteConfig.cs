@@ -36,7 +36,8 @@ public sealed class FirebaseRemoteConfig : Behaviour
     {
         if (Source is null)
         {
-            DevLog.LogError("Remote flags unavailable: the game runs with every flag false");
+            // No remote configuration set up is the normal desktop case, not a fault.
+            DevLog.Log("Remote flags: none set up (no --flags file), every flag is false");
             return;
         }
         DevLog.Log("Fetching data...");

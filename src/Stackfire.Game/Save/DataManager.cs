@@ -31,6 +31,8 @@ public sealed class DataManager : Behaviour
     public int highestOpenedGunLevel;
     public int finalBestRewardReceivedCount;
     public bool hasReceivedPlatformChest;
+    /// <summary>A cube has been thrown at least once: the how-to-play hint is not shown again.</summary>
+    public bool hasThrownCube;
 
     private static IPreferenceStore Store => GamePrefs.Store;
 
@@ -92,6 +94,15 @@ public sealed class DataManager : Behaviour
         highestOpenedGunLevel = s.GetInt("highestOpenedGunLevel", 1);
         finalBestRewardReceivedCount = s.GetInt("finalBestRewardReceivedCount", 0);
         hasReceivedPlatformChest = ArrayPrefs.GetBool(s, "hasReceivedPlatformChest");
+        hasThrownCube = ArrayPrefs.GetBool(s, "hasThrownCube");
+    }
+
+    /// <summary>Records the first throw at once, so the hint stays away even if the game is killed next.</summary>
+    public void MarkCubeThrown()
+    {
+        if (hasThrownCube) return;
+        hasThrownCube = true;
+        ArrayPrefs.SetBool(Store, "hasThrownCube", true);
     }
 
     /// <summary>Gathers the live values and writes every key. Keys whose owner is not in the scene keep their stored values.</summary>
@@ -130,6 +141,8 @@ public sealed class DataManager : Behaviour
             minCanOpenCubeLevel2 = control.minCanOpenCubeLevel2;
             s.SetFloat("minCanOpenCubeLevel2", minCanOpenCubeLevel2);
         }
+
+        ArrayPrefs.SetBool(s, "hasThrownCube", hasThrownCube);
     }
 
     /// <summary>Writes the stacked cubes' levels and the special cube counts.</summary>

@@ -39,7 +39,10 @@ public static class SaveKeys
     // Best distance (HighScoreSign).
     public static readonly SaveKey HighScore = SaveKey.Float("highScore", 0f);
 
-    /// <summary>All keys, DataManager's first in the order it loads them.</summary>
+    // Added later, so after every older key: a cube has been thrown (the how-to-play hint stays away).
+    public static readonly SaveKey HasThrownCube = SaveKey.Bool("hasThrownCube");
+
+    /// <summary>All keys, DataManager's first in the order it loads them; keys added later at the end.</summary>
     public static readonly IReadOnlyList<SaveKey> All =
     [
         AddHumanIndex, MergeHumanIndex, Income, IncomeIndex,
@@ -51,6 +54,7 @@ public static class SaveKeys
         AllMoney, AllScore, LevelScore,
         LevelId, IsLastLevel, ExtraLevelCount, LevelIndexLast4,
         HighScore,
+        HasThrownCube,
     ];
 
     public static SaveKey? Find(string name)

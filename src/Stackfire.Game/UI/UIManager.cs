@@ -43,6 +43,7 @@ public sealed class UIManager : Behaviour
 
     private CanvasManager? cm;
     private CanvasWorldManager? cwm;
+    private readonly Dictionary<GameObject, Vector3> fullScales = new();
 
     protected override void Awake() => Instance = this;
 
@@ -82,7 +83,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Pops a panel open from 0.2 of its size; a no-thanks button shows 2.25 s later.</summary>
     public void OpenUIObj(GameObject uiObject, bool withFadePanel, GameObject? noThanksButton = null)
     {
-        var s = uiObject.Transform.LocalScale;
+        var s = FullScaleOf(uiObject);
         if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(true);
         uiObject.SetActive(true);
         uiObject.Transform.DOKill();
@@ -100,13 +101,26 @@ public sealed class UIManager : Behaviour
     /// <summary>Shrinks a panel (or any object) away, then restores its size for the next opening.</summary>
     public void CloseUIObj(GameObject uiObject, bool withFadePanel)
     {
-        var s = uiObject.Transform.LocalScale;
+        var s = FullScaleOf(uiObject);
+        uiObject.Transform.DOKill();
         uiObject.Transform.DOScale(0.1f, 0.35f).SetEase(Ease.InBack).OnComplete(() =>
         {
             if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(false);
             uiObject.SetActive(false);
             uiObject.Transform.LocalScale = s;
         });
+    }
+
+    // An object's size is taken the first time it opens or closes, while it still stands at its scene size:
+    // an opening or closing cut short leaves the scale in between, which must never become the size.
+    private Vector3 FullScaleOf(GameObject uiObject)
+    {
+        if (!fullScales.TryGetValue(uiObject, out var s))
+        {
+            s = uiObject.Transform.LocalScale;
+            fullScales[uiObject] = s;
+        }
+        return s;
     }
 
     // ---- section helpers ----

@@ -85,6 +85,37 @@ public sealed class LevelFlowTests
         Assert.Equal(Enumerable.Range(5, 46), seen.OrderBy(x => x));   // positions 5 .. 50
     }
 
+    // A hand-edited save may hold more than four; only the first four are excluded, the rest stay candidates.
+    [Theory]
+    [InlineData(new[] { 10, 11, 12, 13, 14 }, new[] { 10, 11, 12, 13 })]
+    [InlineData(new[] { 20, 21, 22, 23, 24, 25, 26, 27 }, new[] { 20, 21, 22, 23 })]
+    [InlineData(new[] { 30, 30, 31, 32, 30 }, new[] { 30, 30, 31, 32 })]   // the fifth 30 is not a third removal
+    [InlineData(new[] { 40, 41 }, new[] { 40, 41 })]
+    public void Endless_order_excludes_only_the_first_four_of_the_last_four_list(int[] last4, int[] excluded)
+    {
+        var list = new List<int>();
+        LevelManager.BuildCandidates(list, last4);
+        var expected = Enumerable.Range(0, LevelManager.RandomCandidateCount).ToList();
+        foreach (var v in excluded) expected.Remove(v);
+        Assert.Equal(expected, list);
+    }
+
+    [Theory]
+    [InlineData(2147483647f, "2.1B")]
+    [InlineData(2147483904f, "2.1B")]        // the next float above int.MaxValue
+    [InlineData(3e9f, "3.0B")]
+    [InlineData(2.5e10f, "25.0B")]
+    [InlineData(1e12f, "1000.0B")]
+    [InlineData(999.9f, "999")]              // shown as a whole amount
+    public void The_money_label_shows_large_amounts_as_they_are(float money, string label)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetFloat("allMoney", money);
+        using var game = new GameHarness(level: 3, store: store);
+        game.Frames(2);
+        Assert.Equal(label, GameManager.Instance!.allMoneyText!.Text);
+    }
+
     [Fact]
     public void Restart_keeps_the_level_number_and_the_last_four()
     {

@@ -50,6 +50,7 @@ public sealed class SaveDumpTests
     {
         var names = SaveKeys.All.Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        Assert.Equal(28, names.Count);
+        Assert.Equal(29, names.Count);
+        Assert.Equal("hasThrownCube", names[^1]);   // a later key goes after the older ones
     }
 }

@@ -40,6 +40,40 @@ public sealed class HudTests
         Assert.Equal(scene * 0.2f, panel.Transform.LocalScale);
     }
 
+    // Reopened while its close is still shrinking it: opens to its own size, however often and whenever.
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.2f)]
+    [InlineData(0.3f)]
+    public void A_popup_reopened_during_its_close_opens_to_its_own_size_every_time(float reopenAfter)
+    {
+        using var game = Level();
+        var ui = UIManager.Instance!;
+        var panel = CanvasManager.Instance!.newCubePanel!.GameObject;
+        var scene = panel.Transform.LocalScale;
+
+        for (int round = 0; round < 3; round++)
+        {
+            ui.OpenUIObj(panel, withFadePanel: true);
+            game.Seconds(0.6f);
+            Assert.Equal(scene, panel.Transform.LocalScale);
+            ui.CloseUIObj(panel, withFadePanel: true);
+            game.Seconds(reopenAfter);
+            Assert.NotEqual(scene, panel.Transform.LocalScale);      // the close is under way
+            ui.OpenUIObj(panel, withFadePanel: true);
+            Assert.Equal(scene * 0.2f, panel.Transform.LocalScale);
+            game.Seconds(0.6f);
+            Assert.True(panel.ActiveSelf);                           // the killed close does not hide it later
+            Assert.Equal(scene, panel.Transform.LocalScale);
+        }
+
+        // Closed for good, it comes back at its size too.
+        ui.CloseUIObj(panel, withFadePanel: true);
+        game.Seconds(0.4f);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(scene, panel.Transform.LocalScale);
+    }
+
     [Fact]
     public void The_no_thanks_button_shows_two_and_a_quarter_seconds_after_its_popup()
     {
