@@ -20,12 +20,13 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform vec4 texTransform;   // xy = scale, zw = offset
         uniform vec4 flags;          // x = lit, y = bevel width (0 = none), z = label, w = fade per instance
+        uniform vec3 viewUp;
         out vec2 uv;
+        out vec2 labelUv;
         out vec3 normal;
         out vec3 worldPos;
         out vec3 boxPos;
         out vec3 boxHalf;
-        flat out vec3 centre;
         flat out float fade;
         void main() {
             mat4 t = instanceTransform;
@@ -38,8 +39,16 @@ public sealed class LitShader : IDisposable
             normal = m * (vertexNormal / (s * s));
             boxPos = vertexPosition * s;
             boxHalf = 0.5 * s;
-            centre = t[3].xyz;
             worldPos = wp.xyz;
+            // The label is laid out in the world, not on the mesh: its up is the camera's up laid onto the
+            // face, so every face (the top one above all) reads upright however the cube lies. Linear over
+            // a face, so worked out per corner.
+            vec3 n = normalize(normal);
+            vec3 up = normalize(viewUp - dot(viewUp, n) * n + vec3(1e-6));
+            vec3 d = wp.xyz - t[3].xyz;
+            float side = 2.0 * min(boxHalf.x, min(boxHalf.y, boxHalf.z));
+            // The label texture is stored mirrored for the left-handed world: u runs right to left.
+            labelUv = vec2(0.5 - dot(d, cross(n, up)) / side, 0.5 + dot(d, up) / side);
             uv = vertexTexCoord * texTransform.xy + texTransform.zw;
             gl_Position = mvp * wp;
         }
@@ -48,11 +57,11 @@ public sealed class LitShader : IDisposable
     private const string Fragment = """
         #version 330
         in vec2 uv;
+        in vec2 labelUv;
         in vec3 normal;
         in vec3 worldPos;
         in vec3 boxPos;
         in vec3 boxHalf;
-        flat in vec3 centre;
         flat in float fade;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
@@ -64,23 +73,13 @@ public sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;       // start, end (distance); end <= start = no fog
         uniform vec4 flags;          // x = lit, y = bevel width (0 = none), z = label, w = fade per instance
-        uniform vec3 viewUp;
         uniform vec4 edgeColor;      // outline drawn along the box edges (alpha 0 = none)
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, uv) * colDiffuse;
             if (flags.z > 0.5) {
-                // The label is laid out in the world, not on the mesh: its up is the camera's up laid onto
-                // the face, so every face (the top one above all) reads upright however the cube lies.
-                vec3 n = normalize(normal);
-                vec3 up = normalize(viewUp - dot(viewUp, n) * n + vec3(1e-6));
-                vec3 right = cross(n, up);
-                vec3 d = worldPos - centre;
-                float side = 2.0 * min(boxHalf.x, min(boxHalf.y, boxHalf.z));
-                // The label texture is stored mirrored for the left-handed world: u runs right to left.
-                vec2 luv = vec2(0.5 - dot(d, right) / side, 0.5 + dot(d, up) / side);
-                vec2 inside = step(vec2(0.0), luv) * step(luv, vec2(1.0));
-                vec4 label = texture(texture1, luv);
+                vec2 inside = step(vec2(0.0), labelUv) * step(labelUv, vec2(1.0));
+                vec4 label = texture(texture1, labelUv);
                 base.rgb = mix(base.rgb, label.rgb, label.a * inside.x * inside.y);
             }
             vec3 c = base.rgb;

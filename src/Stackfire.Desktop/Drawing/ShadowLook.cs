@@ -8,7 +8,7 @@ namespace Stackfire.Desktop.Drawing;
 /// ring that marks where an object out of view will come down.</summary>
 public sealed class ShadowLook : IDisposable
 {
-    private const int Size = 128;
+    private const int Size = 64;
 
     public Texture2D Blob { get; }
     public Texture2D Ring { get; }
@@ -36,7 +36,8 @@ public sealed class ShadowLook : IDisposable
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
         GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Soft shapes need no blend between mip levels; one level is half the sampling on a processor-drawn screen.
+        SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
