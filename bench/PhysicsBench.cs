@@ -25,14 +25,14 @@ internal static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        GameRandom.Seed(12345);
         using var engine = new Engine();
+        engine.SeedRandom(12345);
         engine.Time.FixedDeltaTime = FixedStep;
         var scene = new BenchScene();
         engine.Scenes.Register(1, "physics bench", _ => scene.Build());
         engine.Scenes.LoadSceneNow(1);
 
-        var world = PhysicsWorld.For(engine);
+        var world = engine.Physics;
         var timer = new StepTimer();
         engine.FixedStepSystems.Insert(0, timer.Start);
         engine.FixedStepSystems.Add(timer.Stop);
@@ -127,7 +127,7 @@ internal static class PhysicsBench
 
         public void Build()
         {
-            var layers = LayerTable.Current;
+            var layers = Engine.Current.Layers;
             layers.SetName(8, "Bullet");
             layers.SetName(9, "Track");
             layers.SetName(10, "Cube");
@@ -195,7 +195,7 @@ internal static class PhysicsBench
             const float jumpTime = 1.3f;
             var from = rb.Transform.Position;
             var to = partner.Transform.Position + new Vector3(0, 1.05f, 0);
-            float g = PhysicsWorld.Current.Gravity.Y;
+            float g = Engine.Current.Physics.Gravity.Y;
             var v = new Vector3((to.X - from.X) / jumpTime, (to.Y - from.Y - 0.5f * g * jumpTime * jumpTime) / jumpTime,
                 (to.Z - from.Z) / jumpTime);
             rb.AddForce(v - rb.Velocity, ForceMode.Impulse);

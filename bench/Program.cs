@@ -8,6 +8,7 @@ using Stackfire.Bench;
     ("core", "engine frame cost and steady-state allocation", CoreBench.Run),
     ("window", "window drawing: 500 labelled cubes and 50 interface elements, uncapped", WindowBench.Run),
     ("physics", "physics frame cost: 4,000 trigger bullets, 300 track triggers, 150 dynamic cubes", PhysicsBench.Run),
+    ("game", "the real game played headless for 60 s by the built-in player: garbage per frame", GameBench.Run),
 ];
 
 var chosen = args.Length > 0 ? Array.Find(benchmarks, b => b.Name == args[0]) : default;

@@ -30,7 +30,7 @@ internal static class WindowBench
         var settings = WindowSettings.Load(null, _ => { });
         using var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
             m => Console.Error.WriteLine("window bench: " + m));
-        var style = new CubeFaceLabel();
+        var style = new FaceLabel();
         window.WarmLabels(Stackfire.Game.Merge.CubeTexts.All.Select(t => new FaceLabelLook(t, style.TextColor, style.OutlineColor, style.TextScale)));
         window.WarmAllLabels();
 
@@ -109,7 +109,7 @@ internal static class WindowBench
             r.Mesh = Mesh.Cube;
             r.SharedMaterial = materials[level];
             r.DrawOutline = true;
-            cube.AddComponent<CubeFaceLabel>().Text = Stackfire.Game.Merge.CubeTexts.All[level];
+            cube.AddComponent<FaceLabel>().Text = Stackfire.Game.Merge.CubeTexts.All[level];
             cube.AddComponent<ContactShadow>();
             cube.AddComponent<Turn>().Speed = 20f + level * 3f;
         }

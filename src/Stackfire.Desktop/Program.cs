@@ -21,7 +21,9 @@ if (EnvironmentSettings.Problem(Environment.GetEnvironmentVariable) is { } badVa
 }
 if (options.FlagsFile is { } flags && !File.Exists(flags))
 {
-    Console.Error.WriteLine($"stackfire: --flags: no such file: {flags}");
+    Console.Error.WriteLine(Directory.Exists(flags)
+        ? $"stackfire: --flags: {flags} is a folder, not a flags file"
+        : $"stackfire: --flags: no such file: {flags}");
     Console.Error.WriteLine(CommandLineParser.Usage);
     return 2;
 }
@@ -29,13 +31,20 @@ if (options.FlagsFile is { } flags && !File.Exists(flags))
 try
 {
     if (options.DumpSave) return GameBootstrap.DumpSave(options.ToLaunchOptions(null), Console.Out);
+    if (options.Replay is not null && options.Headless) return ReplayHost.Run(options, m => Console.Error.WriteLine("stackfire: " + m));
     if (options.Headless) return HeadlessHost.Run(options);
     if (DisplayCheck.Problem() is { } noWindow)
     {
         Console.Error.WriteLine("stackfire: " + noWindow);
         return 1;
     }
+    if (options.Replay is not null) return ReplayHost.Run(options, m => Console.Error.WriteLine("stackfire: " + m));
     return WindowHost.Run(options);
+}
+catch (RecordingException e)
+{
+    Console.Error.WriteLine("stackfire: " + e.Message);
+    return 1;
 }
 catch (StartupException e)
 {

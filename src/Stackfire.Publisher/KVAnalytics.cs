@@ -9,7 +9,8 @@ public static class KVAnalytics
     /// </summary>
     public static void NewProgressionEvent(LevelStatus status, string prog01, int score)
     {
-        foreach (var module in KVModules.Progression)
+        var hub = KVHub.Current;
+        foreach (var module in hub.Progression)
         {
             try
             {
@@ -17,7 +18,7 @@ public static class KVAnalytics
             }
             catch (Exception e)
             {
-                KVLog.Write("KVAnalytics: " + module.GetType().Name + " failed on progression " + status + ": " + e.Message);
+                hub.Log("KVAnalytics: " + module.GetType().Name + " failed on progression " + status + ": " + e.Message);
             }
         }
     }

@@ -1,22 +1,12 @@
-using Stackfire.Platform.Services;
-
 namespace Korvane;
 
-/// <summary>Where the publisher layer writes its developer log lines (module failures).</summary>
+/// <summary>Where the current engine's publisher layer writes its developer log lines (module failures).</summary>
 public static class KVLog
 {
     /// <summary>The developer log's error lines unless replaced (tests read the lines here).</summary>
-    public static Action<string> Sink { get; set; } = DevLog.LogError;
-
-    internal static void Write(string line)
+    public static Action<string> Sink
     {
-        try
-        {
-            Sink(line);
-        }
-        catch
-        {
-            // A broken log must never break a facade call.
-        }
+        get => KVHub.Current.LogSink;
+        set => KVHub.Current.LogSink = value;
     }
 }

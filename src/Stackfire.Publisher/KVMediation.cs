@@ -10,10 +10,11 @@ public static class KVMediation
     /// </summary>
     public static void ShowRewarded(Action<bool> rewardedCallback, string placementName)
     {
-        var modules = KVModules.Rewarded;
+        var hub = KVHub.Current;
+        var modules = hub.Rewarded;
         if (modules.Length == 0 || rewardedCallback is null) return;
 
-        var request = new RewardedRequest(rewardedCallback);
+        var request = new RewardedRequest(rewardedCallback, hub.Dispatcher);
         foreach (var module in modules)
         {
             try
@@ -22,13 +23,14 @@ public static class KVMediation
             }
             catch (Exception e)
             {
-                KVLog.Write("KVMediation: " + module.GetType().Name + " failed to show rewarded \"" + placementName + "\": " + e.Message);
+                hub.Log("KVMediation: " + module.GetType().Name + " failed to show rewarded \"" + placementName + "\": " + e.Message);
             }
         }
     }
 
-    /// <summary>One request's callback, as the modules see it.</summary>
-    private sealed class RewardedRequest(Action<bool> gameCallback)
+    /// <summary>One request's callback, as the modules see it. It keeps the queue of the engine that asked, so a
+    /// module answering from another thread still reaches the right game.</summary>
+    private sealed class RewardedRequest(Action<bool> gameCallback, KVQueue dispatcher)
     {
         private int rewarded;
 
@@ -37,7 +39,7 @@ public static class KVMediation
         public void Complete(bool isSuccess)
         {
             if (isSuccess && Interlocked.Exchange(ref rewarded, 1) == 1) return;
-            KVDispatcher.Post(isSuccess ? DeliverSuccess : DeliverFailure);
+            dispatcher.Post(isSuccess ? DeliverSuccess : DeliverFailure);
         }
 
         private void DeliverSuccess() => gameCallback(true);

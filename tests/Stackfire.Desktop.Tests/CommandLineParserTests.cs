@@ -64,6 +64,13 @@ public class CommandLineParserTests
     [InlineData("--headless --screenshots dir", "--screenshots needs the window")]
     [InlineData("--click 10,20", "--click expects X,Y@FRAME")]
     [InlineData("--click 10,-2@5", "--click expects X,Y@FRAME")]
+    [InlineData("--replay r.sfrec --seed 3", "--seed cannot be used with --replay: the replay takes its launch from the recording")]
+    [InlineData("--replay r.sfrec --data-dir d", "--data-dir cannot be used with --replay")]
+    [InlineData("--replay r.sfrec --record s.sfrec", "--record cannot be used with --replay")]
+    [InlineData("--replay r.sfrec --click 1,2@3", "--click cannot be used with --replay")]
+    [InlineData("--replay-speed 2", "--replay-speed needs --replay")]
+    [InlineData("--replay r.sfrec --replay-speed 0", "--replay-speed expects a speed from 0.05 to 100, got '0'")]
+    [InlineData("--replay r.sfrec --headless --replay-speed 2", "--replay-speed is for the window")]
     public void BadArgumentsGiveOneLineErrors(string args, string expected)
     {
         var r = CommandLineParser.Parse(args.Split(' '));
@@ -72,6 +79,15 @@ public class CommandLineParserTests
         Assert.NotNull(r.Error);
         Assert.StartsWith(expected, r.Error);
         Assert.DoesNotContain('\n', r.Error);
+    }
+
+    [Fact]
+    public void RecordAndReplayAreRead()
+    {
+        var record = Assert.IsType<CommandLineOptions>(CommandLineParser.Parse(["--record", "run.sfrec", "--autoplay", "--headless"]).Options);
+        Assert.Equal("run.sfrec", record.Record);
+        var replay = Assert.IsType<CommandLineOptions>(CommandLineParser.Parse(["--replay=run.sfrec", "--replay-speed", "2.5", "--events", "--frames", "60"]).Options);
+        Assert.Equal(("run.sfrec", 2.5, 60), (replay.Replay, replay.ReplaySpeed, replay.Frames));
     }
 
     [Theory]
@@ -99,11 +115,17 @@ public class CommandLineParserTests
     public void UsageListsTheDesignedOptionsButNotTheTestHooks()
     {
         foreach (var name in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--seconds", "--screenshot",
-                     "--seed", "--flags", "--dev", "--events", "--dump-save" })
+                     "--seed", "--flags", "--dev", "--events", "--dump-save", "--record", "--replay", "--replay-speed" })
             Assert.Contains(name + " ", CommandLineParser.Usage);
         foreach (var variable in new[] { "STACKFIRE_NETWORK=up|down", "STACKFIRE_LEVELS=DIR", "exit codes: 0 done, 1 could not run, 2 bad command line" })
             Assert.Contains(variable, CommandLineParser.Usage);
         Assert.DoesNotContain("--click", CommandLineParser.Usage);
-        Assert.DoesNotContain("--demo", CommandLineParser.Usage);
+    }
+
+    [Fact]
+    public void TheShippedProgramHasNoDemoScene()
+    {
+        Assert.Null(CommandLineParser.Parse(["--demo"]).Options);
+        Assert.Null(typeof(CommandLineParser).Assembly.GetType("Stackfire.Desktop.DemoScene"));
     }
 }

@@ -7,8 +7,11 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
 {
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "stackfire.dll");
 
+    /// <summary>The tests' own window program: the same hosts around the demo scene.</summary>
+    public static string DemoWindowPath => Path.Combine(AppContext.BaseDirectory, "demo-window.dll");
+
     public static ProgramRun Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? wrapper = null,
-        IEnumerable<string>? wrapperArgs = null, int timeoutSeconds = 120)
+        IEnumerable<string>? wrapperArgs = null, int timeoutSeconds = 120, string? program = null)
     {
         var psi = new ProcessStartInfo(wrapper ?? "dotnet")
         {
@@ -18,7 +21,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
         };
         foreach (var a in wrapperArgs ?? []) psi.ArgumentList.Add(a);
         if (wrapper is not null) psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(ProgramPath);
+        psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
         {

@@ -1,3 +1,5 @@
+using Stackfire.DemoWindow;
+
 namespace Stackfire.Desktop.Tests;
 
 /// <summary>The program's command line and headless run, as a person starting it sees them.</summary>
@@ -65,7 +67,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData(":77", "cannot connect to the display ':77'")]   // set, but no server behind it
     public void WithoutADisplayTheWindowSaysSoInsteadOfCrashing(string? display, string message)
     {
-        var run = ProgramRun.Start(["--demo", "--data-dir", dataDir, "--frames", "5"],
+        var run = ProgramRun.Start(["--data-dir", dataDir, "--frames", "5"],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(message, run.Error);
@@ -77,10 +79,23 @@ public sealed class ProgramTests : IDisposable
     {
         var (x, y) = ((int)DemoScene.OpenButtonCentre.X, (int)DemoScene.OpenButtonCentre.Y);
         var run = ProgramRun.Start(
-            ["--headless", "--demo", "--data-dir", dataDir, "--frames", "90", "--events", "--click", $"{x},{y}@30", "--click", "20,400@60"],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            ["--headless", "--data-dir", dataDir, "--frames", "90", "--events", "--click", $"{x},{y}@30", "--click", "20,400@60"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, program: ProgramRun.DemoWindowPath);
         Assert.True(run.ExitCode == 0, run.Error);
         var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.EndsWith(" demo-click button=Open", line);
+    }
+
+    [Fact]
+    public void AFileThatIsNotASaveIsNamedInTheGamesWordsAndLeftAlone()
+    {
+        Directory.CreateDirectory(dataDir);
+        var store = Path.Combine(dataDir, "progress.db");
+        File.WriteAllText(store, "level=12\n");
+        var run = ProgramRun.Start(["--headless", "--data-dir", dataDir, "--frames", "5"]);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"{store} is not a Stackfire preference store", run.Error);
+        Assert.Contains("move it away or pass --data-dir DIR.", run.Error);
+        Assert.Equal("level=12\n", File.ReadAllText(store));
     }
 }

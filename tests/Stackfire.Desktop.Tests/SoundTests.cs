@@ -1,3 +1,4 @@
+using Stackfire.Game.UI;
 using System.Buffers.Binary;
 using System.Text;
 using Stackfire.Desktop.Sound;
@@ -29,19 +30,19 @@ public class SoundTests
     }
 
     [Theory]
-    [InlineData(SoundKind.Merge)]
-    [InlineData(SoundKind.Throw)]
-    [InlineData(SoundKind.Hit)]
-    [InlineData(SoundKind.WoodHit)]
-    [InlineData(SoundKind.Upgrade)]
-    [InlineData(SoundKind.GateHit)]
-    [InlineData(SoundKind.Bomb)]
-    [InlineData(SoundKind.Timer)]
-    [InlineData(SoundKind.Success)]
-    [InlineData(SoundKind.Click)]
-    public void EverySynthesizedClipIsAudibleInRangeAndAsLongAsTheClip(SoundKind kind)
+    [InlineData(GameSounds.Merge)]
+    [InlineData(GameSounds.Throw)]
+    [InlineData(GameSounds.Hit)]
+    [InlineData(GameSounds.WoodHit)]
+    [InlineData(GameSounds.Upgrade)]
+    [InlineData(GameSounds.GateHit)]
+    [InlineData(GameSounds.Bomb)]
+    [InlineData(GameSounds.Timer)]
+    [InlineData(GameSounds.Success)]
+    [InlineData(GameSounds.Click)]
+    public void EverySynthesizedClipIsAudibleInRangeAndAsLongAsTheClip(string soundId)
     {
-        var clip = AudioClip.Synth("c", kind);
+        var clip = GameSounds.Clip("c", soundId);
         var samples = SoundSynth.Make(clip);
         Assert.Equal((int)(clip.Length * SoundSynth.SampleRate), samples.Length);
         var peak = samples.Max(MathF.Abs);
@@ -54,8 +55,8 @@ public class SoundTests
     {
         // More zero crossings in the same time = a higher pitch.
         static int Crossings(float[] s) => s.Zip(s.Skip(1)).Count(p => p.First < 0 != p.Second < 0);
-        var low = SoundSynth.Make(SoundKind.Merge, 0);
-        var high = SoundSynth.Make(SoundKind.Merge, 6);
+        var low = SoundSynth.Make(GameSounds.Merge, 0);
+        var high = SoundSynth.Make(GameSounds.Merge, 6);
         Assert.True(Crossings(high) > Crossings(low) * 1.5);
     }
 

@@ -1,3 +1,5 @@
+using Stackfire.DemoWindow;
+
 namespace Stackfire.Desktop.Tests;
 
 /// <summary>
@@ -12,13 +14,16 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(work, recursive: true);
 
-    private static ProgramRun UnderXvfb(params string[] args)
+    private static ProgramRun UnderXvfb(params string[] args) => UnderXvfb(null, ProgramRun.DemoWindowPath, args);
+
+    private static ProgramRun UnderXvfb(IDictionary<string, string?>? env, string program, params string[] args)
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         Assert.True(xvfb is not null, "xvfb-run is missing: install the Debian package xvfb (.ci/run does)");
         // A random first display number, so virtual screens started at the same moment elsewhere do not collide.
         var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return ProgramRun.Start(args, wrapper: xvfb, wrapperArgs: ["-a", "-n", first, "-s", "-screen 0 1280x1024x24"]);
+        return ProgramRun.Start(args, env, wrapper: xvfb, wrapperArgs: ["-a", "-n", first, "-s", "-screen 0 1280x1024x24"],
+            program: program);
     }
 
     [Fact]
@@ -28,7 +33,7 @@ public sealed class WindowTests : IDisposable
         var open = DemoScene.OpenButtonCentre;
         var close = DemoScene.CloseButtonCentre;
         var run = UnderXvfb(
-            "--demo", "--data-dir", work, "--frames", "120", "--screenshot", shot, "--events",
+            "--data-dir", work, "--frames", "120", "--screenshot", shot, "--events",
             "--click", $"{open.X},{open.Y}@30",
             "--click", "30,500@60",                      // on the dimming layer, away from any button
             "--click", $"{close.X},{close.Y}@90");
@@ -49,10 +54,28 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void AWindowRunWithClicksRecordsItselfAndReplaysHeadlessToTheSameEvents()
+    {
+        // Clicks on the merge field throw cubes; the window's frame steps vary, so only recorded steps repeat it,
+        // and the replay answers the connection check as the recorded run's did, whatever the network says now.
+        var data = Path.Combine(work, "save");
+        var run = UnderXvfb(new Dictionary<string, string?> { ["STACKFIRE_NETWORK"] = "up" }, ProgramRun.ProgramPath, "--events", "--level", "1", "--data-dir", data,
+            "--frames", "300", "--click", "270,700@40", "--click", "270,750@130", "--click", "200,700@200");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        Assert.Contains(run.Output.Split('\n'), l => l.Contains(" merge ", StringComparison.Ordinal));
+
+        var recording = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings"), "launch-*.sfrec"));
+        var replay = ProgramRun.Start(["--headless", "--events", "--replay", recording],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["STACKFIRE_NETWORK"] = "down" });
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(run.Output, replay.Output);
+    }
+
+    [Fact]
     public void ScreenshotsAskedForByTheSceneLandInTheScreenshotFolder()
     {
         var folder = Path.Combine(work, "screens");
-        var run = UnderXvfb("--demo", "--autoplay", "--data-dir", work, "--screenshots", folder, "--seconds", "20");
+        var run = UnderXvfb("--autoplay", "--data-dir", work, "--screenshots", folder, "--seconds", "20");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         // The demo's own player opens the popup, takes two screenshots and quits by itself before the limit.
         Assert.True(File.Exists(Path.Combine(folder, "demo-popup.png")));

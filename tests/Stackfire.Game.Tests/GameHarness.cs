@@ -12,11 +12,16 @@ public sealed class GameHarness : IDisposable
     public MemoryPreferenceStore Store { get; }
     public AppServices Services { get; }
     public List<string> Events { get; } = new();
+    /// <summary>Errors thrown by game callbacks (the engine reports and goes on).</summary>
+    public List<string> Errors { get; } = new();
+    /// <summary>The lines the game writes about failed saves.</summary>
+    public List<string> Warnings { get; } = new();
 
+    /// <param name="backing">A store of the test's own to play on instead of <see cref="Store"/>.</param>
     public GameHarness(int? level = null, MemoryPreferenceStore? store = null, bool autoplay = false, int seed = 1,
-        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, IPreferenceStore? backing = null)
     {
-        Engine = new Engine();
+        Engine = new Engine { ErrorSink = Errors.Add };
         Store = store ?? new MemoryPreferenceStore();
         Services = AppServices.ForTests(reachability);
         GameBootstrap.Install(Engine, new LaunchOptions
@@ -26,7 +31,8 @@ public sealed class GameHarness : IDisposable
             Seed = seed,
             Events = true,
             EventSink = Events.Add,
-        }, Store, Services);
+            WarningSink = Warnings.Add,
+        }, backing ?? Store, Services);
     }
 
     public void Frames(int n)
@@ -55,8 +61,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameBootstrap.Shutdown();
-        Korvane.KVModules.Clear();
-        Korvane.KVDispatcher.Clear();
+        GameBootstrap.Shutdown(Engine);
     }
 }

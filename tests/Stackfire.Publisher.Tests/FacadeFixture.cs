@@ -1,30 +1,20 @@
 using Korvane;
-
-// The facade is static: tests that register modules must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Publisher.Tests;
 
-/// <summary>Fresh registry, queue and log for every test.</summary>
+/// <summary>An engine of its own for every test, so its publisher hub (registry, queue, log) is fresh.</summary>
 public abstract class FacadeFixture : IDisposable
 {
     protected readonly List<string> Log = [];
-    private readonly Action<string> previousSink;
+    protected readonly Engine Engine = new();
 
     protected FacadeFixture()
     {
-        KVModules.Clear();
-        KVDispatcher.Clear();
-        previousSink = KVLog.Sink;
         KVLog.Sink = line => { lock (Log) Log.Add(line); };
     }
 
-    public void Dispose()
-    {
-        KVModules.Clear();
-        KVDispatcher.Clear();
-        KVLog.Sink = previousSink;
-    }
+    public void Dispose() => Engine.Dispose();
 
     protected sealed class RecordingAnalytics(List<string> calls, string name) : IProgressionModule
     {

@@ -1,4 +1,5 @@
 using Korvane;
+using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Publisher.Tests;
 
@@ -36,10 +37,43 @@ public sealed class KVDispatcherTests : FacadeFixture
     public void Posts_from_many_threads_all_arrive()
     {
         int count = 0;
-        Parallel.For(0, 1000, _ => KVDispatcher.Post(() => count++));
+        // Other threads run no engine: they post to the queue they were handed.
+        var queue = KVHub.Current.Dispatcher;
+        Parallel.For(0, 1000, _ => queue.Post(() => count++));
 
         KVDispatcher.Drain();
 
         Assert.Equal(1000, count);
+    }
+}
+
+public sealed class KVHubTests
+{
+    [Fact]
+    public void Two_engines_keep_their_own_modules_and_results()
+    {
+        var calls = new List<string>();
+        bool? firstResult = null;
+        using var first = new Engine();
+        KVModules.Register(new FacadeProbe(calls, "first"));
+        KVMediation.ShowRewarded(ok => firstResult = ok, "A");
+        using var second = new Engine();   // now current
+        KVMediation.ShowRewarded(_ => calls.Add("second's callback"), "B");
+        KVDispatcher.Drain();
+
+        Assert.Equal(["first:A"], calls);
+        Assert.Null(firstResult);
+        first.MakeCurrent();
+        KVDispatcher.Drain();
+        Assert.True(firstResult);
+    }
+
+    private sealed class FacadeProbe(List<string> calls, string name) : IRewardedModule
+    {
+        public void ShowRewarded(Action<bool> rewardedCallback, string placementName)
+        {
+            calls.Add(name + ":" + placementName);
+            rewardedCallback(true);
+        }
     }
 }

@@ -21,8 +21,12 @@ public sealed record CommandLineOptions
     public string? FlagsFile { get; init; }
     public bool DumpSave { get; init; }
     public string? ScreenshotDir { get; init; }
-    /// <summary>Shows the engine's own demo scene even when the game is there (tests and checks).</summary>
-    public bool Demo { get; init; }
+    /// <summary>--record FILE: write a recording of this run.</summary>
+    public string? Record { get; init; }
+    /// <summary>--replay FILE: play a recording back instead of a new run.</summary>
+    public string? Replay { get; init; }
+    /// <summary>--replay-speed N: the window's replay at N times the recorded pace.</summary>
+    public double? ReplaySpeed { get; init; }
     /// <summary>Test hook (--click X,Y@FRAME), left out of the usage text.</summary>
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 

@@ -30,6 +30,10 @@ public static class CommandLineParser
           --dev              development mode: developer log lines and key shortcuts
           --events           print one line per game event to standard output
           --dump-save        print every stored key with its decoded value, then exit
+          --record FILE      write a recording of this run to FILE
+          --replay FILE      play a recording back (in the window, or as fast as possible with --headless)
+          --replay-speed N   the window's replay at N times the recorded pace (default 1)
+                             (the window records each launch in the data folder's recordings/, the last three kept)
           --help             show this text
         """ + "\n" + EnvironmentSettings.Help;
 
@@ -84,7 +88,9 @@ public static class CommandLineParser
                 case "--flags": o = o with { FlagsFile = Text(name, value, ref error) }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
                 case "--screenshots": o = o with { ScreenshotDir = Text(name, value, ref error) }; break;
-                case "--demo": o = o with { Demo = true }; break;
+                case "--record": o = o with { Record = Text(name, value, ref error) }; break;
+                case "--replay": o = o with { Replay = Text(name, value, ref error) }; break;
+                case "--replay-speed": o = o with { ReplaySpeed = Speed(name, value, ref error) }; break;
                 case "--click":
                     if (Click(value) is { } c) clicks.Add(c);
                     else error = $"--click expects X,Y@FRAME with whole numbers, got '{value}'";
@@ -93,6 +99,8 @@ public static class CommandLineParser
             if (error is not null) return ParseResult.Fail(error);
         }
 
+        o = o with { Clicks = clicks };
+        if (ReplayConflict(o) is { } conflict) return ParseResult.Fail(conflict);
         if (o.Headless && (o.Screenshot is not null || o.ScreenshotDir is not null))
             return ParseResult.Fail($"{(o.Screenshot is not null ? "--screenshot" : "--screenshots")} needs the window; it cannot be used with --headless");
         return ParseResult.Ok(o with { Clicks = clicks });
@@ -103,8 +111,37 @@ public static class CommandLineParser
         ["--data-dir"] = true, ["--level"] = true, ["--headless"] = false, ["--frames"] = true,
         ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
         ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--dump-save"] = false,
-        ["--screenshots"] = true, ["--click"] = true, ["--demo"] = false,
+        ["--screenshots"] = true, ["--click"] = true,
+        ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true,
     };
+
+    // A replay takes its launch from the recording and never opens the player's save.
+    private static string? ReplayConflict(CommandLineOptions o)
+    {
+        if (o.Replay is null)
+            return o.ReplaySpeed is not null ? "--replay-speed needs --replay" : null;
+        (bool given, string name)[] fromRecording =
+        [
+            (o.DataDir is not null, "--data-dir"), (o.Level is not null, "--level"), (o.Seed is not null, "--seed"),
+            (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.Dev, "--dev"),
+            (o.Record is not null, "--record"), (o.DumpSave, "--dump-save"), (o.Clicks.Count > 0, "--click"),
+        ];
+        foreach (var (given, name) in fromRecording)
+            if (given) return $"{name} cannot be used with --replay: the replay takes its launch from the recording";
+        if (o.Headless && o.ReplaySpeed is not null) return "--replay-speed is for the window; --headless replays as fast as possible";
+        return null;
+    }
+
+    private static double? Speed(string name, string value, ref string? error)
+    {
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+            || !double.IsFinite(s) || s < 0.05 || s > 100)
+        {
+            error = $"{name} expects a speed from 0.05 to 100, got '{value}'";
+            return null;
+        }
+        return s;
+    }
 
     private static string? Text(string name, string value, ref string? error)
     {

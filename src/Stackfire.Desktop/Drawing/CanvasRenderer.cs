@@ -41,9 +41,9 @@ public sealed class CanvasRenderer
     public void DrawWorldCanvases(Engine engine, int screenHeight)
     {
         Drawn = 0;
-        if (UiSystem.TryOf(engine) is not { } ui) return;
+        var ui = engine.Ui;
         height = screenHeight;
-        camera = RenderWorld.Of(engine).MainCamera;
+        camera = engine.Render.MainCamera;
         ui.BuildDrawLists();
         if (camera is null) return;
         foreach (var item in ui.WorldItems) Draw(item.Graphic, world: true);
@@ -51,7 +51,7 @@ public sealed class CanvasRenderer
 
     public void DrawScreenCanvases(Engine engine, int screenHeight)
     {
-        if (UiSystem.TryOf(engine) is not { } ui) return;
+        var ui = engine.Ui;
         height = screenHeight;
         foreach (var item in ui.ScreenItems) Draw(item.Graphic, world: false);
     }

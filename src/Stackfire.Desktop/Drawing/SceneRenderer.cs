@@ -31,7 +31,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly MeshGroups groups = new();
     private readonly ParticleSim particles = new();
-    private readonly Dictionary<GameObject, CubeFaceLabel> labelsByObject = new();
+    private readonly Dictionary<GameObject, FaceLabel> labelsByObject = new();
     private readonly List<MeshGroup> opaque = new();
     private readonly List<MeshGroup> translucent = new();
     private readonly List<MeshGroup> faded = new();
@@ -54,7 +54,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world of <paramref name="engine"/> into the current target of <paramref name="width"/> × <paramref name="height"/>.</summary>
     public void Draw(Engine engine, int width, int height, float dt)
     {
-        var world = RenderWorld.Of(engine);
+        var world = engine.Render;
         var lighting = world.Lighting;
         var cam = world.MainCamera;
         var skyTop = lighting?.SkyTopColor ?? DefaultSkyTop;

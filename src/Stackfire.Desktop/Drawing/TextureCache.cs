@@ -37,7 +37,7 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<string, Texture2D> byKey = new();
     private readonly ConditionalWeakTable<PTexture, Slot> world = new();
     private readonly ConditionalWeakTable<PTexture, Slot> flat = new();
-    private readonly ConditionalWeakTable<CubeFaceLabel, LabelSlot> labels = new();
+    private readonly ConditionalWeakTable<FaceLabel, LabelSlot> labels = new();
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
     private readonly Queue<FaceLabelLook> warmQueue = new();
@@ -75,7 +75,7 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>The value texture of a labelled cube: the text in the label's colours on a clear background.</summary>
-    public Texture2D ForLabel(CubeFaceLabel label)
+    public Texture2D ForLabel(FaceLabel label)
     {
         if (labels.TryGetValue(label, out var s) && s.Text == label.Text
             && s.TextColor == label.TextColor && s.OutlineColor == label.OutlineColor && s.Scale == label.TextScale)
@@ -83,7 +83,7 @@ public sealed class TextureCache : IDisposable
         return Relabel(label, s ?? new LabelSlot());
     }
 
-    private Texture2D Relabel(CubeFaceLabel label, LabelSlot s)
+    private Texture2D Relabel(FaceLabel label, LabelSlot s)
     {
         s.Text = label.Text;
         s.TextColor = label.TextColor;

@@ -49,6 +49,8 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput input = new();
     private readonly bool uncapped;
     private bool vsync;
+    private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
+    private double nextFrameAt;
     private Letterbox box;
     private bool rendered;
     private bool closed;
@@ -91,7 +93,8 @@ public sealed class GameWindow : IDisposable
         }
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(uncapped ? 0 : 60);
+        // The window paces itself (see WaitForNextFrame), so that it can look at the mouse while it waits.
+        SetTargetFPS(0);
 
         font = new UiFont(warn);
         shader = new LitShader();
@@ -103,9 +106,9 @@ public sealed class GameWindow : IDisposable
         sound = new SoundPlayer(config.OpenAudio && AudioDeviceProbe.MayHaveDevice());
         Stackfire.Platform.Services.DevLog.Log(
             $"window: OpenGL {Renderer}, {(Multisampled ? "4x multisampling" : "no multisampling")}, sound {(sound.IsReady ? "on" : "off (no device)")}");
-        TextMetrics.Measure = font.MeasureWidth;
-        AudioSettings.Muted = !settings.SoundOn;
-        ScreenCapture.Enabled = true;
+        engine.Text.Measure = font.MeasureWidth;
+        engine.Host.SoundOn = settings.SoundOn;
+        engine.Capture.Enabled = true;
 
         input.Box = box = FitBox();
         input.PixelScale = PixelScale();
@@ -118,7 +121,7 @@ public sealed class GameWindow : IDisposable
 
     private static void ClearOnce(Engine engine)
     {
-        var cam = RenderWorld.Of(engine).MainCamera;
+        var cam = engine.Render.MainCamera;
         BeginDrawing();
         ClearBackground(cam is null ? BarColor : cam.BackgroundColor.ToRl());
         EndDrawing();
@@ -147,6 +150,7 @@ public sealed class GameWindow : IDisposable
     /// <param name="isLast">Asked after the engine's frame: is this the last frame (take the final screenshot)?</param>
     public void Frame(float deltaTime, Func<bool>? isLast = null, string? finalScreenshot = null)
     {
+        input.BeginFrame();
         HandleWindowKeys();
         box = FitBox();
         input.Box = box;
@@ -167,19 +171,39 @@ public sealed class GameWindow : IDisposable
         if (Paused)
         {
             var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
-            switch (pausePanel.Update(box.Width, box.Height, mouse, !AudioSettings.Muted))
+            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, input.Pressed, input.Released))
             {
                 case PauseAction.Resume: Paused = false; break;
-                case PauseAction.ToggleSound: AudioSettings.Muted = !AudioSettings.Muted; break;
+                case PauseAction.ToggleSound: engine.Host.SoundOn = !engine.Host.SoundOn; break;
                 case PauseAction.Quit: QuitAsked = true; break;
             }
         }
         RememberSound();
         LeaveLayout();
 
-        while (ScreenCapture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
+        while (engine.Capture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
         if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) FinalScreenshotSaved = ScreenshotWriter.Save(finalScreenshot, warn);
         EndDrawing();
+        WaitForNextFrame();
+    }
+
+    /// <summary>Waits out the rest of the frame (60 a second) in short slices, looking at the window's events after
+    /// each: a mouse button that goes down and up again within one frame is still seen, as long as the two do
+    /// not arrive together. With vertical sync the driver waits, inside the buffer swap.</summary>
+    private void WaitForNextFrame()
+    {
+        input.Look();
+        if (uncapped || vsync) return;
+        const double period = 1.0 / 60.0, slice = 0.002;
+        double now = pace.Elapsed.TotalSeconds;
+        nextFrameAt += period;
+        if (nextFrameAt < now) nextFrameAt = now;   // late: start afresh instead of rushing to catch up
+        for (double left = nextFrameAt - now; left > 0.0002; left = nextFrameAt - pace.Elapsed.TotalSeconds)
+        {
+            WaitTime(Math.Min(slice, left));
+            PollInputEvents();
+            input.Look();
+        }
     }
 
     /// <summary>Draws the current state once more, without running a frame, and saves it (the window was closed).</summary>
@@ -207,13 +231,13 @@ public sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-        if (IsKeyPressed(KeyboardKey.Escape)) Paused = !Paused;
+        if (input.WindowKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (input.WindowKeyPressed(KeyboardKey.Escape)) Paused = !Paused;
     }
 
     private void RememberSound()
     {
-        var on = !AudioSettings.Muted;
+        var on = engine.Host.SoundOn;
         if (on == settings.SoundOn) return;
         settings.SoundOn = on;
         settings.Save(warn);
@@ -230,8 +254,8 @@ public sealed class GameWindow : IDisposable
 
     private void ApplyLayoutSize()
     {
-        engine.Input.ScreenWidth = box.Width;
-        engine.Input.ScreenHeight = box.Height;
+        engine.Host.ScreenWidth = box.Width;
+        engine.Host.ScreenHeight = box.Height;
     }
 
     private void ApplyVSync()
@@ -272,9 +296,9 @@ public sealed class GameWindow : IDisposable
         if (closed) return;
         closed = true;
         engine.Rendering -= OnRendering;
-        ScreenCapture.Enabled = false;
-        ScreenCapture.Clear();
-        TextMetrics.Measure = TextMetrics.Approximate;
+        engine.Capture.Enabled = false;
+        engine.Capture.Clear();
+        engine.Text.Measure = TextMetrics.Approximate;
         sound.Dispose();
         scene.Dispose();
         textures.Dispose();

@@ -6,9 +6,12 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>--headless: no window and no sound device, fixed 1/60 s frames as fast as the machine goes.</summary>
 public static class HeadlessHost
 {
-    public static int Run(CommandLineOptions options)
+    /// <param name="content">What runs instead of the game (the tests' demo); it is never recorded.</param>
+    /// <param name="tap">A replay's tap; without one the game is recorded when --record asks.</param>
+    public static int Run(CommandLineOptions options, SessionContent? content = null, IRunTap? tap = null)
     {
-        using var session = Session.Start(options, Console.Out, headless: true);
+        if (tap is null && content is null) (tap, options) = RecordingTap.Prepare(options, window: false, Warn);
+        using var session = Session.Start(options, Console.Out, headless: true, content, tap);
         session.AddClicks();
         var interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -20,14 +23,16 @@ public static class HeadlessHost
         try
         {
             var clock = new FixedFrameClock();
-            do session.Engine.Frame(clock.NextDelta());
+            do session.Engine.Frame(session.NextDelta(clock.NextDelta()));
             while (!session.LimitReached() && Volatile.Read(ref interrupted) == 0);
             session.Engine.Quit();
-            return 0;
+            return session.SaveFailureExitCode(Console.Error);
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
         }
     }
+
+    private static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
 }

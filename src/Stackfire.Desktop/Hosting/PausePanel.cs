@@ -14,7 +14,9 @@ public sealed class PausePanel(UiFont font)
     private int pressed = -1;
 
     /// <summary>Draws the panel and returns what a click on it asked for.</summary>
-    public PauseAction Update(int width, int height, Vector2 mouse, bool soundOn)
+    /// <param name="pressedNow">The button went down since the last frame.</param>
+    /// <param name="releasedNow">The button went up since the last frame.</param>
+    public PauseAction Update(int width, int height, Vector2 mouse, bool soundOn, bool pressedNow, bool releasedNow)
     {
         var u = width / 540f;
         DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
@@ -31,10 +33,10 @@ public sealed class PausePanel(UiFont font)
         var hover = -1;
         for (var i = 0; i < ButtonCount; i++)
             if (CheckCollisionPointRec(mouse, Button(panel, i, u))) hover = i;
-        if (IsMouseButtonPressed(MouseButton.Left)) pressed = hover;
+        if (pressedNow) pressed = hover;
 
         var action = PauseAction.None;
-        if (IsMouseButtonReleased(MouseButton.Left))
+        if (releasedNow)
         {
             if (pressed >= 0 && pressed == hover) action = (PauseAction)(pressed + 1);
             pressed = -1;

@@ -1,6 +1,5 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Game.Boot;
-using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -10,43 +9,50 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>Why the program could not start, in words for the player.</summary>
 public sealed class StartupException(string message, Exception inner) : Exception(message, inner);
 
-/// <summary>One run of the program: the engine, the application services and the game (or the demo scene).</summary>
+/// <summary>Puts its scenes into a session's engine and opens the first one; the program's is the game's.</summary>
+public delegate void SessionContent(Engine engine, LaunchOptions launch);
+
+/// <summary>One run of the program: the engine, the application services and the game.</summary>
 public sealed class Session : IDisposable
 {
-    public const int DemoSceneIndex = 0;
-
-    private IDisposable? demoServices;
     private bool disposed;
 
     public Engine Engine { get; }
     public CommandLineOptions Options { get; }
     /// <summary>The data folder, or null when none can be found (then nothing of the window's is kept).</summary>
     public string? DataDirectory { get; }
-    public bool GameInstalled { get; }
+    /// <summary>The recording or replay hooked into this run of the game, if any.</summary>
+    public IRunTap? Tap { get; }
 
-    private Session(CommandLineOptions options, TextWriter events, bool headless, string? errorMessage = null)
+    private Session(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content, IRunTap? tap, string? errorMessage = null)
     {
         Options = options;
+        Tap = content is null && errorMessage is null ? tap : null;
         DataDirectory = ResolveDataDirectory(options.DataDir);
-        if (options.Seed is int seed) GameRandom.Seed(seed);
-        Engine = new Engine();
+        Engine = new Engine(new HostSettings { DevLog = options.Dev });
+        if (options.Seed is int seed) Engine.SeedRandom(seed);
         try
         {
             var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless };
+            if (Tap is { } t)
+            {
+                // The tap sees every event, with or without --events, and answers the connection check.
+                launch = launch with
+                {
+                    Events = true,
+                    EventSink = line => { t.Event(line); if (options.Events) events.WriteLine(line); },
+                    ConnectionCheck = t.ConnectionCheck(GameBootstrap.ConnectionCheck()),
+                };
+            }
             if (errorMessage is not null)
             {
                 // The game could not start: the window explains why instead of closing at once.
-                demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
+                Engine.App = new AppServices(GameIdentity.ApplicationIdentifier, options.Dev);
                 Stackfire.Game.Content.ErrorScene.Show(Engine, errorMessage);
             }
-            else GameInstalled = !options.Demo && GameBootstrap.Install(Engine, launch);
-            if (!GameInstalled && errorMessage is null)
-            {
-                demoServices = App.Install(new AppServices(isDevelopmentMode: options.Dev));
-                Engine.Scenes.Register(DemoSceneIndex, "Demo", _ => DemoScene.Build(launch));
-                Engine.Scenes.LoadSceneNow(DemoSceneIndex);
-            }
-            App.Services.QuitRequested += Engine.RequestQuit;
+            else (content ?? InstallGame)(Engine, launch);
+            Engine.App.QuitRequested += Engine.RequestQuit;
+            Tap?.Started();
         }
         catch (Exception e)
         {
@@ -55,24 +61,32 @@ public sealed class Session : IDisposable
         }
     }
 
-    /// <summary>Starts the game (or the demo scene); a failure to start is a <see cref="StartupException"/>.</summary>
-    public static Session Start(CommandLineOptions options, TextWriter events, bool headless) => new(options, events, headless);
+    private static void InstallGame(Engine engine, LaunchOptions launch) => GameBootstrap.Install(engine, launch);
+
+    /// <summary>Starts the game (or other <paramref name="content"/>); a failure to start is a <see cref="StartupException"/>.
+    /// A <paramref name="tap"/> (recording or replay) hooks into the game only.</summary>
+    public static Session Start(CommandLineOptions options, TextWriter events, bool headless, SessionContent? content = null, IRunTap? tap = null) =>
+        new(options, events, headless, content, tap);
 
     /// <summary>A session that only shows why the game could not start.</summary>
-    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, message);
+    public static Session StartError(CommandLineOptions options, string message) => new(options, TextWriter.Null, false, null, null, message);
 
-    /// <summary>Lays the scripted clicks (--click) over whatever drives the input now.</summary>
+    /// <summary>Lays the scripted clicks (--click) over whatever drives the input now, and the tap over those.</summary>
     public void AddClicks()
     {
         if (Options.Clicks.Count > 0)
             Engine.InputDriver = new ClickScript(Engine.InputDriver, Options.Clicks, Engine.Time);
+        Tap?.Attach(Engine);
     }
+
+    /// <summary>The next frame's time step: the host's, or the recorded one in a replay.</summary>
+    public float NextDelta(float measured) => Tap?.NextDelta(measured) ?? measured;
 
     private static string? ResolveDataDirectory(string? option)
     {
         try
         {
-            return StorePaths.ResolveDataDirectory(option);
+            return StorePaths.ResolveDataDirectory(option, GameIdentity.Store);
         }
         catch (PreferenceStoreException)
         {
@@ -84,9 +98,21 @@ public sealed class Session : IDisposable
     public bool LimitReached()
     {
         if (Engine.QuitRequested) return true;
+        if (Tap is { Finished: true }) return true;
         if (Options.Frames is int n && Engine.Time.FrameCount >= n) return true;
         if (Options.Seconds is double s && Engine.Time.Time >= s - 1e-4) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Once the engine has quit (its quit handlers save): 1, with one line on standard error, when some progress
+    /// could not be saved during the run; otherwise 0. An automated run must not look like a success then.
+    /// </summary>
+    public int SaveFailureExitCode(TextWriter error)
+    {
+        if (Engine.Services.Find<GameContext>()?.SaveGuard is not { FailedWrites: > 0 } guard) return 0;
+        error.WriteLine($"stackfire: progress could not be saved ({guard.FailedWrites} failed writes): {guard.FirstMessage}");
+        return 1;
     }
 
     /// <summary>Quits the engine (its quit handlers save), then closes what the game opened.</summary>
@@ -95,7 +121,7 @@ public sealed class Session : IDisposable
         if (disposed) return;
         disposed = true;
         Engine.Dispose();
-        if (GameInstalled) GameBootstrap.Shutdown();
-        demoServices?.Dispose();
+        GameBootstrap.Shutdown(Engine);
+        Tap?.Dispose();   // after the quit, so its events are recorded or checked
     }
 }

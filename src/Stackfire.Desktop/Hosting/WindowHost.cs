@@ -7,10 +7,12 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Desktop.Hosting;
 
-/// <summary>The windowed run: the game (or the demo scene) in a raylib window until it quits or a limit is reached.</summary>
+/// <summary>The windowed run: the game (or other content) in a raylib window until it quits or a limit is reached.</summary>
 public static class WindowHost
 {
-    public static int Run(CommandLineOptions options)
+    /// <param name="content">What runs instead of the game (the tests' demo); it is never recorded.</param>
+    /// <param name="tap">A replay's tap; without one the window records the game's launch by itself (or to --record FILE).</param>
+    public static int Run(CommandLineOptions options, SessionContent? content = null, IRunTap? tap = null)
     {
         static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);
 
@@ -18,7 +20,8 @@ public static class WindowHost
         int exitCode = 0;
         try
         {
-            session = Session.Start(options, Console.Out, headless: false);
+            if (tap is null && content is null) (tap, options) = RecordingTap.Prepare(options, window: true, Warn);
+            session = Session.Start(options, Console.Out, headless: false, content, tap);
         }
         catch (StartupException e)
         {
@@ -28,12 +31,12 @@ public static class WindowHost
         }
         using var _ = session;
         var settings = WindowSettings.Load(session.DataDirectory, Warn);
-        ScreenCapture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
+        session.Engine.Capture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
         GameWindow window;
         try
         {
-            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev }, settings, Warn);
+            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev, Uncapped = session.Tap?.KeepsPace ?? false }, settings, Warn);
         }
         catch (InvalidOperationException e)
         {
@@ -53,7 +56,7 @@ public static class WindowHost
                     if (options.Screenshot is { } shot) window.SaveFinalScreenshot(shot);
                     break;
                 }
-                window.Frame(clock.NextDelta(), lastFrame, options.Screenshot);
+                window.Frame(session.NextDelta(clock.NextDelta()), lastFrame, options.Screenshot);
                 if (window.QuitAsked || session.LimitReached()) break;
             }
             session.Engine.Quit();
@@ -64,6 +67,9 @@ public static class WindowHost
                 exitCode = 1;
             }
         }
+        // A player closing the window saw the banner; a scripted run has to be told by its exit code.
+        bool automated = options.Autoplay || options.Frames is not null || options.Seconds is not null;
+        if (automated && exitCode == 0) exitCode = session.SaveFailureExitCode(Console.Error);
         return exitCode;
     }
 

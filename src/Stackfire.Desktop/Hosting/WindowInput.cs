@@ -12,6 +12,10 @@ namespace Stackfire.Desktop.Hosting;
 public sealed class WindowInput : IInputDriver
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly KeyboardKey[] WindowKeys = [KeyboardKey.Escape, KeyboardKey.F11];
+    private readonly ButtonLatch button = new();
+    private readonly ButtonLatch[] windowKeys = [new(), new()];
+    private readonly bool[] windowKeyPressed = new bool[2];
     private bool ignoreUntilRelease;
 
     /// <summary>The layout's place in the window, in framebuffer pixels.</summary>
@@ -25,15 +29,42 @@ public sealed class WindowInput : IInputDriver
 
     public Vector2 MouseInFramebuffer => GetMousePosition() * PixelScale;
 
+    /// <summary>The left button went down since the last frame (where it first went down), or up.</summary>
+    public bool Pressed { get; private set; }
+    public bool Released { get; private set; }
+    public Vector2 PressedAt { get; private set; }
+
+    /// <summary>Takes in the state the window's events were last polled to.</summary>
+    public void Look()
+    {
+        button.Look(IsMouseButtonDown(MouseButton.Left), MouseInFramebuffer);
+        for (var i = 0; i < WindowKeys.Length; i++) windowKeys[i].Look(IsKeyDown(WindowKeys[i]), Vector2.Zero);
+    }
+
+    /// <summary>Starts a frame: what the button and the window's keys did since the last one.</summary>
+    public void BeginFrame()
+    {
+        Look();
+        (Pressed, Released, var at) = button.Take();
+        PressedAt = at;
+        for (var i = 0; i < WindowKeys.Length; i++) windowKeyPressed[i] = windowKeys[i].Take().Pressed;
+    }
+
+    /// <summary>Esc or F11 went down since the last frame.</summary>
+    public bool WindowKeyPressed(KeyboardKey key) => windowKeyPressed[Array.IndexOf(WindowKeys, key)];
+
     public void Poll(InputState state)
     {
         state.Advance();
         var pos = MouseInFramebuffer;
         var down = IsMouseButtonDown(MouseButton.Left);
-        if (IsMouseButtonPressed(MouseButton.Left) && !Box.Contains(pos)) ignoreUntilRelease = true;
-        if (Suspended && down) ignoreUntilRelease = true;
+        if (Pressed && !Box.Contains(PressedAt)) ignoreUntilRelease = true;
+        if (Suspended && (down || Pressed)) ignoreUntilRelease = true;
+        // Down and up again since the last frame: a tap that no single look saw held.
+        bool tapped = Pressed && !down && !ignoreUntilRelease;
         if (!down) ignoreUntilRelease = false;
         state.SetPointer(down && !ignoreUntilRelease && !Suspended, Box.ToLayout(pos));
+        if (tapped) state.SetPointerTapped(Box.ToLayout(PressedAt));
         foreach (var (key, rl) in Keys)
             state.SetKey(key, !Suspended && IsKeyDown(rl));
     }

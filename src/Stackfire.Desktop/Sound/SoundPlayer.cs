@@ -46,13 +46,13 @@ public sealed class SoundPlayer : IDisposable
     /// <summary>Runs this frame's requests and keeps live pitch, volume and loops up to date.</summary>
     public void Update(Engine engine)
     {
-        var mixer = AudioMixer.Of(engine);
+        var mixer = engine.Audio;
         if (!ready)
         {
             mixer.Clear();
             return;
         }
-        SetMasterVolume(AudioSettings.Muted ? 0f : AudioSettings.MasterVolume);
+        SetMasterVolume(engine.Host.SoundOn ? engine.Host.MasterVolume : 0f);
         foreach (ref readonly var cmd in mixer.Pending)
         {
             switch (cmd.Kind)
@@ -145,7 +145,7 @@ public sealed class SoundPlayer : IDisposable
     private Raylib_cs.Sound? Base(AudioClip clip)
     {
         if (sounds.TryGetValue(clip.Key, out var s)) return IsSoundValid(s) ? s : null;
-        var wav = WavFile.Encode(SoundSynth.Make(clip), clip.Kind == SoundKind.Custom ? clip.SampleRate : SoundSynth.SampleRate);
+        var wav = WavFile.Encode(SoundSynth.Make(clip), clip.SoundId is null ? clip.SampleRate : SoundSynth.SampleRate);
         var wave = LoadWaveFromMemory(".wav", wav);
         s = LoadSoundFromWave(wave);
         UnloadWave(wave);

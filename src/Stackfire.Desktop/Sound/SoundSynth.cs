@@ -1,3 +1,4 @@
+using Stackfire.Game.UI;
 using Stackfire.Platform.Audio;
 
 namespace Stackfire.Desktop.Sound;
@@ -7,26 +8,27 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>The samples of a clip: its own for custom clips, else the synthesized kind fitted to the clip's length.</summary>
+    /// <summary>The samples of a clip: its own for a clip of samples, else the synthesized sound fitted to the clip's length.</summary>
     public static float[] Make(AudioClip clip)
     {
-        if (clip.Kind == SoundKind.Custom && clip.Samples is { } own) return own;
-        var raw = Make(clip.Kind, clip.Variant, clip.Length);
+        if (clip.SoundId is not { } id) return clip.Samples!;
+        var raw = Make(id, clip.Variant, clip.Length);
         return FitLength(raw, clip.Length);
     }
 
-    public static float[] Make(SoundKind kind, int variant = 0, float length = 1f) => kind switch
+    /// <summary>The game's sound of that id; an id the game does not define gets a click.</summary>
+    public static float[] Make(string soundId, int variant = 0, float length = 1f) => soundId switch
     {
-        SoundKind.Merge => Merge(MathF.Pow(2f, Math.Clamp(variant, 0, 24) / 6f)),
-        SoundKind.Throw => Throw(),
-        SoundKind.Hit => Hit(),
-        SoundKind.WoodHit => WoodHit(),
-        SoundKind.Upgrade => Upgrade(),
-        SoundKind.GateHit => GateHit(),
-        SoundKind.Bomb => Bomb(),
-        SoundKind.Timer => Timer(length),
-        SoundKind.Success => Success(),
-        SoundKind.Click => Click(),
+        GameSounds.Merge => Merge(MathF.Pow(2f, Math.Clamp(variant, 0, 24) / 6f)),
+        GameSounds.Throw => Throw(),
+        GameSounds.Hit => Hit(),
+        GameSounds.WoodHit => WoodHit(),
+        GameSounds.Upgrade => Upgrade(),
+        GameSounds.GateHit => GateHit(),
+        GameSounds.Bomb => Bomb(),
+        GameSounds.Timer => Timer(length),
+        GameSounds.Success => Success(),
+        GameSounds.Click => Click(),
         _ => Click(),
     };
 

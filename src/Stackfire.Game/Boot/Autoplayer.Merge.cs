@@ -84,7 +84,7 @@ public sealed partial class Autoplayer
         return !IsOverInterface(aimFrom) && !IsOverInterface(aimTo);
     }
 
-    private static bool IsOverInterface(Vector2 pixels) => GameInput.UiRaycast?.Invoke(pixels) ?? false;
+    private static bool IsOverInterface(Vector2 pixels) => Engine.Current.Ui.IsPointerOverUI(pixels);
 
     // The nearest partner of the cube's level whose lane is clear; a rainbow cube takes the highest cube.
     private static float ChooseTargetX(GeneralControl control, Cube cube, float min, float max)

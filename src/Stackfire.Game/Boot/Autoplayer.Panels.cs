@@ -27,7 +27,7 @@ public sealed partial class Autoplayer
             bootTime += dt;
             if (QuitAtLevelEnd && bootTime > 30f)
             {
-                GameEvents.Emit("autoplay-stopped", ("reason", "no-connection"));
+                GameEvents.Emit(GameEventNames.AutoplayStopped, ("reason", "no-connection"));
                 App.Services.Quit();
             }
             return;
@@ -68,13 +68,10 @@ public sealed partial class Autoplayer
         if (QuitAtLevelEnd && upgradeTime > 6f) App.Services.Quit();
     }
 
-    /// <summary>True while the popup holding the button is open.</summary>
-    private static bool AnyShown(params Button?[] buttons)
-    {
-        foreach (var b in buttons)
-            if (b is not null && b.GameObject.ActiveInHierarchy) return true;
-        return false;
-    }
+    /// <summary>True while a popup holding one of the buttons is open.</summary>
+    private static bool AnyShown(Button? a, Button? b) => IsShown(a) || IsShown(b);
+
+    private static bool IsShown(Button? b) => b is not null && b.GameObject.ActiveInHierarchy;
 
     /// <summary>Taps the button's centre through the input path; false when it is not shown.</summary>
     private bool TapIfShown(Button? button)

@@ -3,41 +3,54 @@ using Korvane.Modules;
 using Stackfire.Game.Content;
 using Stackfire.Game.Remote;
 using Stackfire.Game.Save;
-using Stackfire.Platform.Mathematics;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
 
 namespace Stackfire.Game.Boot;
 
-/// <summary>Registers the game's scenes with an engine and opens the first one.</summary>
+/// <summary>Registers the game's scenes with an engine and opens the first one. What it sets up is kept in the
+/// engine's <see cref="GameContext"/>.</summary>
 public static class GameBootstrap
 {
-    private static SqlitePreferenceStore? openStore;
-    private static IDisposable? servicesScope;
-
-    /// <summary>The rewarded-video stand-in of the desktop build (the window may show it).</summary>
-    public static DesktopRewardedModule? Rewarded { get; private set; }
-
-    /// <summary>The built-in player, when --autoplay is on.</summary>
-    public static Autoplayer? Player { get; private set; }
 
     /// <summary>Sets up store, services and scenes, then opens the boot scene (or --level N).
     /// Throws <see cref="PreferenceStoreException"/> or <see cref="LevelFileException"/> with a message for the player.</summary>
     public static bool Install(Engine engine, LaunchOptions options, IPreferenceStore? store = null, IAppServices? services = null)
     {
-        DevLog.Enabled = options.Dev;
-        servicesScope?.Dispose();
-        servicesScope = App.Install(services ?? new AppServices(isDevelopmentMode: options.Dev, reachability: ReachabilityOverride()));
-        GameRandom.Seed(options.Seed ?? Environment.TickCount);
-        GameEvents.Sink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
+        engine.MakeCurrent();
+        var context = engine.Services.Get<GameContext>();
+        engine.Host.DevLog = options.Dev;
+        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride());
+        engine.SeedRandom(options.Seed ?? Environment.TickCount);
+        context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
         if (store is null)
         {
-            openStore = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
-            store = openStore;
+            var dataDir = StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store);
+            // Taken before the store is opened: a second copy must not touch anything in the folder.
+            context.FolderLock = DataFolderLock.Acquire(dataDir);
+            try
+            {
+                context.OpenStore = SqlitePreferenceStore.OpenInDirectory(dataDir, GameIdentity.Store);
+            }
+            catch
+            {
+                context.FolderLock.Dispose();
+                context.FolderLock = null;
+                throw;
+            }
+            store = context.OpenStore;
         }
-        GamePrefs.Store = store;
+        var warn = options.WarningSink ?? (line => Console.Error.WriteLine("stackfire: " + line));
+        var guard = context.SaveGuard = new GuardedPreferenceStore(store);
+        guard.ProblemFound += (problem, message) =>
+        {
+            warn(message);
+            SaveProblemBanner.Instance?.Show(problem);
+        };
+        context.Store = guard;
 
         string levelDir = options.LevelDirectory ?? LevelFile.DefaultDirectory;
         // Every level file is checked up front so a broken one is reported before play starts.
@@ -47,12 +60,13 @@ public static class GameBootstrap
         KVModules.Clear();
         KVDispatcher.Clear();
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
-        Rewarded = new DesktopRewardedModule();
-        KVModules.Register(Rewarded);
+        var rewarded = context.Rewarded = new DesktopRewardedModule();
+        KVModules.Register(rewarded);
+        var dispatcher = KVHub.Current.Dispatcher;
         engine.FrameBegun += () =>
         {
-            Rewarded?.Advance(engine.Time.DeltaTime);
-            KVDispatcher.Drain();
+            rewarded.Advance(engine.Time.DeltaTime);
+            dispatcher.Drain();
         };
 
         engine.Scenes.Register(0, "Boot", BootScene.Build);
@@ -61,12 +75,13 @@ public static class GameBootstrap
             var data = levels[i];
             engine.Scenes.Register(i, $"Level{i:00}", scene => LevelScene.Build(scene, data));
         }
-        engine.Scenes.SceneLoaded += s => GameEvents.Emit("scene-loaded", ("index", s.BuildIndex));
+        engine.Scenes.SceneLoaded += s => GameEvents.Emit(GameEventNames.SceneLoaded, ("index", s.BuildIndex));
 
-        Player = options.Autoplay ? new Autoplayer(engine) : null;
+        context.Player = options.Autoplay ? new Autoplayer(engine) : null;
 
-        FirebaseRemoteConfig.Source = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
+        context.FlagSource = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();
+        SaveProblemBanner.Create();
 
         int first = options.Level ?? 0;
         if (first < 0 || first > LevelFile.LevelCount)
@@ -74,6 +89,9 @@ public static class GameBootstrap
         engine.Scenes.LoadSceneNow(first);
         return true;
     }
+
+    /// <summary>The connection check a launch uses when nothing else is put in.</summary>
+    public static IReachabilityProbe ConnectionCheck() => ReachabilityOverride() ?? new InterfaceReachabilityProbe();
 
     /// <summary>STACKFIRE_NETWORK=up|down pins the connection check (automated runs on machines without a network,
     /// and trying the no-internet panel); anything else leaves it to the network interfaces.</summary>
@@ -86,18 +104,26 @@ public static class GameBootstrap
         };
 
     /// <summary>Closes the store after the engine has quit (its quit handlers save first).</summary>
-    public static void Shutdown()
+    public static void Shutdown(Engine engine)
     {
-        openStore?.Dispose();
-        openStore = null;
-        servicesScope?.Dispose();
-        servicesScope = null;
+        var context = engine.Services.Find<GameContext>();
+        if (context is null) return;
+        context.OpenStore?.Dispose();
+        context.OpenStore = null;
+        context.FolderLock?.Dispose();
+        context.FolderLock = null;
     }
 
-    /// <summary>Prints every stored key with its decoded value.</summary>
+    /// <summary>Prints every stored key with its decoded value. Only reads: creates no folder and no file.</summary>
     public static int DumpSave(LaunchOptions options, TextWriter output)
     {
-        using var store = SqlitePreferenceStore.OpenInDirectory(StorePaths.ResolveDataDirectory(options.DataDir));
+        var file = StorePaths.StoreFile(StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store));
+        using var store = SqlitePreferenceStore.OpenReadOnly(file, GameIdentity.Store);
+        if (store is null)
+        {
+            output.WriteLine("# " + file + ": no saved progress yet");
+            return 0;
+        }
         output.WriteLine("# " + store.FilePath);
         foreach (var line in SaveDump.Format(store)) output.WriteLine(line);
         return 0;

@@ -15,4 +15,8 @@ public sealed record LaunchOptions
     public string? LevelDirectory { get; init; }
     /// <summary>Where event lines go (standard output when --events is given).</summary>
     public Action<string>? EventSink { get; init; }
+    /// <summary>Where one line per kind of save failure goes (standard error unless given).</summary>
+    public Action<string>? WarningSink { get; init; }
+    /// <summary>The connection check the game asks (a recording or a replay puts its own in); null: <see cref="GameBootstrap.ConnectionCheck"/>.</summary>
+    public Stackfire.Platform.Services.IReachabilityProbe? ConnectionCheck { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfire.Game.Merge;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Audio;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
@@ -26,7 +27,7 @@ public sealed class CubeTemplateSet
 /// <summary>Builds the 50 cube levels, the rainbow and bomb cubes and the merge and stack effects.</summary>
 public static class CubeTemplates
 {
-    public const string CubeTag = "cube";
+    public const string CubeTag = GameTags.Cube;
     public const string CubeLayer = "Cube";
     /// <summary>The layer the cube layer gets when a scene has not named it yet.</summary>
     public const int CubeLayerIndex = 8;
@@ -47,6 +48,9 @@ public static class CubeTemplates
 
     /// <summary>The side of a level's cube: 1 at level 1, growing gently with the level.</summary>
     public static float LevelSize(int level) => 1f + 0.015f * (Math.Clamp(level, 1, CubeTexts.LevelCount) - 1);
+
+    /// <summary>A cube's side at rest, whatever pulse its scale is in.</summary>
+    public static float SizeOf(Cube cube) => cube.isRainbowCube || cube.isBombCube ? 1f : LevelSize(cube.level);
 
     public static CubeTemplateSet Create()
     {
@@ -73,7 +77,7 @@ public static class CubeTemplates
     /// <summary>The index of a named layer, naming a free one (preferring <paramref name="preferred"/>) when needed.</summary>
     public static int EnsureLayer(string name, int preferred)
     {
-        var table = LayerTable.Current;
+        var table = Engine.Current.Layers;
         int layer = table.NameToLayer(name);
         if (layer >= 0) return layer;
         if (table.LayerToName(preferred).Length == 0) layer = preferred;
@@ -103,13 +107,15 @@ public static class CubeTemplates
         col.Size = Vector3.One;
         go.AddComponent<ContactShadow>();
         var audio = go.AddComponent<AudioSource>();
-        audio.Clip = AudioClip.Synth("merge0", SoundKind.Merge, 0);
+        audio.Clip = GameSounds.Clip("merge0", GameSounds.Merge);
+        go.AddComponent<CubeSettling>();
+        go.AddComponent<CubeLanding>();
         return go.AddComponent<Cube>();
     }
 
     private static void AddFaceLabel(GameObject go, string text, Color face)
     {
-        var label = go.AddComponent<CubeFaceLabel>();
+        var label = go.AddComponent<FaceLabel>();
         label.Text = text;
         label.TextColor = CubeLabelStyle.TextColor(face);
         label.OutlineColor = CubeLabelStyle.OutlineColor(face);

@@ -40,8 +40,11 @@ public static class HudBuilder
         var levelText = UiFactory.Label(root, "LevelText", "LEVEL 1", new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(220, 56), 40f, Color.White, outline: 3f);
 
         var money = UiFactory.Panel(root, "AllMoneyUI", new Vector2(1f, 1f), new Vector2(-92, -58), new Vector2(150, 60), PillColor, Sprite.Rounded(30f), shadow: false);
-        UiFactory.Image(UiFactory.Element(money.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44)), new Color(1f, 0.82f, 0.2f), Sprite.Icon("coin"), raycast: false);
-        UiFactory.Label(money.Transform, "AllMoneyText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 34f, Color.White, outline: 2f);
+        var coinIcon = UiFactory.Image(UiFactory.Element(money.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44)), new Color(1f, 0.82f, 0.2f), Sprite.Icon("coin"), raycast: false);
+        var moneyText = UiFactory.Label(money.Transform, "AllMoneyText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 34f, Color.White, outline: 2f);
+        var coins = money.GameObject.AddComponent<CoinCounter>();
+        coins.moneyText = moneyText;
+        coins.icon = RectTransform.Of(coinIcon.GameObject);
 
         // Side buttons: a column at each edge of the safe area, anchored to it so they follow any screen shape.
         var safe = UiFactory.Stretched(root, "SafeArea").Transform;

@@ -40,20 +40,14 @@ public static class LevelFile
     {
         var path = PathFor(directory, buildIndex);
         string name = Path.GetFileName(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (FileNotFoundException) { throw new LevelFileException($"{name}: the level file is missing ({path})"); }
-        catch (DirectoryNotFoundException) { throw new LevelFileException($"{name}: the level file is missing ({path})"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        { throw new LevelFileException($"{name}: cannot read the level file: {e.Message}"); }
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new LevelFileException($"{name}: the level file is missing ({path})");
+        string text = JsonInput.ReadFile(path, "level file", m => new LevelFileException(m));
         return Parse(text, name, buildIndex);
     }
 
     public static LevelData Parse(string json, string fileName, int buildIndex)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new LevelFileException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}"); }
+        var doc = JsonInput.Parse(json, out var error) ?? throw new LevelFileException($"{fileName}: {error}");
         using (doc)
         {
             var root = doc.RootElement;
@@ -97,8 +91,6 @@ public static class LevelFile
         }
     }
 
-    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
-
     private readonly struct Reader(string file)
     {
         private LevelFileException Fail(string field, string what) =>
@@ -115,13 +107,20 @@ public static class LevelFile
         {
             foreach (var p in obj.EnumerateObject())
                 if (Array.IndexOf(allowed, p.Name) < 0)
-                    throw new LevelFileException($"{file}: unknown field '{(prefix.Length == 0 ? p.Name : prefix + "." + p.Name)}'");
+                    throw new LevelFileException($"{file}: unknown field '{(prefix.Length == 0 ? "" : prefix + ".") + JsonInput.Shown(p.Name)}'");
         }
 
         public int Int(JsonElement obj, string name, string field, int min, int max)
         {
             if (!obj.TryGetProperty(name, out var v)) throw Fail(field, "is missing");
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Fail(field, "must be a whole number");
+            if (v.ValueKind != JsonValueKind.Number) throw Fail(field, "must be a whole number");
+            if (!v.TryGetInt32(out int i))
+            {
+                // 1e308 or 3000000000 is a number, just not one that fits.
+                if (!v.TryGetDouble(out double d) || !double.IsFinite(d) || d > int.MaxValue || d < int.MinValue)
+                    throw Fail(field, $"is out of range (must be between {min} and {max})");
+                throw Fail(field, "must be a whole number");
+            }
             if (i < min || i > max) throw Fail(field, $"must be between {min} and {max} (is {i})");
             return i;
         }
@@ -140,7 +139,10 @@ public static class LevelFile
         public float OptFloat(JsonElement obj, string name, string field, float fallback, float min, float max)
         {
             if (!obj.TryGetProperty(name, out var v)) return fallback;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f)) throw Fail(field, "must be a number");
+            if (v.ValueKind != JsonValueKind.Number) throw Fail(field, "must be a number");
+            if (!v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+                throw Fail(field, $"is out of range (must be between {min} and {max})");
+            float f = (float)d;
             if (f < min || f > max) throw Fail(field, $"must be between {min} and {max} (is {f})");
             return f;
         }

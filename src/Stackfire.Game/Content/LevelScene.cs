@@ -63,22 +63,22 @@ public static class LevelScene
 
     private static void BuildSounds(GameObject managers, SoundManager sound)
     {
-        sound.successAudio = Source(managers, "success", SoundKind.Success);
-        sound.cubeHitAudio = Source(managers, "hit", SoundKind.Hit);
-        sound.woodHitAudio = Source(managers, "woodHit", SoundKind.WoodHit);
-        sound.cubeUpgradeAudio = Source(managers, "upgrade", SoundKind.Upgrade);
-        sound.gateHitAudio = Source(managers, "gateHit", SoundKind.GateHit);
-        sound.cubeThrowAudio = Source(managers, "throw", SoundKind.Throw);
-        sound.BombAudio = Source(managers, "bomb", SoundKind.Bomb);
-        sound.timerAudio = Source(managers, "timer", SoundKind.Timer);
-        for (int i = 0; i < 6; i++) sound.mergeClips.Add(AudioClip.Synth("merge" + i, SoundKind.Merge, i));
+        sound.successAudio = Source(managers, "success", GameSounds.Success);
+        sound.cubeHitAudio = Source(managers, "hit", GameSounds.Hit);
+        sound.woodHitAudio = Source(managers, "woodHit", GameSounds.WoodHit);
+        sound.cubeUpgradeAudio = Source(managers, "upgrade", GameSounds.Upgrade);
+        sound.gateHitAudio = Source(managers, "gateHit", GameSounds.GateHit);
+        sound.cubeThrowAudio = Source(managers, "throw", GameSounds.Throw);
+        sound.BombAudio = Source(managers, "bomb", GameSounds.Bomb);
+        sound.timerAudio = Source(managers, "timer", GameSounds.Timer);
+        for (int i = 0; i < 6; i++) sound.mergeClips.Add(GameSounds.Clip("merge" + i, GameSounds.Merge, i));
     }
 
-    private static AudioSource Source(GameObject parent, string clip, SoundKind kind)
+    private static AudioSource Source(GameObject parent, string clip, string soundId)
     {
         var go = new GameObject(clip + "Audio", parent.Transform);
         var src = go.AddComponent<AudioSource>();
-        src.Clip = AudioClip.Synth(clip, kind);
+        src.Clip = GameSounds.Clip(clip, soundId);
         return src;
     }
 }

@@ -30,7 +30,7 @@ public static class MergeSideBuilder
     private const float ContainmentHeight = 26f;
 
     public const string GroundName = "Ground";
-    public const string MergeFieldTag = "mergeField";
+    public const string MergeFieldTag = GameTags.MergeField;
     public const string MergeFieldLayer = "MergeField";
     public const string UpgradeFieldLayer = "UpgradeField";
 
@@ -96,12 +96,15 @@ public static class MergeSideBuilder
         limit2.LocalPosition = new Vector3(-limit, spawnY, SpawnZ);
 
         var goLine = AimingLine(spawn, len, spawnY);
+        // Outside the merge parent, so a number still rising when the run hides the field finishes.
+        new GameObject("FieldEffects").AddComponent<Merge.FieldEffects>();
 
         // The camera's upgrade-section place stays outside the merge parent, which is hidden for the run.
         var cameraPoint2 = new GameObject("CameraPoint2").Transform;
         cameraPoint2.Position = root.TransformPoint(CameraPlaces.Upgrade.Position);
         cameraPoint2.EulerAngles = CameraPlaces.Upgrade.EulerAngles;
 
+        control.mergeFieldObj = board;
         control.cubePrefabList = new List<Merge.Cube>(templates.Levels);
         control.rainbowCubePrefab = templates.Rainbow;
         control.bombCubePrefab = templates.Bomb;

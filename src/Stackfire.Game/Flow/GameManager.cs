@@ -14,10 +14,10 @@ namespace Stackfire.Game.Flow;
 /// <summary>Runs the level: its start, the money and score, and the won outcome.</summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => GameContext.Find<GameManager>(); private set => GameContext.Set(value); }
 
-    public static event Action? onUpdateMoney;
-    public static event Action? onLevelFinished;
+    public static event Action? onUpdateMoney { add => GameContext.Current.UpdateMoney += value; remove => GameContext.Current.UpdateMoney -= value; }
+    public static event Action? onLevelFinished { add => GameContext.Current.LevelFinished += value; remove => GameContext.Current.LevelFinished -= value; }
 
     // Scene-configured.
     public GameObject? canvas;
@@ -41,12 +41,11 @@ public sealed class GameManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        onUpdateMoney = null;
-        onLevelFinished = null;
-        allMoney = GamePrefs.Store.GetFloat("allMoney", 0f);
-        allScore = GamePrefs.Store.GetFloat("allScore", 0f);
+        GameContext.Current.UpdateMoney = GameContext.Current.LevelFinished = null;
+        allMoney = StoredValues.Finite("allMoney", GamePrefs.Store.GetFloat("allMoney", 0f), 0f);
+        allScore = StoredValues.Clamp("allScore", GamePrefs.Store.GetFloat("allScore", 0f), 0f, 0f, float.MaxValue);
         allMoneyText = canvas?.Transform.Find("AllMoneyUI")?.Find("AllMoneyText")?.GameObject.GetComponent<TextLabel>();
-        if (!App.Services.IsDevelopmentMode) DevLog.Enabled = false;
+        if (!App.Services.IsDevelopmentMode) Engine.Current.Host.DevLog = false;
     }
 
     protected override void OnDestroy()
@@ -65,7 +64,7 @@ public sealed class GameManager : Behaviour
     {
         CheckInternetConnection();
         int level = LevelManager.Instance?.levelNumber ?? SceneManager.Current.ActiveScene.BuildIndex;
-        GameEvents.Emit("level-start", ("level", level), ("scene", SceneManager.Current.ActiveScene.BuildIndex));
+        GameEvents.Emit(GameEventNames.LevelStart, ("level", level), ("scene", SceneManager.Current.ActiveScene.BuildIndex));
         KVAnalytics.NewProgressionEvent(LevelStatus.Start, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
     }
 
@@ -109,7 +108,7 @@ public sealed class GameManager : Behaviour
             GamePrefs.Store.SetFloat("allScore", allScore);
             GamePrefs.Store.SetFloat("levelScore", levelScore);
         }
-        onUpdateMoney?.Invoke();
+        GameContext.Current.UpdateMoney?.Invoke();
     }
 
     /// <summary>Settles the level as won: every finished run is a won level.</summary>
@@ -120,9 +119,9 @@ public sealed class GameManager : Behaviour
         levelSuccess = true;
         StartCoroutine(IESuccess());
         int level = LevelManager.Instance?.levelNumber ?? SceneManager.Current.ActiveScene.BuildIndex;
-        GameEvents.Emit("level-won", ("level", level));
+        GameEvents.Emit(GameEventNames.LevelWon, ("level", level));
         KVAnalytics.NewProgressionEvent(LevelStatus.Complete, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
-        onLevelFinished?.Invoke();
+        GameContext.Current.LevelFinished?.Invoke();
         DataManager.Instance?.Save();
     }
 

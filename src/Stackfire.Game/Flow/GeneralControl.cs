@@ -16,15 +16,19 @@ namespace Stackfire.Game.Flow;
 /// The merge-field side lives in GeneralControl.Merge.cs.</summary>
 public sealed partial class GeneralControl : Behaviour
 {
-    public static GeneralControl? Instance { get; private set; }
+    public static GeneralControl? Instance { get => GameContext.Find<GeneralControl>(); private set => GameContext.Set(value); }
 
-    public static event Action? onMergeSection;
-    public static event Action? onRunSection;
-    public static event Action? onStartRun;
+    public static event Action? onMergeSection { add => GameContext.Current.MergeSection += value; remove => GameContext.Current.MergeSection -= value; }
+    public static event Action? onRunSection { add => GameContext.Current.RunSection += value; remove => GameContext.Current.RunSection -= value; }
+    public static event Action? onStartRun { add => GameContext.Current.StartRun += value; remove => GameContext.Current.StartRun -= value; }
 
     public SectionType sectionType = SectionType.MergeSection;
     public GameObject? mergeUpgradeParentObj;
     public GameObject? runnerParentObj;
+    /// <summary>The board block of the merge field (where stored cubes are put back down).</summary>
+    public GameObject? mergeFieldObj;
+    /// <summary>Set once the upgrade section has stored the field; until then every save stores it.</summary>
+    public bool isMergeFieldStoredForUpgrade;
     public Transform? cameraPoint2, cameraPoint3, cameraPoint4;
     public Camera? mainCamera;
     public float damagePerSecond;
@@ -41,9 +45,8 @@ public sealed partial class GeneralControl : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        onMergeSection = null;
-        onRunSection = null;
-        onStartRun = null;
+        var context = GameContext.Current;
+        context.MergeSection = context.RunSection = context.StartRun = null;
         mergeUpgradeParentObj?.SetActive(true);
         runnerParentObj?.SetActive(false);
     }
@@ -78,7 +81,7 @@ public sealed partial class GeneralControl : Behaviour
         sectionType = SectionType.MergeSection;
         EnterSection(SectionType.MergeSection);
         GetNewCube();
-        onMergeSection?.Invoke();
+        GameContext.Current.MergeSection?.Invoke();
     }
 
     private IEnumerator IEUpgradeSection()
@@ -101,15 +104,14 @@ public sealed partial class GeneralControl : Behaviour
         ui?.SetActiveGunManagerUIObjects(true);
         ui?.AddListenerStartRunButton(RunnerSection);
         yield return wait02;
-        var data = DataManager.Instance;
-        data?.SaveCubeDataInMergeField();
-        data?.SaveStackedCube();
+        DataManager.Instance?.SaveFieldAndStack();
+        isMergeFieldStoredForUpgrade = true;
         foreach (var c in cubeListInMergeField) c.isMergeable = false;
     }
 
     private void EnterSection(SectionType section)
     {
-        GameEvents.Emit("section", ("name", section.ToString()));
+        GameEvents.Emit(GameEventNames.Section, ("name", section));
         StartCoroutine(IESectionShot(section));
     }
 
@@ -118,7 +120,7 @@ public sealed partial class GeneralControl : Behaviour
     {
         yield return shotDelay;
         int scene = SceneManager.Current.ActiveScene.BuildIndex;
-        ScreenCapture.RequestInFolder($"level{scene:00}-{(int)section + 1}-{section}.png");
+        Engine.Current.Capture.RequestInFolder($"level{scene:00}-{(int)section + 1}-{section}.png");
     }
 
     private static readonly WaitForSeconds shotDelay = new(1.3f);
@@ -141,7 +143,7 @@ public sealed partial class GeneralControl : Behaviour
         ui?.SetActiveStartRunButton(false);
         ui?.MakeTransitionEffect();
         yield return wait025;
-        onRunSection?.Invoke();
+        GameContext.Current.RunSection?.Invoke();
         sectionType = SectionType.RunSection;
         EnterSection(SectionType.RunSection);
         ui?.SetActiveStartRunButton(false);
@@ -179,7 +181,7 @@ public sealed partial class GeneralControl : Behaviour
         {
             if (GameInput.PointerBegan && !GameInput.IsPointerOverUI())
             {
-                onStartRun?.Invoke();
+                GameContext.Current.StartRun?.Invoke();
                 startRun = true;
             }
             return;

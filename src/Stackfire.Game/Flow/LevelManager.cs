@@ -16,7 +16,7 @@ public sealed class LevelManager : Behaviour
     public const int RandomCandidateCount = 53;
     public const int RandomFirstPosition = 5;
 
-    public static LevelManager? Instance { get; private set; }
+    public static LevelManager? Instance { get => GameContext.Find<LevelManager>(); private set => GameContext.Set(value); }
 
     public TextLabel? currentText;
     public int levelNumber;
@@ -38,17 +38,19 @@ public sealed class LevelManager : Behaviour
         int b = SceneManager.Current.ActiveScene.BuildIndex;
         if (b != 0) store.SetInt("LEVELID", b);
         int stored = store.GetInt("LEVELID", 0);
-        if (b != stored && SceneManager.Current.Has(stored))
+        // Stored 0 means level scene 1; it is only seen here when the write above failed (a read-only store),
+        // and going to scene 0 would be the boot scene again, in a loop.
+        if (b != stored && stored != 0 && SceneManager.Current.Has(stored))
         {
             DevLog.Log("Loading the stored level " + stored);
             SceneManager.Current.LoadScene(stored);
         }
         if (b == LastDesignedLevel) store.SetInt("isLastLevel", 1);
         isLastLevel = store.GetInt("isLastLevel", 0);
-        extraLevelCount = store.GetInt("extraLevelCount", 0);
+        extraLevelCount = StoredValues.Clamp("extraLevelCount", store.GetInt("extraLevelCount", 0), 0, StoredValues.MaxCounter);
         levelNumber = isLastLevel == 1 ? extraLevelCount + LastDesignedLevel : b;
         if (currentText is not null) currentText.Text = "LEVEL " + levelNumber.ToString(CultureInfo.InvariantCulture);
-        levelIndexLast4 = ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4);
+        levelIndexLast4 = StoredValues.Sized("levelIndexLast4", ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4), 4, 0);
         DevLog.Log("levelNumber " + levelNumber);
         DevLog.Log("Last4Level " + string.Join(",", levelIndexLast4));
     }
@@ -68,7 +70,7 @@ public sealed class LevelManager : Behaviour
         }
         else next = b + 1;
         ArrayPrefs.SetIntArray(GamePrefs.Store, "levelIndexLast4", levelIndexLast4);
-        GameEvents.Emit("scene-load", ("index", next));
+        GameEvents.Emit(GameEventNames.SceneLoad, ("index", next));
         SceneManager.Current.LoadScene(next);
     }
 
@@ -76,7 +78,7 @@ public sealed class LevelManager : Behaviour
     public void Restart()
     {
         int b = SceneManager.Current.ActiveScene.BuildIndex;
-        GameEvents.Emit("scene-load", ("index", b));
+        GameEvents.Emit(GameEventNames.SceneLoad, ("index", b));
         SceneManager.Current.LoadScene(b);
     }
 

@@ -29,7 +29,7 @@ public sealed class Cube : Behaviour
     [NonSerializedState] public bool hasMergeableCubeNearby;
     [NonSerializedState] public Cube? mergeableCubeNearby;
     [NonSerializedState] public Vector3 firstScale, firstScaleBeforeHit, firstKeepPoint;
-    [NonSerializedState] public List<CubeFaceLabel> cubeTexts = new();
+    [NonSerializedState] public List<FaceLabel> cubeTexts = new();
 
     /// <summary>The 50 value texts (level L shows element L − 1), shared by every cube.</summary>
     public IReadOnlyList<string> cubeTextList => CubeTexts.All;
@@ -57,7 +57,7 @@ public sealed class Cube : Behaviour
         rb ??= GetComponent<Rigidbody>();
         col ??= GetComponent<BoxCollider>();
         audioSource = GetComponent<AudioSource>();
-        cubeTexts = GetComponentsInChildren<CubeFaceLabel>(includeInactive: true);
+        GetComponentsInChildren(cubeTexts, includeInactive: true);
         bool held = isRunCube || isGiftCube;
         if (rb is not null) rb.IsKinematic = held;
         isMergeable = !held;
@@ -74,7 +74,6 @@ public sealed class Cube : Behaviour
             if (mergeComboIndex > 2) StartCoroutine(IEComboText());
             StartCoroutine(IEComboReset());
         }
-        material = GetComponent<MeshRenderer>()?.Material;
     }
 
     /// <summary>Marks a cube just made by a merge; call before its first frame.</summary>
@@ -116,7 +115,7 @@ public sealed class Cube : Behaviour
         Physics.OverlapSphere(pos, jumpFieldRadius, hits);
         foreach (var hit in hits)
         {
-            if (!hit.CompareTag("cube") || hit.GameObject == GameObject) continue;
+            if (!hit.CompareTag(GameTags.Cube) || hit.GameObject == GameObject) continue;
             var other = hit.GetComponent<Cube>();
             if (other is null || other.level != level) continue;
             hasMergeableCubeNearby = true;
@@ -182,15 +181,16 @@ public sealed class Cube : Behaviour
         if (body is not null)
         {
             body.IsKinematic = false;
-            body.Velocity = new Vector3(0f, 0f, 45f);
+            body.Velocity = new Vector3(0f, 0f, GeneralControl.ThrowSpeed);
         }
         isMergeable = true;
+        GetComponent<CubeLanding>()?.OnThrown();
         if (isBombCube) StartCoroutine(IEBombFuse());
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.GameObject.CompareTag("cube")) return;
+        if (!collision.GameObject.CompareTag(GameTags.Cube)) return;
         var other = collision.GameObject.GetComponent<Cube>();
         if (other is null || !isMergeable || !other.isMergeable) return;
         var control = GeneralControl.Instance;
@@ -253,7 +253,7 @@ public sealed class Cube : Behaviour
         Physics.OverlapSphere(pos - Vector3.UnitY * 1.5f, BombRadius, hits);
         foreach (var hit in hits)
         {
-            if (!hit.CompareTag("cube")) continue;
+            if (!hit.CompareTag(GameTags.Cube)) continue;
             var body = hit.GetComponent<Rigidbody>() ?? hit.GetComponentInParent<Rigidbody>();
             var d = hit.Transform.Position - pos;
             var impulse = ExplosionImpulse(d, GameRandom.Range(-2f, 8f));
@@ -287,7 +287,8 @@ public sealed class Cube : Behaviour
         {
             case DropPlaceType.MergeField:
                 Transform.Position = new Vector3(lastPos.X, Transform.Position.Y, lastPos.Z);
-                if (material is not null) material.OutlineColor = Color.Black;
+                // The cube's own copy of its material, made the first time it is needed.
+                if ((material ??= GetComponent<MeshRenderer>()?.Material) is { } m) m.OutlineColor = Color.Black;
                 break;
             default:
                 Transform.DOMove(firstKeepPoint, 0.3f);
@@ -320,8 +321,9 @@ public sealed class Cube : Behaviour
         {
             var fx = Instantiate(effect, Transform.Position, Quaternion.Identity);
             var colour = GetComponent<MeshRenderer>()?.SharedMaterial?.Color ?? Color.White;
-            if (fx.Transform.ChildCount > 0 && fx.Transform.GetChild(0).GameObject.GetComponent<ParticleRenderer>() is { } pr && pr.SharedMaterial is { } m)
-                m.SetColor(Material.ColorProperty, colour);
+            // The burst's own copy of the material: the template's is shared by every live burst.
+            if (fx.Transform.ChildCount > 0 && fx.Transform.GetChild(0).GameObject.GetComponent<ParticleRenderer>() is { } pr)
+                pr.Material.SetColor(Material.ColorProperty, colour);
             if (fx.GetComponent<ParticleBurst>() is { } burst) burst.StartColor = colour;
         }
         GameObject.SetActive(false);

@@ -16,7 +16,7 @@ public sealed class FieldCushion : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("cube")) return;
+        if (!other.CompareTag(GameTags.Cube)) return;
         var body = other.AttachedRigidbody;
         if (body is null || body.IsKinematic) return;
         var toWall = Transform.Forward;

@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 
@@ -7,10 +8,15 @@ namespace Stackfire.Game.Remote;
 /// The desktop build has no remote service: the source is the --flags file, or nothing (all false).</summary>
 public sealed class FirebaseRemoteConfig : Behaviour
 {
-    public static FirebaseRemoteConfig? Instance { get; private set; }
+    public static FirebaseRemoteConfig? Instance { get => GameContext.Find<FirebaseRemoteConfig>(); private set => GameContext.Set(value); }
 
-    /// <summary>Where the flags come from; null means no service reachable.</summary>
-    public static RemoteFlags? Source { get; set; }
+    /// <summary>Where the flags come from (the current engine's <see cref="GameContext.FlagSource"/>); null means
+    /// no service reachable.</summary>
+    public static RemoteFlags? Source
+    {
+        get => GameContext.Current.FlagSource;
+        set => GameContext.Current.FlagSource = value;
+    }
 
     public bool isEasyUpgradeCubeVersion;
     public bool isHardUpgradeCubeVersion;

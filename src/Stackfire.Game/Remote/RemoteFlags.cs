@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stackfire.Game.Content;
 
 namespace Stackfire.Game.Remote;
 
@@ -19,13 +20,8 @@ public sealed record RemoteFlags
     public static RemoteFlags Load(string path)
     {
         string name = Path.GetFileName(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        { throw new InvalidDataException($"{name}: cannot read the flags file: {e.Message}"); }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new InvalidDataException($"{name}: not valid JSON: {e.Message.Split('\n')[0]}"); }
+        string text = JsonInput.ReadFile(path, "flags file", m => new InvalidDataException(m));
+        var doc = JsonInput.Parse(text, out var error) ?? throw new InvalidDataException($"{name}: {error}");
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -34,12 +30,12 @@ public sealed record RemoteFlags
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (Array.IndexOf(Keys, p.Name) < 0)
-                    throw new InvalidDataException($"{name}: unknown flag '{p.Name}' (known: {string.Join(", ", Keys)})");
+                    throw new InvalidDataException($"{name}: unknown flag '{JsonInput.Shown(p.Name)}' (known: {string.Join(", ", Keys)})");
                 values[p.Name] = p.Value.ValueKind switch
                 {
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    _ => throw new InvalidDataException($"{name}: flag '{p.Name}' must be true or false"),
+                    _ => throw new InvalidDataException($"{name}: flag '{JsonInput.Shown(p.Name)}' must be true or false"),
                 };
             }
             return new RemoteFlags { Values = values };

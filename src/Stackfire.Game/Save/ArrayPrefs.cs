@@ -11,8 +11,8 @@ namespace Stackfire.Game.Save;
 /// </summary>
 public static class ArrayPrefs
 {
-    /// <summary>Receives the error lines for damaged arrays; the developer log unless replaced.</summary>
-    public static Action<string> Log { get; set; } = DevLog.LogError;
+    // Damaged arrays are reported on the developer log.
+    private static void Log(string line) => DevLog.LogError(line);
 
     public static bool SetBool(IPreferenceStore store, string key, bool value)
     {

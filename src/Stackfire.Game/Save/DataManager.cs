@@ -1,5 +1,8 @@
+using Stackfire.Game.Boot;
 using System.Numerics;
+using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Merge;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Storage;
@@ -9,7 +12,7 @@ namespace Stackfire.Game.Save;
 /// <summary>Owns the player's stored progress: reads every key at creation, writes them back on Save.</summary>
 public sealed class DataManager : Behaviour
 {
-    public static DataManager? Instance { get; private set; }
+    public static DataManager? Instance { get => GameContext.Find<DataManager>(); private set => GameContext.Set(value); }
 
     public int addHumanIndex;
     public int mergeHumanIndex;
@@ -70,29 +73,33 @@ public sealed class DataManager : Behaviour
         incomeIndex += step.IncomeIndex;
     }
 
-    /// <summary>Reads every key of the progress table, in table order.</summary>
+    /// <summary>Reads every key of the progress table, in table order. Values the game cannot make are brought back
+    /// into range (see <see cref="StoredValues"/>), so a damaged store still starts.</summary>
     public void Load()
     {
         var s = Store;
-        addHumanIndex = s.GetInt("addHumanIndex", 1);
-        mergeHumanIndex = s.GetInt("mergeHumanIndex", 1);
-        income = s.GetFloat("income", 1f);
-        incomeIndex = s.GetInt("incomeIndex", 1);
-        cubeStackedLevelOrderArray = ArrayPrefs.GetIntArray(s, "cubeStackedLevelOrderArray", 1, 5);
-        cubeInMergeFieldLevelOrderArray = ArrayPrefs.GetIntArray(s, "cubeInMergeFieldLevelOrderArray");
-        cubeInMergeFieldPositionArray = ArrayPrefs.GetVector3Array(s, "cubeInMergeFieldPositionArray");
-        cubeInMergeFieldRotationArray = ArrayPrefs.GetVector3Array(s, "cubeInMergeFieldRotationArray");
-        rainbowCubeCount = s.GetInt("rainbowCubeCount", 0);
-        bombCubeCount = s.GetInt("bombCubeCount", 0);
-        highestOpenedCubeLevel = s.GetInt("highestOpenedCubeLevel", 4);
+        addHumanIndex = StoredValues.Clamp("addHumanIndex", s.GetInt("addHumanIndex", 1), 1, StoredValues.MaxUpgradeIndex);
+        mergeHumanIndex = StoredValues.Clamp("mergeHumanIndex", s.GetInt("mergeHumanIndex", 1), 1, StoredValues.MaxUpgradeIndex);
+        income = StoredValues.Clamp("income", s.GetFloat("income", 1f), 1f, 1f, 1f + 0.1f * StoredValues.MaxUpgradeIndex);
+        incomeIndex = StoredValues.Clamp("incomeIndex", s.GetInt("incomeIndex", 1), 1, StoredValues.MaxUpgradeIndex);
+        cubeStackedLevelOrderArray = Levels("cubeStackedLevelOrderArray",
+            StoredValues.Cut("cubeStackedLevelOrderArray", ArrayPrefs.GetIntArray(s, "cubeStackedLevelOrderArray", 1, 5), StoredValues.MaxStackedCubes));
+        cubeInMergeFieldLevelOrderArray = Levels("cubeInMergeFieldLevelOrderArray",
+            StoredValues.Cut("cubeInMergeFieldLevelOrderArray", ArrayPrefs.GetIntArray(s, "cubeInMergeFieldLevelOrderArray"), StoredValues.MaxFieldCubes));
+        cubeInMergeFieldPositionArray = StoredValues.Cut("cubeInMergeFieldPositionArray", ArrayPrefs.GetVector3Array(s, "cubeInMergeFieldPositionArray"), StoredValues.MaxFieldCubes);
+        cubeInMergeFieldRotationArray = StoredValues.Cut("cubeInMergeFieldRotationArray", ArrayPrefs.GetVector3Array(s, "cubeInMergeFieldRotationArray"), StoredValues.MaxFieldCubes);
+        rainbowCubeCount = StoredValues.Clamp("rainbowCubeCount", s.GetInt("rainbowCubeCount", 0), 0, StoredValues.MaxSpecialCubes);
+        bombCubeCount = StoredValues.Clamp("bombCubeCount", s.GetInt("bombCubeCount", 0), 0, StoredValues.MaxSpecialCubes);
+        highestOpenedCubeLevel = StoredValues.Clamp("highestOpenedCubeLevel", s.GetInt("highestOpenedCubeLevel", 4), 4, StoredValues.MaxCubeLevel);
         canOpenDoubleGunSideButton = ArrayPrefs.GetBool(s, "canOpenDoubleGunSideButton");
         canOpenCapacitySideButton = ArrayPrefs.GetBool(s, "canOpenCapacitySideButton");
         canOpenInfiniteCubeSideButton = ArrayPrefs.GetBool(s, "canOpenInfiniteCubeSideButton");
-        starCapacityCount = s.GetInt("starCapacityCount", 3);
-        openedChestCount = s.GetInt("openedChestCount", 0);
-        minCanOpenCubeLevel2 = s.GetFloat("minCanOpenCubeLevel2", 1f);
-        highestOpenedGunLevel = s.GetInt("highestOpenedGunLevel", 1);
-        finalBestRewardReceivedCount = s.GetInt("finalBestRewardReceivedCount", 0);
+        starCapacityCount = StoredValues.Clamp("starCapacityCount", s.GetInt("starCapacityCount", 3), 3, StoredValues.MaxStarCapacity);
+        openedChestCount = StoredValues.Clamp("openedChestCount", s.GetInt("openedChestCount", 0), 0, StoredValues.MaxCounter);
+        minCanOpenCubeLevel2 = StoredValues.Clamp("minCanOpenCubeLevel2", s.GetFloat("minCanOpenCubeLevel2", 1f), 1f,
+            0f, GeneralControl.MinCanOpenCubeLevelFor(StoredValues.MaxCubeLevel));
+        highestOpenedGunLevel = StoredValues.Clamp("highestOpenedGunLevel", s.GetInt("highestOpenedGunLevel", 1), 1, StoredValues.MaxGunLevel);
+        finalBestRewardReceivedCount = StoredValues.Clamp("finalBestRewardReceivedCount", s.GetInt("finalBestRewardReceivedCount", 0), 0, StoredValues.MaxCounter);
         hasReceivedPlatformChest = ArrayPrefs.GetBool(s, "hasReceivedPlatformChest");
         hasThrownCube = ArrayPrefs.GetBool(s, "hasThrownCube");
     }
@@ -105,17 +112,30 @@ public sealed class DataManager : Behaviour
         ArrayPrefs.SetBool(Store, "hasThrownCube", true);
     }
 
-    /// <summary>Gathers the live values and writes every key. Keys whose owner is not in the scene keep their stored values.</summary>
-    public void Save()
+    // Levels above the highest cube become the highest; levels below 1 stay, as they are skipped where used.
+    private static int[] Levels(string key, int[] levels)
+    {
+        for (int i = 0; i < levels.Length; i++)
+            if (levels[i] > StoredValues.MaxCubeLevel) levels[i] = StoredValues.Clamp(key, levels[i], int.MinValue, StoredValues.MaxCubeLevel);
+        return levels;
+    }
+
+    /// <summary>Gathers the live values and writes every key, as one unit: after a failure or a crash the store holds
+    /// this save whole or the one before. Keys whose owner is not in the scene keep their stored values.</summary>
+    public void Save() => Store.RunInTransaction(() =>
     {
         var s = Store;
         s.SetInt("addHumanIndex", addHumanIndex);
         s.SetInt("mergeHumanIndex", mergeHumanIndex);
         s.SetFloat("income", income);
         s.SetInt("incomeIndex", incomeIndex);
-        SaveStackedCube();
 
         var control = GeneralControl.Instance;
+        // Until the upgrade section has stored the field, a cube thrown since would be lost with the stack alone.
+        if (control is not null && control.sectionType != SectionType.RunSection && !control.isMergeFieldStoredForUpgrade)
+            SaveCubeDataInMergeField();
+        SaveStackedCube();
+
         if (control is not null)
         {
             highestOpenedCubeLevel = control.highestOpenedCubeLevel;
@@ -128,9 +148,9 @@ public sealed class DataManager : Behaviour
             canOpenDoubleGunSideButton = ui.canOpenDoubleGunSideButton;
             canOpenCapacitySideButton = ui.canOpenCapacitySideButton;
             canOpenInfiniteCubeSideButton = ui.canOpenInfiniteCubeSideButton;
-            ArrayPrefs.SetBool(s, "canOpenDoubleGunSideButton", canOpenDoubleGunSideButton);
-            ArrayPrefs.SetBool(s, "canOpenCapacitySideButton", canOpenCapacitySideButton);
-            ArrayPrefs.SetBool(s, "canOpenInfiniteCubeSideButton", canOpenInfiniteCubeSideButton);
+            s.SetInt("canOpenDoubleGunSideButton", canOpenDoubleGunSideButton ? 1 : 0);
+            s.SetInt("canOpenCapacitySideButton", canOpenCapacitySideButton ? 1 : 0);
+            s.SetInt("canOpenInfiniteCubeSideButton", canOpenInfiniteCubeSideButton ? 1 : 0);
         }
 
         s.SetInt("starCapacityCount", starCapacityCount);
@@ -142,8 +162,18 @@ public sealed class DataManager : Behaviour
             s.SetFloat("minCanOpenCubeLevel2", minCanOpenCubeLevel2);
         }
 
-        ArrayPrefs.SetBool(s, "hasThrownCube", hasThrownCube);
-    }
+        s.SetInt("hasThrownCube", hasThrownCube ? 1 : 0);
+    });
+
+    /// <summary>The upgrade section's store of the field and the stack, as one unit.</summary>
+    public void SaveFieldAndStack() => Store.RunInTransaction(() =>
+    {
+        SaveCubeDataInMergeField();
+        SaveStackedCube();
+    });
+
+    // Inside a unit the writes go straight to the store, whose failure must reach the unit (the array helpers
+    // would swallow it and let the rest of the unit be kept).
 
     /// <summary>Writes the stacked cubes' levels and the special cube counts.</summary>
     public void SaveStackedCube()
@@ -153,14 +183,19 @@ public sealed class DataManager : Behaviour
         var levels = new int[control.cubeListStacked.Count];
         for (int i = 0; i < levels.Length; i++) levels[i] = control.cubeListStacked[i].level;
         cubeStackedLevelOrderArray = levels;
-        ArrayPrefs.SetIntArray(Store, "cubeStackedLevelOrderArray", levels);
         rainbowCubeCount = control.cubeListRainbow.Count;
         bombCubeCount = control.cubeListBomb.Count;
-        Store.SetInt("rainbowCubeCount", rainbowCubeCount);
-        Store.SetInt("bombCubeCount", bombCubeCount);
+        Store.RunInTransaction(() =>
+        {
+            Store.SetString("cubeStackedLevelOrderArray", ArrayPrefs.EncodeIntArray(levels));
+            Store.SetInt("rainbowCubeCount", rainbowCubeCount);
+            Store.SetInt("bombCubeCount", bombCubeCount);
+        });
     }
 
-    /// <summary>Writes the merge field: levels, world positions and local Euler angles, in list order.</summary>
+    /// <summary>Writes the merge field: levels, places and local Euler angles, in list order. A cube still moving
+    /// (thrown, hopping, falling) is stored at the free place where it would come to rest on the board, upright with
+    /// its turn about the vertical kept, so that it neither floats nor lands on another cube when put back.</summary>
     public void SaveCubeDataInMergeField()
     {
         var control = GeneralControl.Instance;
@@ -169,23 +204,49 @@ public sealed class DataManager : Behaviour
         var levels = new int[cubes.Count];
         var positions = new Vector3[cubes.Count];
         var rotations = new Vector3[cubes.Count];
+        var board = control.MergeBoard();
+        var moving = new List<int>();
         for (int i = 0; i < cubes.Count; i++)
         {
+            var t = cubes[i].Transform;
             levels[i] = cubes[i].level;
-            positions[i] = cubes[i].Transform.Position;
-            rotations[i] = cubes[i].Transform.LocalEulerAngles;
+            positions[i] = t.Position;
+            rotations[i] = t.LocalEulerAngles;
+            if (board is null) continue;
+            float size = CubeTemplates.SizeOf(cubes[i]);
+            if (IsAtRest(cubes[i]) && board.IsOnBoard(t.Position, size, t.Up, t.Right, t.Forward)) board.Take(t.Position, size);
+            else moving.Add(i);
+        }
+        foreach (int i in moving)
+        {
+            var t = cubes[i].Transform;
+            positions[i] = board!.PutDown(t.Position, CubeTemplates.SizeOf(cubes[i]));
+            rotations[i] = new Vector3(0f, rotations[i].Y, 0f);
         }
         cubeInMergeFieldLevelOrderArray = levels;
         cubeInMergeFieldPositionArray = positions;
         cubeInMergeFieldRotationArray = rotations;
-        ArrayPrefs.SetIntArray(Store, "cubeInMergeFieldLevelOrderArray", levels);
-        ArrayPrefs.SetVector3Array(Store, "cubeInMergeFieldPositionArray", positions);
-        ArrayPrefs.SetVector3Array(Store, "cubeInMergeFieldRotationArray", rotations);
+        Store.RunInTransaction(() =>
+        {
+            Store.SetString("cubeInMergeFieldLevelOrderArray", ArrayPrefs.EncodeIntArray(levels));
+            Store.SetString("cubeInMergeFieldPositionArray", ArrayPrefs.EncodeVector3Array(positions));
+            Store.SetString("cubeInMergeFieldRotationArray", ArrayPrefs.EncodeVector3Array(rotations));
+        });
     }
 
-    protected override void OnApplicationQuit()
+    private static bool IsAtRest(Cube cube)
     {
-        // Cubes gathered in an unfinished run are not kept.
+        var body = cube.Body;
+        if (body is null) return true;
+        if (body.IsKinematic || !cube.GameObject.ActiveInHierarchy) return false;
+        return body.Velocity.LengthSquared() < 0.05f * 0.05f && body.AngularVelocity.LengthSquared() < 0.1f * 0.1f;
+    }
+
+    protected override void OnApplicationQuit() => SaveOnQuit();
+
+    /// <summary>What a quit stores. Cubes gathered in an unfinished run are not kept.</summary>
+    internal void SaveOnQuit()
+    {
         var control = GeneralControl.Instance;
         var game = GameManager.Instance;
         if (control is not null && game is not null && !game.levelSuccess && control.sectionType == SectionType.RunSection)

@@ -1,15 +1,15 @@
+using Stackfire.Game.Boot;
 using Stackfire.Platform.Storage;
 
 namespace Stackfire.Game.Save;
 
-/// <summary>The preference store the game reads and writes (the SQLite store in the game, memory in tests).</summary>
+/// <summary>The preference store the game reads and writes (the SQLite store in the game, memory in tests),
+/// that of the current engine's <see cref="GameContext"/>.</summary>
 public static class GamePrefs
 {
-    private static IPreferenceStore store = new MemoryPreferenceStore();
-
     public static IPreferenceStore Store
     {
-        get => store;
-        set => store = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameContext.Current.Store;
+        set => GameContext.Current.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
 }

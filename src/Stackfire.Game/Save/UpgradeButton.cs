@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
@@ -7,7 +8,7 @@ namespace Stackfire.Game.Save;
 /// <summary>Buys one level of a paid upgrade with the player's money.</summary>
 public sealed class UpgradeButton : Behaviour
 {
-    public static event Action? onClickButton;
+    public static event Action? onClickButton { add => GameContext.Current.UpgradeClicked += value; remove => GameContext.Current.UpgradeClicked -= value; }
 
     public UpgradeType upgradeType;
     public TextLabel? costText;
@@ -15,7 +16,7 @@ public sealed class UpgradeButton : Behaviour
     public Button? rewardedButton;
     public int cost;
 
-    protected override void Awake() => onClickButton = null;
+    protected override void Awake() => GameContext.Current.UpgradeClicked = null;
 
     protected override void Start()
     {
@@ -63,6 +64,6 @@ public sealed class UpgradeButton : Behaviour
             game.UpdateMoney(-cost);
         }
         data?.Save();
-        onClickButton?.Invoke();
+        GameContext.Current.UpgradeClicked?.Invoke();
     }
 }

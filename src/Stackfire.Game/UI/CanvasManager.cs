@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
 
@@ -6,7 +7,7 @@ namespace Stackfire.Game.UI;
 /// <summary>References of the screen interface, wired by the level scene.</summary>
 public sealed class CanvasManager : Behaviour
 {
-    public static CanvasManager? Instance { get; private set; }
+    public static CanvasManager? Instance { get => GameContext.Find<CanvasManager>(); private set => GameContext.Set(value); }
 
     public Panel? newCubePanel, doubleGunOfferPanel, capacityOfferPanel, minCanOpenCubePanel, newGunPanel, infiniteCubeBoostPanel;
     public GameObject? fadePanel, successPanelContent, infiniteCubeBoostActivePanelObj, infiniteCubeBoostActivePanelTimerObj,

@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
 
@@ -6,7 +7,7 @@ namespace Stackfire.Game.UI;
 /// <summary>The world-space gun level group shown in the upgrade section.</summary>
 public sealed class CanvasWorldManager : Behaviour
 {
-    public static CanvasWorldManager? Instance { get; private set; }
+    public static CanvasWorldManager? Instance { get => GameContext.Find<CanvasWorldManager>(); private set => GameContext.Set(value); }
 
     public GameObject? gunManagerUIObjects;
     public Slider? gunLevelSlider;

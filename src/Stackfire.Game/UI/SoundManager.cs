@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using Stackfire.Platform.Audio;
 using Stackfire.Platform.Scenes;
 
@@ -6,7 +7,7 @@ namespace Stackfire.Game.UI;
 /// <summary>The shared audio sources of a level.</summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance { get => GameContext.Find<SoundManager>(); private set => GameContext.Set(value); }
 
     public AudioSource? successAudio, cubeHitAudio, woodHitAudio, cubeUpgradeAudio, gateHitAudio, cubeThrowAudio, BombAudio, timerAudio;
     public List<AudioClip> mergeClips = new();

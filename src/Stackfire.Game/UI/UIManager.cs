@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -17,7 +18,7 @@ namespace Stackfire.Game.UI;
 /// <summary>The behaviour of the level's interface: popups, counters, transitions and combo texts.</summary>
 public sealed class UIManager : Behaviour
 {
-    public static UIManager? Instance { get; private set; }
+    public static UIManager? Instance { get => GameContext.Find<UIManager>(); private set => GameContext.Set(value); }
 
     // Scene-configured switches (from the level file).
     public bool isOpenDoubleGunOffer, isOpenCapacityOffer, isOpenInfiniteCubeOffer, isOpenRateUsPanel;
@@ -212,8 +213,9 @@ public sealed class UIManager : Behaviour
         OpenUIObj(panel.GameObject, true, panel.noThanksbutton?.GameObject);
         PrepareNewCubeRewards(panel);
         SetCubePicture(panel.cubeObj1, color, cubeLevelString);
+        if (panel.cubeObj1 is { } tile) BounceIn(tile.Transform);
         if (panel.greetingText is not null)
-            panel.greetingText.Text = greetingTextList[Math.Clamp(highestOpenedCubeLevel - 5, 0, 15)];
+            panel.greetingText.Text = Pick(greetingTextList, highestOpenedCubeLevel - 5);
         if (panel.getRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
@@ -296,6 +298,19 @@ public sealed class UIManager : Behaviour
         }
     }
 
+    /// <summary>Seconds the new cube's tile waits for its panel, and its bounce.</summary>
+    public const float TileDelay = 0.25f, TileBounce = 0.55f;
+    private Vector3? tileScale;
+
+    // The new cube's tile grows in once the panel has opened, past its size and back.
+    private void BounceIn(Transform tile)
+    {
+        var rest = tileScale ??= tile.LocalScale;
+        tile.DOKill();
+        tile.LocalScale = Vector3.Zero;
+        tile.DOScale(rest, TileBounce).SetDelay(TileDelay).SetEase(Ease.OutBack);
+    }
+
     private static void SetCubePicture(Image? picture, Color color, string text)
     {
         if (picture is null) return;
@@ -331,9 +346,12 @@ public sealed class UIManager : Behaviour
         obj.Transform.DOMove(new Vector3(p.X, p.Y + 120f, p.Z), 1.35f).SetEase(Ease.OutQuad).OnComplete(() => Destroy(obj));
         var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
         foreach (var l in labels) l.DOFade(0.25f, 0.5f).SetDelay(0.7f);
-        if (labels.Count > 0) labels[0].Text = comboTextList[Math.Min(mergecComboIndex - 3, 7)];
+        if (labels.Count > 0) labels[0].Text = Pick(comboTextList, mergecComboIndex - 3);
         if (labels.Count > 1) labels[1].Text = mergecComboIndex.ToString(CultureInfo.InvariantCulture) + "X COMBO";
     }
+
+    /// <summary>The text at <paramref name="index"/>, held to the list's own ends.</summary>
+    private static string Pick(List<string> texts, int index) => texts[Math.Clamp(index, 0, texts.Count - 1)];
 
     // ---- success panel ----
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Stackfire.Platform.Scenes;
 
@@ -32,19 +31,18 @@ public readonly struct AudioCommand
     }
 }
 
-/// <summary>The sound requests of one engine. The window reads <see cref="Pending"/> once a frame and then
+/// <summary>The sound requests of one engine (<see cref="Engine.Audio"/>). The window reads <see cref="Pending"/> once a frame and then
 /// calls <see cref="Clear"/>; with nobody draining (headless), requests older than the last frame are dropped.
 /// <see cref="Playing"/> lists the sources playing (finished ones leave it at the start of the next frame),
 /// for live pitch and volume.</summary>
 public sealed class AudioMixer
 {
-    private static readonly ConditionalWeakTable<Engine, AudioMixer> mixers = new();
     private readonly Engine engine;
     private readonly List<AudioCommand> pending = new();
 
     public Rendering.ActiveSet<AudioSource> Playing { get; } = new();
 
-    private AudioMixer(Engine engine)
+    internal AudioMixer(Engine engine)
     {
         this.engine = engine;
         engine.FrameBegun += DropFinished;
@@ -55,10 +53,6 @@ public sealed class AudioMixer
         for (int i = Playing.Count - 1; i >= 0; i--)
             if (!Playing[i].IsPlaying) Playing.RemoveAt(i);
     }
-
-    public static AudioMixer Of(Engine engine) => mixers.GetValue(engine, static e => new AudioMixer(e));
-
-    public static AudioMixer Current => Of(Engine.Current);
 
     public ReadOnlySpan<AudioCommand> Pending => CollectionsMarshal.AsSpan(pending);
 

@@ -45,7 +45,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds into the clip (at pitch 1 speed), 0 when not playing.</summary>
     public float Time => IsPlaying ? (GameTime.Time - startTime) * pitch % Clip!.Length : 0f;
 
-    private AudioMixer Mixer => AudioMixer.Of(Engine.Current);
+    private AudioMixer Mixer => Engine.Current.Audio;
 
     /// <summary>Starts the clip from the beginning (restarts it if playing). Nothing on an inactive source or without a clip.</summary>
     public void Play()

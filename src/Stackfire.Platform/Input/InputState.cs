@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Platform.Input;
 
@@ -18,19 +19,24 @@ public interface IInputDriver
 /// <summary>The primary pointer and the keys as read at the start of this frame.</summary>
 public sealed class InputState
 {
+    private readonly HostSettings host;
     private readonly bool[] keyDown = new bool[(int)Key.Count];
     private readonly bool[] keyPrev = new bool[(int)Key.Count];
-    private bool pointerDown, pointerPrev;
+    private bool pointerDown, pointerPrev, pointerTapped;
 
-    /// <summary>Screen size in pixels (the portrait layout, not the window).</summary>
-    public int ScreenWidth { get; set; } = 540;
-    public int ScreenHeight { get; set; } = 960;
+    public InputState(HostSettings host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
+
+    /// <summary>Screen size in pixels (the portrait layout, not the window), as the host sets it.</summary>
+    public int ScreenWidth => host.ScreenWidth;
+    public int ScreenHeight => host.ScreenHeight;
 
     /// <summary>Pointer position in pixels, origin bottom-left, y up.</summary>
     public Vector2 PointerPosition { get; private set; }
-    public bool PointerBegan => pointerDown && !pointerPrev;
+    /// <summary>The pointer went down this frame. Both this and <see cref="PointerEnded"/> hold in the frame
+    /// after a tap that went down and up again between two frames.</summary>
+    public bool PointerBegan => (pointerDown && !pointerPrev) || pointerTapped;
     public bool PointerHeld => pointerDown;
-    public bool PointerEnded => !pointerDown && pointerPrev;
+    public bool PointerEnded => (!pointerDown && pointerPrev) || pointerTapped;
     public Vector2 PointerViewport => new(PointerPosition.X / ScreenWidth, PointerPosition.Y / ScreenHeight);
 
     public bool GetKey(Key k) => keyDown[(int)k];
@@ -41,6 +47,7 @@ public sealed class InputState
     public void Advance()
     {
         pointerPrev = pointerDown;
+        pointerTapped = false;
         Array.Copy(keyDown, keyPrev, keyDown.Length);
     }
 
@@ -50,13 +57,23 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>A press and its release both fell between the last frame and this one (a quick tap on a
+    /// touchpad): the pointer begins and ends in this frame at <paramref name="position"/>. A pointer held
+    /// since the last frame just ends.</summary>
+    public void SetPointerTapped(Vector2 position)
+    {
+        PointerPosition = position;
+        pointerDown = false;
+        pointerTapped = !pointerPrev;
+    }
+
     public void SetKey(Key k, bool down) => keyDown[(int)k] = down;
 }
 
 /// <summary>Static access the way game code reads input.</summary>
 public static class GameInput
 {
-    private static InputState S => Scenes.Engine.Current.Input;
+    private static InputState S => Engine.Current.Input;
     public static bool PointerBegan => S.PointerBegan;
     public static bool PointerHeld => S.PointerHeld;
     public static bool PointerEnded => S.PointerEnded;
@@ -67,9 +84,7 @@ public static class GameInput
     public static int ScreenWidth => S.ScreenWidth;
     public static int ScreenHeight => S.ScreenHeight;
 
-    /// <summary>Is the pointer over an interface element (set by the UI model).</summary>
-    public static bool IsPointerOverUI() => UiRaycast?.Invoke(S.PointerPosition) ?? false;
-
-    /// <summary>The UI ray cast: true when a pixel position hits an interface element.</summary>
-    public static Func<Vector2, bool>? UiRaycast { get; set; }
+    /// <summary>Is the pointer over an interface element of the current engine.</summary>
+    public static bool IsPointerOverUI() =>
+        Engine.HasCurrent && Engine.Current.UiIfMade is { } ui && ui.IsPointerOverUI(S.PointerPosition);
 }

@@ -1,13 +1,14 @@
+using Stackfire.Platform.Scenes;
+
 namespace Stackfire.Platform.Mathematics;
 
-/// <summary>The one source of random draws, seedable so a run can be repeated exactly.</summary>
+/// <summary>The one source of random draws (the current engine's <see cref="Engine.Random"/>), seedable so a run
+/// can be repeated exactly.</summary>
 public static class GameRandom
 {
-    [ThreadStatic] private static Random? random;
+    private static Random R => Engine.Current.Random;
 
-    private static Random R => random ??= new Random();
-
-    public static void Seed(int seed) => random = new Random(seed);
+    public static void Seed(int seed) => Engine.Current.SeedRandom(seed);
 
     /// <summary>Uniform in [a, b], both ends included; a &gt; b is swapped.</summary>
     public static float Range(float a, float b)

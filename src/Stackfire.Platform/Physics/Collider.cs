@@ -88,7 +88,7 @@ public abstract class Collider : Behaviour
     internal override void OnActivatedInternal()
     {
         if (GameObject.IsTemplate) return;
-        PhysicsWorld.For(Engine.Current).Register(this);
+        Engine.Current.Physics.Register(this);
     }
 
     internal override void OnDeactivatedInternal() => world?.Unregister(this);

@@ -1,3 +1,5 @@
+using Stackfire.Platform.Scenes;
+
 namespace Stackfire.Platform.Physics;
 
 /// <summary>A set of layers as bits (bit n = layer n), with the name look-ups of the current engine.</summary>
@@ -9,15 +11,15 @@ public readonly struct LayerMask(int value)
     public static implicit operator LayerMask(int value) => new(value);
 
     /// <summary>The layer index of a name in the current engine's table, −1 when unknown.</summary>
-    public static int NameToLayer(string name) => LayerTable.Current.NameToLayer(name);
+    public static int NameToLayer(string name) => Engine.Current.Layers.NameToLayer(name);
 
-    public static string LayerToName(int layer) => LayerTable.Current.LayerToName(layer);
+    public static string LayerToName(int layer) => Engine.Current.Layers.LayerToName(layer);
 
     /// <summary>The bits of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)
     {
         ArgumentNullException.ThrowIfNull(layerNames);
-        var table = LayerTable.Current;
+        var table = Engine.Current.Layers;
         int mask = 0;
         foreach (var name in layerNames)
         {

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Stackfire.Platform.Scenes;
-
 namespace Stackfire.Platform.Physics;
 
 /// <summary>The names of the 32 layers of one engine. Starts with the engine's built-in layers;
@@ -8,7 +5,6 @@ namespace Stackfire.Platform.Physics;
 public sealed class LayerTable
 {
     public const int Count = 32;
-    private static readonly ConditionalWeakTable<Engine, LayerTable> tables = new();
     private readonly string?[] names = new string?[Count];
 
     public LayerTable()
@@ -19,11 +15,6 @@ public sealed class LayerTable
         names[4] = "Water";
         names[5] = "UI";
     }
-
-    /// <summary>The table of the engine running on this thread.</summary>
-    public static LayerTable Current => Of(Engine.Current);
-
-    public static LayerTable Of(Engine engine) => tables.GetValue(engine, static _ => new LayerTable());
 
     /// <summary>Names a layer (or clears it with null); a name may stand for one layer only.</summary>
     public void SetName(int layer, string? name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Platform.Physics;
 
@@ -9,7 +10,7 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
-    private static PhysicsWorld World => PhysicsWorld.Current;
+    private static PhysicsWorld World => Engine.Current.Physics;
 
     /// <summary>World gravity (default (0, −9.81, 0)).</summary>
     public static Vector3 Gravity

@@ -147,13 +147,19 @@ public sealed partial class PhysicsWorld
         };
         jitter.IslandDeactivated += _ => IslandsFallenAsleep++;
         onBeginCollide = OnBeginCollide;
+        SimulationCapacity.ReportIfOff(SimulationCapacity.Missing);
     }
+
+    /// <summary>Internal steps per physics step: the library wants each one at most 1/60 s long.</summary>
+    internal static int SubstepsFor(float dt) => Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-4f));
+
+    /// <summary>Internal steps the library takes per physics step now (0 before the first body).</summary>
+    internal int SubstepCount => jitter?.SubstepCount ?? 0;
 
     private void ConfigureStep(float dt)
     {
         configuredStep = dt;
-        // The library wants internal steps of at most 1/60 s.
-        jitter!.SubstepCount = dt > 1f / 60f + 1e-6f ? 2 : 1;
+        jitter!.SubstepCount = SubstepsFor(dt);
         foreach (var rb in bodies)
             if (rb.body is { } body) body.Damping = BodyMotion.Damping(dt);
     }
@@ -198,7 +204,7 @@ public sealed partial class PhysicsWorld
             }
             if (rb.massDirty)
             {
-                body.SetMassInertia(rb.Mass);
+                SetMassInertia(rb, body);
                 rb.massDirty = false;
             }
             if (rb.hasQueued) BodyMotion.ApplyQueued(rb, body, dt);
@@ -213,6 +219,15 @@ public sealed partial class PhysicsWorld
             if (c.Transform.Version != shape.TransformVersion || c.shapeVersion != shape.ShapeVersion)
                 UpdateStaticShape(c, shape);
         }
+    }
+
+    /// <summary>Inertia from the colliders as they are, without the contact skin of their boxes.</summary>
+    private static void SetMassInertia(Rigidbody rb, JRigidBody body)
+    {
+        var skin = new JVector(2f * ShapeGeometry.ContactSkin);
+        foreach (var shape in rb.shapes) shape.Box.Size -= skin;
+        body.SetMassInertia(rb.Mass);
+        foreach (var shape in rb.shapes) shape.Box.Size += skin;
     }
 
     private void CreateBody(Rigidbody rb, float dt)

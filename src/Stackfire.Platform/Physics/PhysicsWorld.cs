@@ -3,15 +3,12 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Platform.Physics;
 
-/// <summary>The physics of one engine: made on the first collider or rigid body and stepped in the engine's
+/// <summary>The physics of one engine (<see cref="Engine.Physics"/>): made on the first collider or rigid body and stepped in the engine's
 /// fixed-step loop. Each step: bodies are matched to their transforms and get their collected forces, the
 /// rigid-body simulation advances, dynamic bodies move their transforms, the trigger pass runs, and trigger,
 /// then collision callbacks are delivered.</summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem
 {
-    [ThreadStatic] private static Engine? cachedEngine;
-    [ThreadStatic] private static PhysicsWorld? cachedWorld;
-
     internal readonly ColliderTable Colliders = new();
     private readonly TriggerPass triggers;
     private readonly HashSet<long> ignoredPairs = new();
@@ -19,30 +16,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int registrationCounter;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
-    private PhysicsWorld()
+    internal PhysicsWorld()
     {
         triggers = new TriggerPass(Colliders, this);
         Array.Fill(layerCollides, uint.MaxValue);
     }
-
-    /// <summary>The engine's physics, made and added to its fixed-step systems on first use.</summary>
-    public static PhysicsWorld For(Engine engine)
-    {
-        if (ReferenceEquals(cachedEngine, engine) && cachedWorld is not null) return cachedWorld;
-        PhysicsWorld? world = null;
-        foreach (var s in engine.FixedStepSystems)
-            if (s is PhysicsWorld w) { world = w; break; }
-        if (world is null)
-        {
-            world = new PhysicsWorld();
-            engine.FixedStepSystems.Add(world);
-        }
-        cachedEngine = engine;
-        cachedWorld = world;
-        return world;
-    }
-
-    public static PhysicsWorld Current => For(Engine.Current);
 
     /// <summary>World gravity in units per second squared (default (0, −9.81, 0)).</summary>
     public Vector3 Gravity

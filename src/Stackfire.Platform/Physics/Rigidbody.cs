@@ -202,7 +202,7 @@ public sealed class Rigidbody : Component
     internal override void OnActivatedInternal()
     {
         if (GameObject.IsTemplate) return;
-        PhysicsWorld.For(Engine.Current).Register(this);
+        Engine.Current.Physics.Register(this);
     }
 
     internal override void OnDeactivatedInternal() => world?.Unregister(this);

@@ -8,13 +8,19 @@ internal static class ShapeGeometry
 {
     private const float MinShapeSize = 1e-4f;   // the library refuses empty boxes
 
+    /// <summary>How far a moving body's box reaches past its collider in the simulation. The library makes a
+    /// contact only once two boxes overlap, and a slow slide stops a hair short; the engine reports a collision
+    /// as soon as two colliders come within their contact offsets (0.01 each). The skin also cancels the
+    /// library's resting depth (0.01), so a body rests on its surface instead of sinking into it.</summary>
+    public const float ContactSkin = 0.01f;
+
     /// <summary>A collider's box relative to the body it belongs to (the body sits at its object's origin).</summary>
     public static void OnBody(Collider c, Rigidbody rb, out JVector size, out JVector translation, out Quaternion rotation)
     {
         var ct = c.Transform;
         var bt = rb.Transform;
         var inverse = Quaternion.Inverse(bt.Rotation);
-        size = Size(c);
+        size = Size(c) + new JVector(2f * ContactSkin);
         translation = Vector3.Transform(ct.TransformPoint(c.BoxCenter) - bt.Position, inverse);
         rotation = Quaternion.Normalize(inverse * ct.Rotation);
     }

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Stackfire.Platform.Services;
 
 namespace Stackfire.Platform.Physics;
 
@@ -11,22 +12,86 @@ namespace Stackfire.Platform.Physics;
 /// contacts in several dictionaries chosen by a hash that changes from one process to the next. Left alone,
 /// piles that form, split and fall asleep keep allocating now and then, at different moments in each run.
 /// Sizing all of these for every body up front, when a body is made, keeps the steps themselves
-/// allocation-free. Reaches into the library's fields (version 2.13); what it cannot find it leaves alone.</summary>
+/// allocation-free. Reaches into the library's private fields (version 2.13), all listed in
+/// <see cref="Fields"/>; when one is missing the sizing is off for the process and the developer log says so
+/// once per world, and the boundary test names the member that moved.</summary>
 internal static class SimulationCapacity
 {
     private const int ContactsPerBody = 8;
-    private static bool unavailable;
-    private static readonly FieldInfo? arbitersField =
-        typeof(World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance);
+    private const string IslandHelper = "Jitter2.Collision.IslandHelper";
+
+    /// <summary>A private field of the library that the sizing reads or writes.</summary>
+    internal readonly record struct LibraryField(string Owner, string Name, Type FieldType, bool IsStatic = false)
+    {
+        public override string ToString() => Owner + "." + Name;
+    }
+
+    private const string ShardedArbiters = "Jitter2.DataStructures.ShardedDictionary`2[ArbiterKey,Arbiter]";
+
+    private static readonly LibraryField Arbiters = new("Jitter2.World", "arbiters", typeof(object));
+    private static readonly LibraryField Shards = new(ShardedArbiters, "dictionaries", typeof(Dictionary<ArbiterKey, Arbiter>[]));
     // The island splitter's search queues and lists, one set per thread.
-    private static readonly FieldInfo[] searchFields = FindSearchFields();
+    private static readonly LibraryField[] SearchLists =
+    [
+        new(IslandHelper, "leftSearchQueue", typeof(Queue<RigidBody>), IsStatic: true),
+        new(IslandHelper, "rightSearchQueue", typeof(Queue<RigidBody>), IsStatic: true),
+        new(IslandHelper, "visitedBodiesLeft", typeof(List<RigidBody>), IsStatic: true),
+        new(IslandHelper, "visitedBodiesRight", typeof(List<RigidBody>), IsStatic: true),
+    ];
+
+    /// <summary>Every private member reached, with the type it must have: the four reached through the
+    /// accessors below, then those read by reflection.</summary>
+    internal static readonly LibraryField[] Fields =
+    [
+        new("Jitter2.Collision.Island", "InternalBodies", typeof(HashSet<RigidBody>)),
+        new("Jitter2.World", "islandPool", typeof(Stack<Island>)),
+        new("Jitter2.Dynamics.RigidBody", "InternalContacts", typeof(HashSet<Arbiter>)),
+        new("Jitter2.Dynamics.RigidBody", "InternalConnections", typeof(List<RigidBody>)),
+        Arbiters,
+        Shards,
+        .. SearchLists,
+    ];
+
+    /// <summary>The fields of <see cref="Fields"/> this build of the library lacks; empty when the sizing is on.</summary>
+    internal static readonly IReadOnlyList<string> Missing = MissingOf(Fields);
+
+    private static readonly FieldInfo? arbitersField = Find(Arbiters);
+    private static readonly FieldInfo? shardsField = Find(Shards);
+    private static readonly FieldInfo[] searchFields = [.. SearchLists.Select(Find).OfType<FieldInfo>()];
     [ThreadStatic] private static int searchSized;
 
+    public static bool IsOn => Missing.Count == 0;
+
+    /// <summary>Tells the developer, once per world, that piles may allocate because the sizing is off.</summary>
+    public static void ReportIfOff(IReadOnlyList<string> missing)
+    {
+        if (missing.Count == 0) return;
+        DevLog.Log("Physics: Jitter2 changed (" + string.Join(", ", missing)
+            + " not found); contact and island tables are not sized up front, so steps may allocate");
+    }
+
+    internal static List<string> MissingOf(IEnumerable<LibraryField> fields)
+    {
+        var missing = new List<string>();
+        foreach (var f in fields)
+            if (Find(f) is null) missing.Add(f.ToString());
+        return missing;
+    }
+
+    private static FieldInfo? Find(LibraryField f)
+    {
+        var owner = f.Owner == ShardedArbiters
+            ? typeof(World).Assembly.GetType("Jitter2.DataStructures.ShardedDictionary`2")?.MakeGenericType(typeof(ArbiterKey), typeof(Arbiter))
+            : typeof(World).Assembly.GetType(f.Owner);
+        var field = owner?.GetField(f.Name, BindingFlags.NonPublic | BindingFlags.Public | (f.IsStatic ? BindingFlags.Static : BindingFlags.Instance));
+        return field is not null && f.FieldType.IsAssignableFrom(field.FieldType) ? field : null;
+    }
+
     /// <summary>After <paramref name="body"/> was made in a world that now has <paramref name="bodyCount"/>
-    /// bodies; <paramref name="worldSized"/> remembers what the world's tables were sized for.</summary>
+    /// bodies; <paramref name="worldSized"/> remembers what the world's tables were sized for (−1: off).</summary>
     public static void Prepare(World world, RigidBody body, int bodyCount, ref int worldSized)
     {
-        if (unavailable) return;
+        if (!IsOn || worldSized < 0) return;
         try
         {
             BodyContacts(body).EnsureCapacity(16);
@@ -55,9 +120,10 @@ internal static class SimulationCapacity
                 pool.Push(island);
             }
         }
-        catch (MissingMemberException)
+        catch (MissingMemberException e)
         {
-            unavailable = true;
+            worldSized = -1;
+            ReportIfOff([e.Message]);
         }
     }
 
@@ -76,21 +142,9 @@ internal static class SimulationCapacity
     /// <summary>The contact dictionaries: room for every body to touch several others in any one of them.</summary>
     private static void SizeContactTables(World world, int bodyCount)
     {
-        var sharded = arbitersField?.GetValue(world);
-        if (sharded?.GetType().GetField("dictionaries", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(sharded)
-            is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        if (shardsField?.GetValue(arbitersField?.GetValue(world)) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         int each = Math.Max(32, ContactsPerBody * bodyCount / shards.Length);
         foreach (var d in shards) d.EnsureCapacity(each);
-    }
-
-    private static FieldInfo[] FindSearchFields()
-    {
-        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        if (helper is null) return [];
-        var fields = new List<FieldInfo>();
-        foreach (var name in new[] { "leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight" })
-            if (helper.GetField(name, BindingFlags.NonPublic | BindingFlags.Static) is { } f) fields.Add(f);
-        return fields.ToArray();
     }
 
     private static void SizeSearchLists(int want)

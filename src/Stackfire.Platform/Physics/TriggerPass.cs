@@ -18,8 +18,8 @@ internal struct ContactEvent
 /// <summary>Finds which collider pairs with a trigger overlap after each step and reports the changes.
 /// Every collider is swept from where it was at the previous step, so a fast one cannot pass through a thin
 /// box unseen. Broad phase: colliders grouped by layer and trigger flag; of two groups that may touch, the
-/// smaller is sorted along z (the track's direction) and the other looks its boxes up in it, so thousands of
-/// bullets cost a binary search each and are never sorted themselves.</summary>
+/// smaller is sorted along z and the other looks its boxes up in it, so thousands of small fast colliders
+/// cost a binary search each and are never sorted themselves.</summary>
 internal sealed class TriggerPass
 {
     private struct Entry

@@ -41,6 +41,6 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable() => StateStartTime = GameTime.Time;
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).Animators.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).Animators.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.Animators.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.Animators.Remove(this);
 }

@@ -17,10 +17,10 @@ public sealed class Camera : Behaviour
     [field: Serialized] public Color BackgroundColor { get; set; } = new(0.55f, 0.75f, 0.95f);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main => Engine.HasCurrent ? RenderWorld.Current.MainCamera : null;
+    public static Camera? Main => Engine.HasCurrent ? Engine.Current.Render.MainCamera : null;
 
-    public static int ScreenWidth => Math.Max(1, Engine.Current.Input.ScreenWidth);
-    public static int ScreenHeight => Math.Max(1, Engine.Current.Input.ScreenHeight);
+    public static int ScreenWidth => Math.Max(1, Engine.Current.Host.ScreenWidth);
+    public static int ScreenHeight => Math.Max(1, Engine.Current.Host.ScreenHeight);
 
     /// <summary>Screen width over height.</summary>
     public float Aspect => (float)ScreenWidth / ScreenHeight;
@@ -71,6 +71,6 @@ public sealed class Camera : Behaviour
         return new Vector3((2f * vx - 1f) * t * Aspect, (2f * vy - 1f) * t, 1f);
     }
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).Cameras.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).Cameras.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.Cameras.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.Cameras.Remove(this);
 }

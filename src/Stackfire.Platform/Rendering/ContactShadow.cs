@@ -111,6 +111,6 @@ public sealed class ContactShadow : Behaviour
         return landing + new Vector3(v.X * time, 0f, v.Z * time);
     }
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).Shadows.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).Shadows.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.Shadows.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.Shadows.Remove(this);
 }

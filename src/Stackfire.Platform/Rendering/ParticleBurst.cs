@@ -56,6 +56,6 @@ public sealed class ParticleBurst : Behaviour
 
     protected internal override void OnDisable() => playing = false;
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).Particles.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).Particles.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.Particles.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.Particles.Remove(this);
 }

@@ -1,29 +1,19 @@
-using System.Runtime.CompilerServices;
-using Stackfire.Platform.Scenes;
-
 namespace Stackfire.Platform.Rendering;
 
 /// <summary>Everything drawable that is live (active in hierarchy and enabled) in any loaded scene of one engine,
 /// kept up to date by activation, so the window walks these sets each frame without searching or allocating.</summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<Engine, RenderWorld> worlds = new();
-
     public ActiveSet<Camera> Cameras { get; } = new();
     /// <summary>Mesh, skinned mesh and particle renderers.</summary>
     public ActiveSet<Renderer> Renderers { get; } = new();
-    public ActiveSet<CubeFaceLabel> FaceLabels { get; } = new();
+    public ActiveSet<FaceLabel> FaceLabels { get; } = new();
     public ActiveSet<ParticleBurst> Particles { get; } = new();
     public ActiveSet<Animator> Animators { get; } = new();
     public ActiveSet<ContactShadow> Shadows { get; } = new();
     public ActiveSet<SceneLighting> Lightings { get; } = new();
 
-    private RenderWorld() { }
-
-    public static RenderWorld Of(Engine engine) => worlds.GetValue(engine, static _ => new RenderWorld());
-
-    /// <summary>The render world of the engine running on this thread.</summary>
-    public static RenderWorld Current => Of(Engine.Current);
+    internal RenderWorld() { }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public Camera? MainCamera

@@ -51,11 +51,11 @@ public abstract class Renderer : Behaviour
     /// <summary>True once this renderer has its own material copy.</summary>
     public bool HasOwnMaterial => ownsMaterial;
 
-    /// <summary>Draw an outline round the mesh in the material's <see cref="Material.OutlineColor"/> (cubes).</summary>
+    /// <summary>Draw an outline round the mesh in the material's <see cref="Material.OutlineColor"/>.</summary>
     [field: Serialized] public bool DrawOutline { get; set; }
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).Renderers.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).Renderers.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.Renderers.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.Renderers.Remove(this);
 }
 
 /// <summary>A static mesh with a material.</summary>

@@ -18,6 +18,6 @@ public sealed class SceneLighting : Behaviour
     [field: Serialized] public float FogStart { get; set; } = 0.55f;
     [field: Serialized] public bool FogEnabled { get; set; } = true;
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).Lightings.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).Lightings.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.Lightings.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.Lightings.Remove(this);
 }

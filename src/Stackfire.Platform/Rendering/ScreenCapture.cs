@@ -1,23 +1,26 @@
 namespace Stackfire.Platform.Rendering;
 
 /// <summary>
-/// Screenshot requests from the game (one per section in automated runs). The window takes each at the end
-/// of the frame it was asked in; without a window (headless) requests are ignored.
+/// Screenshot requests from the game, one queue per engine
+/// (<see cref="Scenes.Engine.Capture"/>). The window takes each at the end of the frame it was asked in;
+/// without a window (headless) requests are ignored.
 /// </summary>
-public static class ScreenCapture
+public sealed class ScreenCapture
 {
-    private static readonly Queue<string> pending = new();
+    private readonly Queue<string> pending = new();
+
+    internal ScreenCapture() { }
 
     /// <summary>Set by the window when it can take screenshots.</summary>
-    public static bool Enabled { get; set; }
+    public bool Enabled { get; set; }
 
     /// <summary>The folder for <see cref="RequestInFolder"/> (--screenshots), or null when none was asked for.</summary>
-    public static string? Folder { get; set; }
+    public string? Folder { get; set; }
 
-    public static int PendingCount => pending.Count;
+    public int PendingCount => pending.Count;
 
     /// <summary>Asks for a PNG of this frame at <paramref name="path"/> (its folder is created).</summary>
-    public static void Request(string path)
+    public void Request(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (Enabled) pending.Enqueue(path);
@@ -25,7 +28,7 @@ public static class ScreenCapture
 
     /// <summary>Asks for a PNG named <paramref name="fileName"/> in <see cref="Folder"/>; false when there is no folder.
     /// Only the name part is used, so the file always lands inside the folder.</summary>
-    public static bool RequestInFolder(string fileName)
+    public bool RequestInFolder(string fileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         if (Folder is null || !Enabled) return false;
@@ -37,8 +40,8 @@ public static class ScreenCapture
     }
 
     /// <summary>The window takes the next request.</summary>
-    public static bool TryTake(out string path) => pending.TryDequeue(out path!);
+    public bool TryTake(out string path) => pending.TryDequeue(out path!);
 
-    /// <summary>Forgets pending requests (tests, shutdown).</summary>
-    public static void Clear() => pending.Clear();
+    /// <summary>Forgets pending requests (shutdown).</summary>
+    public void Clear() => pending.Clear();
 }

@@ -7,7 +7,7 @@ public enum TextureKind
 {
     /// <summary>An image the window knows by name.</summary>
     Named,
-    /// <summary>Text drawn on a background (a sign, a gate label).</summary>
+    /// <summary>Text drawn on a background (a sign).</summary>
     Label,
     /// <summary>A pattern the window generates from two colours.</summary>
     Procedural,
@@ -17,7 +17,7 @@ public enum TextureKind
 public enum TexturePattern
 {
     Checker,
-    /// <summary>Stripes across v (scrolls along the track with a texture offset).</summary>
+    /// <summary>Stripes across v (they scroll with a texture offset).</summary>
     Stripes,
     Bricks,
     Wood,

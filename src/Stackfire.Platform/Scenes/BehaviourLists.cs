@@ -1,10 +1,15 @@
 namespace Stackfire.Platform.Scenes;
 
+/// <summary>The per-frame callbacks a behaviour is listed for; each has its own <see cref="SlotList"/>.</summary>
+internal enum FrameCallback { Update, FixedUpdate, LateUpdate }
+
 /// <summary>The behaviours that want Update, FixedUpdate and LateUpdate, in a stable order.
 /// Changes made while a list is walked are applied after the walk.</summary>
 internal sealed class BehaviourLists
 {
-    public readonly SlotList Updates = new(0), FixedUpdates = new(1), LateUpdates = new(2);
+    public readonly SlotList Updates = new(FrameCallback.Update),
+        FixedUpdates = new(FrameCallback.FixedUpdate),
+        LateUpdates = new(FrameCallback.LateUpdate);
     public readonly List<Behaviour> pendingStarts = new();
 
     public void Register(Behaviour b)
@@ -39,30 +44,41 @@ internal sealed class BehaviourLists
     }
 }
 
+/// <summary>The behaviours of one callback. Each behaviour keeps its index here (or one of the two marks
+/// below) so removal is O(1); holes left during a walk are closed, and joins appended, once it ends.</summary>
 internal sealed class SlotList
 {
-    private readonly int which;
+    /// <summary>The behaviour is not in this list.</summary>
+    public const int NotListed = -1;
+    /// <summary>Added during a walk: joins the list when the walk ends.</summary>
+    public const int Joining = -2;
+
     private readonly List<Behaviour?> items = new();
     private readonly List<Behaviour> adds = new();
     private int holes;
     private bool walking;
 
-    public SlotList(int which) => this.which = which;
+    public SlotList(FrameCallback callback) => Callback = callback;
+
+    public FrameCallback Callback { get; }
 
     public int Count => items.Count;
 
     private ref int Slot(Behaviour b)
     {
-        if (which == 0) return ref b.updateSlot;
-        if (which == 1) return ref b.fixedSlot;
-        return ref b.lateSlot;
+        switch (Callback)
+        {
+            case FrameCallback.Update: return ref b.updateSlot;
+            case FrameCallback.FixedUpdate: return ref b.fixedSlot;
+            default: return ref b.lateSlot;
+        }
     }
 
     public void Add(Behaviour b)
     {
         ref int slot = ref Slot(b);
-        if (slot != -1) return;
-        if (walking) { adds.Add(b); slot = -2; return; }
+        if (slot != NotListed) return;
+        if (walking) { adds.Add(b); slot = Joining; return; }
         slot = items.Count;
         items.Add(b);
     }
@@ -71,11 +87,12 @@ internal sealed class SlotList
     {
         ref int slot = ref Slot(b);
         if (slot >= 0) { items[slot] = null; holes++; }
-        else if (slot == -2) adds.Remove(b);
-        slot = -1;
+        else if (slot == Joining) adds.Remove(b);
+        slot = NotListed;
     }
 
-    public void Walk(int phase)
+    /// <summary>Calls the list's callback on every started, running behaviour, in list order.</summary>
+    public void Walk()
     {
         walking = true;
         try
@@ -88,9 +105,12 @@ internal sealed class SlotList
                 if (b is null || !b.started || !b.running) continue;
                 try
                 {
-                    if (phase == 0) b.Update();
-                    else if (phase == 1) b.FixedUpdate();
-                    else b.LateUpdate();
+                    switch (Callback)
+                    {
+                        case FrameCallback.Update: b.Update(); break;
+                        case FrameCallback.FixedUpdate: b.FixedUpdate(); break;
+                        default: b.LateUpdate(); break;
+                    }
                 }
                 catch (Exception e) { Engine.ReportException(b, e); }
             }

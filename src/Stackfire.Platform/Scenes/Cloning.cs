@@ -17,13 +17,13 @@ public sealed class CloneMap
 
 internal static class Cloning
 {
-    [ThreadStatic] private static CloneMap? lastMap;
-
-    public static GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool keepLocal)
+    /// <summary>Copies <paramref name="original"/>; <paramref name="map"/> pairs every object and component of the
+    /// tree with its copy, so a caller finds the copy of a component without asking anyone else.</summary>
+    public static GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool keepLocal, out CloneMap map)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.destroyed) throw new InvalidOperationException($"cannot copy destroyed object '{original.Name}'");
-        var map = new CloneMap();
+        map = new CloneMap();
         var clone = CloneTree(original, map);
         clone.Name = original.Name + "(Clone)";
 
@@ -52,14 +52,12 @@ internal static class Cloning
         CopyComponents(original, map);
         Lifecycle.ComputeTreeFlags(clone);
         if (!engine.Scenes.IsBuilding(clone.scene)) Lifecycle.ActivateTree(clone);
-        // Set after waking: an Awake that instantiates something else must not leave its map here.
-        lastMap = map;
         return clone;
     }
 
-    /// <summary>The copy of <paramref name="original"/> made by the last instantiation.</summary>
-    public static Component Counterpart(Component original, GameObject clone) =>
-        lastMap is not null && lastMap.TryGet(original, out var c) ? (Component)c
+    /// <summary>The copy of <paramref name="original"/> in the tree copied with <paramref name="map"/>.</summary>
+    public static T Counterpart<T>(T original, CloneMap map) where T : Component =>
+        map.TryGet(original, out var c) ? (T)c
             : throw new InvalidOperationException("component is not part of the copied tree");
 
     private static GameObject CloneTree(GameObject src, CloneMap map)

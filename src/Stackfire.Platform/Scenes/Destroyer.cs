@@ -59,37 +59,61 @@ internal sealed class Destroyer
         go.RemoveComponent(c);
     }
 
-    private static void DestroyTree(GameObject root)
+    // Scratch lists for tree teardowns; a callback may destroy another tree while one is torn down.
+    private readonly Stack<List<GameObject>> spareTrees = new();
+    private readonly Stack<List<Component>> spareSnapshots = new();
+
+    private void DestroyTree(GameObject root)
     {
-        var all = new List<GameObject>();
-        Collect(root, all);
-        // OnDisable for the whole tree first, then OnDestroy, as the engine does on unload.
-        foreach (var go in all)
+        var all = spareTrees.Count > 0 ? spareTrees.Pop() : new List<GameObject>();
+        var snapshot = spareSnapshots.Count > 0 ? spareSnapshots.Pop() : new List<Component>();
+        try
         {
-            foreach (var c in go.components.ToArray())
+            Collect(root, all);
+            // OnDisable for the whole tree first, then OnDestroy, as the engine does on unload.
+            foreach (var go in all)
             {
-                if (c is Behaviour b)
+                Snapshot(go, snapshot);
+                foreach (var c in snapshot)
                 {
-                    Engine.Current.Routines.StopAll(b);
-                    if (b.running) { b.destroyed = true; Lifecycle.RefreshRunning(b); }
+                    if (c is Behaviour b)
+                    {
+                        Engine.Current.Routines.StopAll(b);
+                        if (b.running) { b.destroyed = true; Lifecycle.RefreshRunning(b); }
+                    }
+                    else if (go.activeInHierarchy) Engine.Guard(c, static x => x.OnDeactivatedInternal());
                 }
-                else if (go.activeInHierarchy) Engine.Guard(c, static x => x.OnDeactivatedInternal());
             }
-        }
-        foreach (var go in all)
-        {
-            foreach (var c in go.components.ToArray())
+            foreach (var go in all)
             {
-                c.destroyed = true;
-                if (c is Behaviour { awakeCalled: true } b) Engine.Guard(b, static x => x.OnDestroy());
-                Engine.Guard(c, static x => x.OnDestroyedInternal());
+                Snapshot(go, snapshot);
+                foreach (var c in snapshot)
+                {
+                    c.destroyed = true;
+                    if (c is Behaviour { awakeCalled: true } b) Engine.Guard(b, static x => x.OnDestroy());
+                    Engine.Guard(c, static x => x.OnDestroyedInternal());
+                }
+                go.destroyed = true;
+                go.activeInHierarchy = false;
+                go.pool?.Forget(go);
             }
-            go.destroyed = true;
-            go.activeInHierarchy = false;
+            var parent = root.Transform.Parent;
+            if (parent is null) root.scene?.RemoveRoot(root);
+            else root.Transform.SetParentRaw(null);
         }
-        var parent = root.Transform.Parent;
-        if (parent is null) root.scene?.RemoveRoot(root);
-        else root.Transform.SetParentRaw(null);
+        finally
+        {
+            all.Clear();
+            snapshot.Clear();
+            spareTrees.Push(all);
+            spareSnapshots.Push(snapshot);
+        }
+    }
+
+    private static void Snapshot(GameObject go, List<Component> snapshot)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(go.components);
     }
 
     private static void Collect(GameObject go, List<GameObject> list)

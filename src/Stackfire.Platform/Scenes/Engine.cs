@@ -1,6 +1,11 @@
+using Stackfire.Platform.Audio;
 using Stackfire.Platform.Input;
+using Stackfire.Platform.Physics;
+using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Routines;
+using Stackfire.Platform.Services;
 using Stackfire.Platform.Tweens;
+using Stackfire.Platform.UI;
 
 namespace Stackfire.Platform.Scenes;
 
@@ -10,13 +15,23 @@ public interface IFixedStepSystem
     void Step(float fixedDeltaTime);
 }
 
-/// <summary>The frame loop and everything it owns. One engine per thread; tests make their own.</summary>
+/// <summary>The frame loop and every service of one engine: there is no other home for engine state, so two
+/// engines (two tests, two threads) never see each other. Game code reaches its engine through
+/// <see cref="Current"/>, the engine running on the calling thread (the static facades such as
+/// <c>Physics</c>, <c>GameInput</c>, <c>LayerMask</c> and <c>App</c> forward to it).</summary>
 public sealed class Engine : IDisposable
 {
+    // The one piece of static state: which engine this thread is running. Set by Frame, Quit and MakeCurrent.
     [ThreadStatic] private static Engine? current;
 
     public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
     public static bool HasCurrent => current is not null;
+
+    private PhysicsWorld? physics;
+    private UiSystem? ui;
+    private AudioMixer? audio;
+    private IAppServices? app;
+    internal List<GameObject>? activationScratch;
 
     internal readonly BehaviourLists Behaviours = new();
     internal readonly Destroyer Destroyer = new();
@@ -24,8 +39,53 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; } = new();
     public TweenRunner Tweens { get; } = new();
-    public InputState Input { get; } = new();
+    public InputState Input { get; }
     public IInputDriver? InputDriver { get; set; }
+    /// <summary>The host's switches (sound, layout size, developer log).</summary>
+    public HostSettings Host { get; }
+    /// <summary>Names of the 32 layers.</summary>
+    public LayerTable Layers { get; } = new();
+    /// <summary>The live cameras, renderers, labels and lights the window draws.</summary>
+    public RenderWorld Render { get; } = new();
+    /// <summary>Screenshot requests for the window.</summary>
+    public ScreenCapture Capture { get; } = new();
+    /// <summary>Text measuring for layout; the window installs its font's measure.</summary>
+    public TextMetrics Text { get; } = new();
+    /// <summary>The one source of random draws (<see cref="Mathematics.GameRandom"/>); <see cref="SeedRandom"/> repeats a run.</summary>
+    public Random Random { get; private set; } = new();
+    /// <summary>Objects of the layers above (the game's, the publisher's), one per type.</summary>
+    public EngineServices Services { get; } = new();
+
+    /// <summary>The physics, made and added to the fixed-step systems on first use (so a scene without
+    /// colliders never steps it).</summary>
+    public PhysicsWorld Physics
+    {
+        get
+        {
+            if (physics is null)
+            {
+                physics = new PhysicsWorld();
+                FixedStepSystems.Add(physics);
+            }
+            return physics;
+        }
+    }
+
+    /// <summary>The interface (canvases, ray cast, click dispatch), made on first use.</summary>
+    public UiSystem Ui => ui ??= new UiSystem(this);
+    internal UiSystem? UiIfMade => ui;
+
+    /// <summary>The sound requests the window plays, made on first use.</summary>
+    public AudioMixer Audio => audio ??= new AudioMixer(this);
+
+    /// <summary>Reachability, the application identifier, the browser, quitting; the host or the game sets them.
+    /// Until then, services that touch nothing outside the process.</summary>
+    public IAppServices App
+    {
+        get => app ??= AppServices.ForTests();
+        set => app = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     public List<IFixedStepSystem> FixedStepSystems { get; } = new();
 
     /// <summary>Called once a frame right after input is read (service queues drain here).</summary>
@@ -39,16 +99,21 @@ public sealed class Engine : IDisposable
     private bool quitDone;
     private double accumulator;
 
-    public Engine()
+    public Engine(HostSettings? host = null)
     {
+        Host = host ?? new HostSettings();
+        Input = new InputState(Host);
         current = this;
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>Restarts the random draws from <paramref name="seed"/> (--seed).</summary>
+    public void SeedRandom(int seed) => Random = new Random(seed);
+
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
-    /// <summary>Runs one whole frame of <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>Runs one whole frame of <paramref name="deltaTime"/> seconds, in the order written on <see cref="Behaviour"/>.</summary>
     public void Frame(float deltaTime)
     {
         current = this;
@@ -68,7 +133,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Behaviours.FlushStarts();
-                Behaviours.FixedUpdates.Walk(1);
+                Behaviours.FixedUpdates.Walk();
                 foreach (var s in FixedStepSystems) s.Step(step);
                 Routines.ResumeAfterFixedStep();
             }
@@ -77,11 +142,11 @@ public sealed class Engine : IDisposable
             Time.fixedTime += step;
         }
         Behaviours.FlushStarts();
-        Behaviours.Updates.Walk(0);                        // 5
+        Behaviours.Updates.Walk();                         // 5
         Routines.ResumeFrame(Time);                        // 6
         Tweens.Advance(Time.DeltaTime);                    // 7
         Behaviours.FlushStarts();
-        Behaviours.LateUpdates.Walk(2);                    // 8
+        Behaviours.LateUpdates.Walk();                     // 8
         Destroyer.Flush(Time.TimeD);                       // 9
         Rendering?.Invoke();                               // 10
         Routines.ResumeEndOfFrame();                       // 11

@@ -14,24 +14,26 @@ public abstract class EngineObject
     public static bool Exists(EngineObject? obj) => obj is not null && !obj.destroyed;
 
     public static GameObject Instantiate(GameObject original) =>
-        Cloning.Instantiate(original, null, null, null, keepLocal: true);
+        Cloning.Instantiate(original, null, null, null, keepLocal: true, out _);
 
     public static GameObject Instantiate(GameObject original, Transform? parent) =>
-        Cloning.Instantiate(original, null, null, parent, keepLocal: true);
+        Cloning.Instantiate(original, null, null, parent, keepLocal: true, out _);
 
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Cloning.Instantiate(original, position, rotation, parent, keepLocal: false);
+        Cloning.Instantiate(original, position, rotation, parent, keepLocal: false, out _);
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        var clone = Instantiate(original.GameObject, position, rotation, parent);
-        return (T)Cloning.Counterpart(original, clone);
+        ArgumentNullException.ThrowIfNull(original);
+        Cloning.Instantiate(original.GameObject, position, rotation, parent, keepLocal: false, out var map);
+        return Cloning.Counterpart(original, map);
     }
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var clone = Instantiate(original.GameObject, parent);
-        return (T)Cloning.Counterpart(original, clone);
+        ArgumentNullException.ThrowIfNull(original);
+        Cloning.Instantiate(original.GameObject, null, null, parent, keepLocal: true, out var map);
+        return Cloning.Counterpart(original, map);
     }
 
     /// <summary>Destroys at the end of this frame, or <paramref name="delay"/> seconds later.</summary>

@@ -10,6 +10,9 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;
     internal bool isTemplate;
     internal readonly int creationIndex;
+    // Set on a pool's copies: the pool hears when one goes out, comes back or is destroyed.
+    internal Pooling.ObjectPool? pool;
+    internal int poolSlot = -1, poolFreeSlot = -1;
     private static int creationCounter;
 
     public string Name { get; set; }
@@ -74,6 +77,7 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
+        pool?.OnActiveSelfChanged(this);
         Lifecycle.RefreshActivation(this);
     }
 
@@ -146,6 +150,14 @@ public sealed class GameObject : EngineObject
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (emptied first) with the components of this object and its
+    /// children, without making a list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
     }
 
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

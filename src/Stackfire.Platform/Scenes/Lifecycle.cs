@@ -3,8 +3,6 @@ namespace Stackfire.Platform.Scenes;
 /// <summary>Activation, enabling and the Awake/OnEnable/OnDisable calls that follow from them.</summary>
 internal static class Lifecycle
 {
-    [ThreadStatic] private static List<GameObject>? scratch;
-
     private static bool ComputeActive(GameObject go) =>
         !go.isTemplate && !go.destroyed && go.activeSelf &&
         (go.Transform.Parent is not { } p || p.GameObject.activeInHierarchy);
@@ -14,12 +12,13 @@ internal static class Lifecycle
     {
         bool now = ComputeActive(go);
         if (now == go.activeInHierarchy) return;
-        var changed = scratch ?? new List<GameObject>();
-        scratch = null;
+        var engine = Engine.Current;
+        var changed = engine.activationScratch ?? new List<GameObject>();
+        engine.activationScratch = null;
         try
         {
             CollectChanges(go, now, changed);
-            if (Engine.Current.Scenes.IsBuilding(go.scene)) return;
+            if (engine.Scenes.IsBuilding(go.scene)) return;
             if (now)
             {
                 foreach (var o in changed)
@@ -34,7 +33,7 @@ internal static class Lifecycle
         finally
         {
             changed.Clear();
-            scratch = changed;
+            engine.activationScratch = changed;
         }
     }
 

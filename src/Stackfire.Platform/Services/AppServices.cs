@@ -3,13 +3,11 @@ namespace Stackfire.Platform.Services;
 /// <summary>The application services, put together from a reachability probe and an address opener.</summary>
 public sealed class AppServices : IAppServices
 {
-    public const string DefaultApplicationIdentifier = "com.stackfire.game";
-
     private readonly IReachabilityProbe reachability;
     private readonly IAddressOpener addressOpener;
 
     public AppServices(
-        string applicationIdentifier = DefaultApplicationIdentifier,
+        string applicationIdentifier,
         bool isDevelopmentMode = false,
         IReachabilityProbe? reachability = null,
         IAddressOpener? addressOpener = null)
@@ -24,8 +22,9 @@ public sealed class AppServices : IAppServices
     /// <summary>Services that touch nothing outside the process: settable reachability, recorded addresses.</summary>
     public static AppServices ForTests(
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-        bool isDevelopmentMode = false) =>
-        new(DefaultApplicationIdentifier, isDevelopmentMode, new FixedReachability(reachability), new RecordingAddressOpener());
+        bool isDevelopmentMode = false,
+        string applicationIdentifier = "com.example.app") =>
+        new(applicationIdentifier, isDevelopmentMode, new FixedReachability(reachability), new RecordingAddressOpener());
 
     public NetworkReachability InternetReachability => reachability.Check();
 

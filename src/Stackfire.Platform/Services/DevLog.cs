@@ -1,31 +1,19 @@
+using Stackfire.Platform.Scenes;
+
 namespace Stackfire.Platform.Services;
 
 /// <summary>
 /// Developer log: plain lines for whoever is working on the game, never user messages.
-/// Silent unless switched on (development mode); lines go to standard error with a prefix.
+/// Silent unless the current engine's host switched it on (<see cref="HostSettings.DevLog"/>, development mode);
+/// lines go to the host's sink (standard error) with a prefix. Without a running engine nothing is written.
 /// </summary>
 public static class DevLog
 {
     public const string Prefix = "[dev] ";
     public const string ErrorMarker = "error: ";
 
+    // Flow-local, like the current engine: a capture sees only the lines of the code it wraps.
     private static readonly AsyncLocal<DevLogCapture?> capture = new();
-    private static volatile bool enabled;
-    private static volatile Action<string> sink = WriteToStandardError;
-
-    /// <summary>Whether lines are written at all; off by default, on in development mode.</summary>
-    public static bool Enabled
-    {
-        get => enabled;
-        set => enabled = value;
-    }
-
-    /// <summary>Receives every line with its prefix; standard error unless replaced.</summary>
-    public static Action<string> Sink
-    {
-        get => sink;
-        set => sink = value ?? WriteToStandardError;
-    }
 
     public static void Log(string message) => Write(message);
 
@@ -50,11 +38,9 @@ public static class DevLog
             active.Add(message);
             return;
         }
-        if (enabled)
-            sink(Prefix + message);
+        if (Engine.HasCurrent && Engine.Current.Host is { DevLog: true } host)
+            host.DevLogSink(Prefix + message);
     }
-
-    private static void WriteToStandardError(string line) => Console.Error.WriteLine(line);
 }
 
 /// <summary>Lines caught by <see cref="DevLog.Capture"/>, without the prefix; error lines keep their marker.</summary>

@@ -3,7 +3,7 @@ namespace Stackfire.Platform.Services;
 /// <summary>What the game asks of the device and the application around it.</summary>
 public interface IAppServices
 {
-    /// <summary>Checked when asked (level start, retry button), not every frame.</summary>
+    /// <summary>Checked each time it is read (a network look-up), so read it when needed, not every frame.</summary>
     NetworkReachability InternetReachability { get; }
 
     /// <summary>The game's application identifier, e.g. for its store page address.</summary>

@@ -1,6 +1,6 @@
 namespace Stackfire.Platform.Services;
 
-/// <summary>How the device can reach the internet, as the game asks it at level start.</summary>
+/// <summary>How the device can reach the internet.</summary>
 public enum NetworkReachability
 {
     NotReachable,

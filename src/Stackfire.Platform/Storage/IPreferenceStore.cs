@@ -11,6 +11,11 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+    /// <summary>
+    /// Runs the writes of <paramref name="writes"/> as one unit: when one of them fails, none is kept, and after a
+    /// crash the store holds the state before or after the whole unit, never a mix. The failure is thrown from here.
+    /// </summary>
+    void RunInTransaction(Action writes);
     /// <summary>Every stored key with its kind, in key order (for the save dump).</summary>
     IReadOnlyList<StoredEntry> Entries();
 }

@@ -36,6 +36,22 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         entries.Remove(key);
     }
 
+    public void RunInTransaction(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        var before = new Dictionary<string, StoredEntry>(entries, StringComparer.Ordinal);
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            entries.Clear();
+            foreach (var (key, entry) in before) entries[key] = entry;
+            throw;
+        }
+    }
+
     public IReadOnlyList<StoredEntry> Entries()
     {
         var list = entries.Values.ToList();

@@ -30,36 +30,71 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteParameter upsertNumber;
     private readonly SqliteParameter upsertText;
     private readonly SqliteParameter deleteKey;
+    private readonly bool readOnly;
+    private readonly StoreIdentity identity;
     private bool disposed;
+    private SqliteTransaction? transaction;
+    private int transactionDepth;
+    private PreferenceStoreException? transactionError;
 
     /// <summary>Opens (or creates) the store file <c>progress.db</c> in the given data folder.</summary>
-    public static SqlitePreferenceStore OpenInDirectory(string dataDirectory) =>
-        new(StorePaths.StoreFile(dataDirectory));
+    public static SqlitePreferenceStore OpenInDirectory(string dataDirectory, StoreIdentity? identity = null) =>
+        new(StorePaths.StoreFile(dataDirectory), identity);
 
-    /// <summary>Opens the store file, creating it and its folder when missing.</summary>
+    /// <summary>
+    /// Opens an existing store file for reading only; nothing is created or changed, not even a journal.
+    /// Null when there is no store file yet.
+    /// </summary>
+    /// <exception cref="PreferenceStoreException">The file cannot be read or is not a preference store.</exception>
+    public static SqlitePreferenceStore? OpenReadOnly(string filePath, StoreIdentity? identity = null)
+    {
+        var full = Path.GetFullPath(filePath);
+        if (Directory.Exists(full))
+            throw new PreferenceStoreException(full, $"Preference store {full} is a folder, not a store file.");
+        if (!File.Exists(full)) return null;
+        try
+        {
+            return new SqlitePreferenceStore(full, identity, readOnly: true);
+        }
+        catch (PreferenceStoreException e) when (e.Problem is StoreProblem.DiskFull or StoreProblem.ReadOnly or StoreProblem.Other && HasWal(full))
+        {
+            // A WAL left behind that cannot be joined (no room or no right to map its index): the main file alone.
+            return new SqlitePreferenceStore(full, identity, readOnly: true, ignoreWal: true);
+        }
+    }
+
+    /// <summary>Opens the store file, creating it and its folder when missing; <paramref name="identity"/> gives the
+    /// words of its errors.</summary>
     /// <exception cref="PreferenceStoreException">The file cannot be opened or is not a preference store.</exception>
-    public SqlitePreferenceStore(string filePath)
+    public SqlitePreferenceStore(string filePath, StoreIdentity? identity = null) : this(filePath, identity, readOnly: false)
+    {
+    }
+
+    private static bool HasWal(string filePath) =>
+        new FileInfo(filePath + "-wal") is { Exists: true, Length: > 0 } && File.Exists(filePath + "-shm");
+
+    private SqlitePreferenceStore(string filePath, StoreIdentity? identity, bool readOnly, bool ignoreWal = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        this.identity = identity ?? StoreIdentity.Unnamed;
         FilePath = Path.GetFullPath(filePath);
-        EnsureFolder(FilePath);
+        this.readOnly = readOnly;
+        CheckPathLength(FilePath);
+        if (!readOnly) EnsureFolder(FilePath);
         if (Directory.Exists(FilePath))
             throw new PreferenceStoreException(FilePath, $"Preference store {FilePath} is a folder, not a store file.");
 
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open (and the WAL unmerged) after Dispose.
-            Pooling = false,
-        }.ToString();
-        connection = new SqliteConnection(connectionString);
+        connection = new SqliteConnection(ConnectionString(FilePath, readOnly, ignoreWal));
         try
         {
             connection.Open();
             CheckOrCreateSchema();
-            Execute("PRAGMA journal_mode=WAL");
-            Execute("PRAGMA synchronous=NORMAL");
+            if (!readOnly)
+            {
+                Execute("PRAGMA journal_mode=WAL");
+                Execute("PRAGMA synchronous=NORMAL");
+            }
+            CheckIntegrity();
 
             selectCommand = Prepare("SELECT kind, number, text FROM prefs WHERE key = $key");
             selectKey = selectCommand.Parameters.Add("$key", SqliteType.Text);
@@ -104,6 +139,69 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Full path of the store file.</summary>
     public string FilePath { get; }
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one transaction: after a failure or a crash the store holds either all of
+    /// them or none. A write that fails inside (even one whose error was caught) rolls the whole unit back; the
+    /// error is then thrown from here. Nested calls join the outer transaction.
+    /// </summary>
+    public void RunInTransaction(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (transactionDepth > 0)
+        {
+            transactionDepth++;
+            try { writes(); }
+            finally { transactionDepth--; }
+            return;
+        }
+        try
+        {
+            transaction = connection.BeginTransaction(deferred: false);
+        }
+        catch (SqliteException ex)
+        {
+            throw WriteError("begin a save in", ex);
+        }
+        transactionDepth = 1;
+        transactionError = null;
+        try
+        {
+            writes();
+            if (transactionError is { } swallowed) throw swallowed;
+            transaction.Commit();
+        }
+        catch (SqliteException ex)
+        {
+            Rollback();
+            throw WriteError("finish a save in", ex);
+        }
+        catch
+        {
+            Rollback();
+            throw;
+        }
+        finally
+        {
+            transactionDepth = 0;
+            transactionError = null;
+            transaction?.Dispose();
+            transaction = null;
+        }
+    }
+
+    private void Rollback()
+    {
+        try
+        {
+            transaction?.Rollback();
+        }
+        catch (SqliteException)
+        {
+            // SQLite already rolled back on its own (a full disk does that); nothing of the unit is kept either way.
+        }
+    }
+
     public bool HasKey(string key)
     {
         using var reader = Select(key);
@@ -145,13 +243,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(disposed, this);
         deleteKey.Value = key;
+        deleteCommand.Transaction = transaction;
         try
         {
             deleteCommand.ExecuteNonQuery();
         }
         catch (SqliteException ex)
         {
-            throw new PreferenceStoreException(FilePath, $"Could not delete key \"{key}\" from {FilePath}: {ex.Message}", ex);
+            var error = WriteError($"delete key \"{key}\" from", ex);
+            if (transactionDepth > 0) transactionError ??= error;
+            throw error;
         }
     }
 
@@ -159,6 +260,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var list = new List<StoredEntry>();
+        entriesCommand.Transaction = transaction;
         try
         {
             using var reader = entriesCommand.ExecuteReader();
@@ -182,7 +284,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (SqliteException ex)
         {
-            throw new PreferenceStoreException(FilePath, $"Could not read {FilePath}: {ex.Message}", ex);
+            throw new PreferenceStoreException(FilePath, $"Could not read {FilePath}: {Words(ex)}", ex, ProblemOf(ex));
         }
         // Same order as the memory store: ordinal on the .NET string, not SQLite's UTF-8 byte order.
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
@@ -194,14 +296,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (disposed)
             return;
         disposed = true;
+        transaction?.Dispose();
         try
         {
             // Merge the WAL into the main file so a copy of progress.db alone is complete.
-            Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+            if (!readOnly) Execute("PRAGMA wal_checkpoint(TRUNCATE)");
         }
         catch (SqliteException)
         {
-            // Another reader holds the WAL; SQLite merges it when the last connection closes.
+            // Another reader holds the WAL, or the disk is full; SQLite merges it when the last connection closes.
         }
         selectCommand.Dispose();
         upsertCommand.Dispose();
@@ -218,13 +321,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         upsertKind.Value = (long)kind;
         upsertNumber.Value = number.HasValue ? number.Value : DBNull.Value;
         upsertText.Value = text is null ? DBNull.Value : text;
+        if (readOnly)
+            throw new PreferenceStoreException(FilePath, $"Could not write key \"{key}\": {FilePath} is open for reading only.", problem: StoreProblem.ReadOnly);
+        upsertCommand.Transaction = transaction;
         try
         {
             upsertCommand.ExecuteNonQuery();
         }
         catch (SqliteException ex)
         {
-            throw new PreferenceStoreException(FilePath, $"Could not write key \"{key}\" to {FilePath}: {ex.Message}", ex);
+            var error = WriteError($"write key \"{key}\" to", ex);
+            if (transactionDepth > 0) transactionError ??= error;
+            throw error;
         }
     }
 
@@ -248,6 +356,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(disposed, this);
         selectKey.Value = key;
+        selectCommand.Transaction = transaction;
         try
         {
             return selectCommand.ExecuteReader();
@@ -271,7 +380,122 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private PreferenceStoreException ReadError(string key, SqliteException ex) =>
-        new(FilePath, $"Could not read key \"{key}\" from {FilePath}: {ex.Message}", ex);
+        new(FilePath, $"Could not read key \"{key}\" from {FilePath}: {Words(ex)}", ex, ProblemOf(ex));
+
+    private PreferenceStoreException WriteError(string what, SqliteException ex) =>
+        new(FilePath, $"Could not {what} {FilePath}: {Words(ex)}", ex, ProblemOf(ex));
+
+    private StoreProblem ProblemOf(SqliteException ex) => (ex.SqliteErrorCode & 0xff) switch
+    {
+        13 => StoreProblem.DiskFull,
+        8 => StoreProblem.ReadOnly,
+        11 or 26 => StoreProblem.Damaged,
+        5 or 6 => StoreProblem.InUse,
+        // A write into a full disk can come back as a plain I/O error (from the journal, not the table).
+        10 when DiskIsFull() => StoreProblem.DiskFull,
+        14 when !FolderIsWritable() => StoreProblem.ReadOnly,
+        _ => StoreProblem.Other,
+    };
+
+    // SQLite's own texts ("SQLite Error 8: ...") are for developers; the player reads these.
+    private string Words(SqliteException ex) => ProblemOf(ex) switch
+    {
+        StoreProblem.DiskFull => "the disk is full",
+        StoreProblem.ReadOnly => $"the file or its folder {Path.GetDirectoryName(FilePath)} is read-only",
+        StoreProblem.Damaged => "the file is damaged",
+        StoreProblem.InUse => "another program is using the file",
+        _ => (ex.SqliteErrorCode & 0xff) switch
+        {
+            10 => "a disk read or write failed",
+            14 => "the file cannot be opened",
+            _ => FirstSentence(ex),
+        },
+    };
+
+    private static string FirstSentence(SqliteException ex)
+    {
+        // "SQLite Error 1: 'no such table: prefs'." -> "no such table: prefs"
+        var text = ex.Message;
+        int start = text.IndexOf('\'');
+        int end = text.LastIndexOf('\'');
+        return start >= 0 && end > start ? text[(start + 1)..end] : text;
+    }
+
+    private bool DiskIsFull()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(FilePath);
+            return folder is not null && new DriveInfo(folder).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private bool FolderIsWritable()
+    {
+        var folder = Path.GetDirectoryName(FilePath);
+        if (folder is null || !Directory.Exists(folder)) return true;
+        try
+        {
+            return (File.GetAttributes(folder) & FileAttributes.ReadOnly) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    // SQLite keeps at most 512 bytes of a path, and it adds "-wal" and "-shm" to ours.
+    internal const int MaxPathBytes = 512 - 1 - 4;
+
+    private static void CheckPathLength(string filePath)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(filePath);
+        if (bytes > MaxPathBytes)
+            throw new PreferenceStoreException(filePath,
+                $"The data path {filePath} is too long for SQLite ({bytes} bytes; at most {MaxPathBytes}). Choose a data folder with a shorter path.",
+                problem: StoreProblem.PathTooLong);
+    }
+
+    private static string ConnectionString(string filePath, bool readOnly, bool ignoreWal)
+    {
+        if (!readOnly)
+        {
+            return new SqliteConnectionStringBuilder
+            {
+                DataSource = filePath,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                // A pooled connection would keep the file open (and the WAL unmerged) after Dispose.
+                Pooling = false,
+            }.ToString();
+        }
+        // A reader of a WAL store creates the -wal and -shm files unless told the file will not change. With no
+        // WAL beside it (the game is not running, or quit cleanly) everything is in the main file, so that is safe;
+        // with one, the running game's WAL is read and nothing new is made.
+        bool hasWal = !ignoreWal && HasWal(filePath);
+        return new SqliteConnectionStringBuilder
+        {
+            DataSource = hasWal ? filePath : new Uri(filePath).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
+    }
+
+    private void CheckIntegrity()
+    {
+        // A damaged page otherwise shows only when a key on it is read, in the middle of a scene.
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        if (reader.Read() && !reader.IsDBNull(0) && reader.GetString(0) == "ok")
+            return;
+        throw new PreferenceStoreException(FilePath,
+            $"Preference store {FilePath} is damaged (its integrity check failed). It was left untouched; move it away to start afresh.",
+            problem: StoreProblem.Damaged);
+    }
 
     private void CheckOrCreateSchema()
     {
@@ -282,6 +506,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
         if (objects == 0 && applicationId == 0 && version == 0)
         {
+            if (readOnly)
+                throw new PreferenceStoreException(FilePath, $"{FilePath} holds no saved progress yet.", problem: StoreProblem.NotAStore);
             CreateSchema();
             return;
         }
@@ -319,14 +545,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private PreferenceStoreException NotAStore(string why) =>
-        new(FilePath, $"{FilePath} is not a Stackfire preference store ({why}). It was left untouched; move it away or pass --data-dir DIR.");
+        new(FilePath, $"{FilePath} is not a {identity.StoreWords} ({why}). It was left untouched; move it away or {identity.OtherFolderHint}.",
+            problem: StoreProblem.NotAStore);
 
     private PreferenceStoreException OpenError(SqliteException ex) => ex.SqliteErrorCode switch
     {
-        26 => new(FilePath, $"{FilePath} is not a Stackfire preference store (not an SQLite database). It was left untouched; move it away or pass --data-dir DIR.", ex),
-        11 => new(FilePath, $"Preference store {FilePath} is damaged: {ex.Message}. It was left untouched.", ex),
-        5 or 6 => new(FilePath, $"Preference store {FilePath} is locked by another program: {ex.Message}", ex),
-        _ => new(FilePath, $"Cannot open preference store {FilePath}: {ex.Message}", ex),
+        26 => new(FilePath, $"{FilePath} is not a {identity.StoreWords} (not an SQLite database). It was left untouched; move it away or {identity.OtherFolderHint}.", ex, StoreProblem.NotAStore),
+        11 => new(FilePath, $"Preference store {FilePath} is damaged. It was left untouched; move it away to start afresh.", ex, StoreProblem.Damaged),
+        5 or 6 => new(FilePath, $"Preference store {FilePath} is locked by another program.", ex, StoreProblem.InUse),
+        _ => ProblemOf(ex) switch
+        {
+            StoreProblem.ReadOnly => new(FilePath,
+                $"Cannot open preference store {FilePath}: the file or its folder {Path.GetDirectoryName(FilePath)} is read-only, so progress cannot be saved there. Make it writable or {identity.OtherFolderHint}.",
+                ex, StoreProblem.ReadOnly),
+            StoreProblem.DiskFull => new(FilePath, $"Cannot open preference store {FilePath}: the disk is full.", ex, StoreProblem.DiskFull),
+            var problem => new(FilePath, $"Cannot open preference store {FilePath}: {Words(ex)}.", ex, problem),
+        },
     };
 
     private static void EnsureFolder(string filePath)
@@ -338,7 +572,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Directory.CreateDirectory(folder);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (PathTooLongException ex)
+        {
+            throw new PreferenceStoreException(filePath, $"Cannot create the data folder {folder}: its path is too long.", ex, StoreProblem.PathTooLong);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new PreferenceStoreException(filePath,
+                $"Cannot create the data folder {folder} for preference store {filePath}: permission denied (a folder above it is read-only).", ex, StoreProblem.ReadOnly);
+        }
+        catch (Exception ex) when (ex is IOException or NotSupportedException)
         {
             throw new PreferenceStoreException(filePath, $"Cannot create the data folder {folder} for preference store {filePath}: {ex.Message}", ex);
         }
@@ -357,6 +600,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
+
+    /// <summary>Runs a statement on the store's connection: lets tests make SQLite fail the way a full disk does.</summary>
+    internal void ExecuteForTests(string sql) => Execute(sql);
 
     private long Scalar(string sql)
     {

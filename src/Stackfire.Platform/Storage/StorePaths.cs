@@ -3,30 +3,31 @@ namespace Stackfire.Platform.Storage;
 /// <summary>Where the saved progress lives on disk.</summary>
 public static class StorePaths
 {
-    public const string AppFolderName = "stackfire";
     public const string StoreFileName = "progress.db";
 
-    /// <summary><c>$XDG_DATA_HOME/stackfire</c>, else <c>~/.local/share/stackfire</c>.</summary>
-    public static string DefaultDataDirectory() =>
+    /// <summary><c>$XDG_DATA_HOME/FOLDER</c>, else <c>~/.local/share/FOLDER</c>, FOLDER being the identity's folder name.</summary>
+    public static string DefaultDataDirectory(StoreIdentity identity) =>
         DefaultDataDirectory(
             Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            identity);
 
-    internal static string DefaultDataDirectory(string? xdgDataHome, string? home)
+    internal static string DefaultDataDirectory(string? xdgDataHome, string? home, StoreIdentity identity)
     {
+        ArgumentNullException.ThrowIfNull(identity);
         // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
-            return Path.Combine(xdgDataHome, AppFolderName);
+            return Path.Combine(xdgDataHome, identity.FolderName);
         if (string.IsNullOrEmpty(home))
             throw new PreferenceStoreException(
                 "",
-                "Cannot find a folder for the saved progress: neither XDG_DATA_HOME nor HOME is set; pass --data-dir DIR.");
-        return Path.Combine(home, ".local", "share", AppFolderName);
+                $"Cannot find a folder for the saved progress: neither XDG_DATA_HOME nor HOME is set; {identity.OtherFolderHint}.");
+        return Path.Combine(home, ".local", "share", identity.FolderName);
     }
 
-    /// <summary>The data folder to use: the <c>--data-dir</c> value when given, else the default.</summary>
-    public static string ResolveDataDirectory(string? dataDirOption) =>
-        string.IsNullOrEmpty(dataDirOption) ? DefaultDataDirectory() : Path.GetFullPath(dataDirOption);
+    /// <summary>The data folder to use: the one the host was given when it was given one, else the default.</summary>
+    public static string ResolveDataDirectory(string? dataDirOption, StoreIdentity identity) =>
+        string.IsNullOrEmpty(dataDirOption) ? DefaultDataDirectory(identity) : Path.GetFullPath(dataDirOption);
 
     public static string StoreFile(string dataDirectory) => Path.Combine(dataDirectory, StoreFileName);
 }

@@ -33,7 +33,7 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
     /// <summary>Pressed and the pointer still over it (draw it pressed).</summary>
     public bool IsPressed => pressed;
 
-    /// <summary>Clicks from code (the built-in player, shortcuts): runs the listeners if active and interactable.</summary>
+    /// <summary>Clicks from code (scripted input, shortcuts): runs the listeners if active and interactable.</summary>
     public bool Click()
     {
         if (!IsActiveAndEnabled || !interactable) return false;

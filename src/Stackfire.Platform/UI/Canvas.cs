@@ -7,7 +7,7 @@ public enum CanvasRenderMode
 {
     /// <summary>Drawn over the scene; one canvas unit is one reference pixel, scaled with the screen width.</summary>
     ScreenSpace,
-    /// <summary>Placed in the world by its transform (bars and labels over track objects).</summary>
+    /// <summary>Placed in the world by its transform (bars and labels over scene objects).</summary>
     WorldSpace,
 }
 
@@ -65,8 +65,8 @@ public sealed class Canvas : Behaviour
     {
         RectTransform.Of(GameObject);
         FitToScreen();
-        UiSystem.Of(Engine.Current).AddCanvas(this);
+        Engine.Current.Ui.AddCanvas(this);
     }
 
-    internal override void OnDeactivatedInternal() => UiSystem.Of(Engine.Current).RemoveCanvas(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Ui.RemoveCanvas(this);
 }

@@ -4,7 +4,7 @@ using Stackfire.Platform.Scenes;
 namespace Stackfire.Platform.UI;
 
 /// <summary>Lines up its active children side by side, centred in its rectangle, in sibling order
-/// (reward icons in a panel's content area). Laid out once a frame by the interface; it owns its
+/// (icons in a panel's content area). Laid out once a frame by the interface; it owns its
 /// children's anchors and anchored positions.</summary>
 public sealed class HorizontalLayout : Behaviour
 {

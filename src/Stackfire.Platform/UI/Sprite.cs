@@ -9,7 +9,7 @@ public enum SpriteShape
     Rounded,
     /// <summary>A filled circle or ellipse inscribed in the rectangle.</summary>
     Circle,
-    /// <summary>An icon the window knows by <see cref="Sprite.Name"/> ("video", "cube", "bomb", "rainbow", "star", "gun1", ...).</summary>
+    /// <summary>An icon the window knows by <see cref="Sprite.Name"/> (the host draws the names it knows).</summary>
     Icon,
 }
 

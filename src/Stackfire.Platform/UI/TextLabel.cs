@@ -7,7 +7,7 @@ namespace Stackfire.Platform.UI;
 
 /// <summary>Text on a canvas. <see cref="Text"/> may carry links written <c>&lt;link="id"&gt;words&lt;/link&gt;</c>;
 /// <see cref="DisplayText"/> is the text without the tags, and the window draws the lines of <see cref="GetLine"/>.
-/// Line breaking (at blanks, and at '\n') and link hit tests use <see cref="TextMetrics.Measure"/>.</summary>
+/// Line breaking (at blanks, and at '\n') and link hit tests use the engine's <see cref="TextMetrics"/>.</summary>
 public sealed class TextLabel : Graphic
 {
     [Serialized] private string text = "";
@@ -68,7 +68,7 @@ public sealed class TextLabel : Graphic
         get { Layout(); return layoutSize; }
     }
 
-    public float LineHeight => LayoutFontSize * TextMetrics.LineSpacing;
+    public float LineHeight => LayoutFontSize * Engine.Current.Text.LineSpacing;
 
     public int LineCount
     {
@@ -98,7 +98,7 @@ public sealed class TextLabel : Graphic
     {
         Layout();
         float h = LineHeight;
-        var measure = TextMetrics.Measure;
+        var measure = Engine.Current.Text.Measure;
         var s = displayText.AsSpan();
         foreach (var line in lines)
         {
@@ -183,7 +183,7 @@ public sealed class TextLabel : Graphic
     {
         Parse();
         var rect = RectTransform.Rect;
-        var measure = TextMetrics.Measure;
+        var measure = Engine.Current.Text.Measure;
         if (ReferenceEquals(layoutText, displayText) && layoutFont == FontSize && layoutWidth == rect.Width &&
             layoutHeight == rect.Height && layoutAlign == Alignment && layoutWrap == WordWrap &&
             layoutAuto == AutoSize && layoutBold == Bold && layoutMeasure == measure)
@@ -215,7 +215,7 @@ public sealed class TextLabel : Graphic
 
     private bool Fits(float size, Rect rect)
     {
-        if (lines.Count * size * TextMetrics.LineSpacing > rect.Height + 0.01f) return false;
+        if (lines.Count * size * Engine.Current.Text.LineSpacing > rect.Height + 0.01f) return false;
         foreach (var l in lines)
             if (l.Width > rect.Width + 0.01f) return false;
         return true;
@@ -260,7 +260,7 @@ public sealed class TextLabel : Graphic
 
     private void PlaceLines(float size, Rect rect)
     {
-        float h = size * TextMetrics.LineSpacing;
+        float h = size * Engine.Current.Text.LineSpacing;
         float total = lines.Count * h;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float top = row switch

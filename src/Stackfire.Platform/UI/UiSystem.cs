@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Stackfire.Platform.Input;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 
@@ -22,11 +20,9 @@ public readonly struct UiDrawItem
 
 /// <summary>The interface of one engine: its live canvases, the pointer ray cast (top-most hit first),
 /// click dispatch once a frame right after input is read, and the draw order the window follows.
-/// Created with the first canvas; installs <see cref="GameInput.UiRaycast"/>.</summary>
+/// Made with the first canvas (<see cref="Engine.Ui"/>).</summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiSystem> systems = new();
-
     private readonly Engine engine;
     private readonly List<Canvas> sorted = new();
     private readonly List<UiDrawItem> screenItems = new();
@@ -36,20 +32,11 @@ public sealed class UiSystem
 
     public ActiveSet<Canvas> Canvases { get; } = new();
 
-    private UiSystem(Engine engine)
+    internal UiSystem(Engine engine)
     {
         this.engine = engine;
         engine.FrameBegun += OnFrameBegun;
-        GameInput.UiRaycast = static p => Engine.HasCurrent && TryOf(Engine.Current) is { } ui && ui.IsPointerOverUI(p);
     }
-
-    public static UiSystem Of(Engine engine) => systems.GetValue(engine, static e => new UiSystem(e));
-
-    /// <summary>The interface of the engine running on this thread.</summary>
-    public static UiSystem Current => Of(Engine.Current);
-
-    /// <summary>The engine's interface if it has ever had a canvas.</summary>
-    public static UiSystem? TryOf(Engine engine) => systems.TryGetValue(engine, out var s) ? s : null;
 
     internal void AddCanvas(Canvas c) => Canvases.Add(c);
 

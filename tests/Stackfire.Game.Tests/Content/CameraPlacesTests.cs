@@ -17,8 +17,8 @@ public sealed class CameraPlacesTests : IDisposable
 
     private Camera At(CameraPlace place)
     {
-        engine.Input.ScreenWidth = 540;
-        engine.Input.ScreenHeight = 960;
+        engine.Host.ScreenWidth = 540;
+        engine.Host.ScreenHeight = 960;
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.FieldOfView = CameraPlaces.FieldOfView;
         cam.Transform.Position = place.Position;

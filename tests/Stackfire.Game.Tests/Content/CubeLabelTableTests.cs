@@ -24,8 +24,8 @@ public sealed class CubeLabelTableTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Every_cube_label_is_at_least_14_px_tall_on_the_farthest_cube_and_stands_out_3_to_1_from_its_colour()
     {
-        engine.Input.ScreenWidth = 540;
-        engine.Input.ScreenHeight = 960;
+        engine.Host.ScreenWidth = 540;
+        engine.Host.ScreenHeight = 960;
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.FieldOfView = CameraPlaces.FieldOfView;
         cam.Transform.Position = CameraPlaces.Merge.Position;

@@ -79,7 +79,8 @@ public sealed class LevelFlowTests
         Assert.DoesNotContain(3, list);
         Assert.DoesNotContain(7, list);
 
-        Stackfire.Platform.Mathematics.GameRandom.Seed(3);
+        using var engine = new Stackfire.Platform.Scenes.Engine();
+        engine.SeedRandom(3);
         var seen = new HashSet<int>();
         for (int i = 0; i < 3000; i++) seen.Add(LevelManager.DrawPosition(52));
         Assert.Equal(Enumerable.Range(5, 46), seen.OrderBy(x => x));   // positions 5 .. 50

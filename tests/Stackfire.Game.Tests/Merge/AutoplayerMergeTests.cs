@@ -3,7 +3,6 @@ using Stackfire.Game.Boot;
 namespace Stackfire.Game.Tests.Merge;
 
 /// <summary>The built-in player's merge half, through the real input path.</summary>
-[Collection(GameComponents.Collection)]
 public class AutoplayerMergeTests
 {
     private static List<string> Play(int seed, float seconds)

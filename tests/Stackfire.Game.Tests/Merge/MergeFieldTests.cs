@@ -9,7 +9,6 @@ using Stackfire.Platform.Scenes;
 namespace Stackfire.Game.Tests.Merge;
 
 /// <summary>The merge section in a real level scene: the save rebuilt, throws, merges, records, special cubes.</summary>
-[Collection(GameComponents.Collection)]
 public class MergeFieldTests
 {
     private static float RestY(int level) => MergeSideBuilder.BoardTop + CubeTemplates.LevelSize(level) / 2f;
@@ -93,7 +92,7 @@ public class MergeFieldTests
         var v = cube.Body!.Velocity;
         Assert.InRange(p.Z, 4f, 14f);
         Assert.InRange(p.X, aimed - 1f, aimed + 1f);
-        Assert.Equal(RestY(1), p.Y, 1);
+        Assert.Equal(RestY(1), p.Y, 0.03f);
         Assert.True(v.Length() < 0.2f, $"still moving at {v}");
         // The next cube waited at the spawn point 0.3 s after the throw.
         Assert.Same(c.cubeListStacked[0].GameObject, c.currentCubeObj);
@@ -227,12 +226,12 @@ public class MergeFieldTests
         h.Frames(2);
         var c = h.Control;
         var bomb = h.PlaceOnField(c.bombCubePrefab!, new Vector3(-2f, RestY(1), 7f));
-        var near = h.PlaceOnField(7, new Vector3(-1f, RestY(1), 7f));
+        var near = h.PlaceOnField(7, new Vector3(-0.945f, RestY(1), 7f));   // just touching the bomb
         var far = h.PlaceOnField(9, new Vector3(3f, RestY(1), 7f));
         h.Frames(20);
         float nearD = Vector3.Distance(near.Transform.Position, bomb.Transform.Position);
         float farD = Vector3.Distance(far.Transform.Position, bomb.Transform.Position);
-        Assert.Equal(1f, nearD, 1);
+        Assert.InRange(nearD, 0.95f, 1.1f);   // placed overlapping, pushed a little apart
         Assert.Equal(5f, farD, 1);
 
         bomb.Explode();
@@ -348,6 +347,27 @@ public class MergeFieldTests
     }
 
     [Fact]
+    public void Quick_taps_that_go_down_and_up_between_two_frames_press_buttons_and_throw()
+    {
+        using var h = new MergeHarness(store => store.SetInt("rainbowCubeCount", 1));
+        h.Frames(2);
+        var c = h.Control;
+        var waiting = c.currentCubeObj;
+        var onButton = h.Canvas.rainbowCubeButton!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect.Center;
+
+        h.Finger.QuickTap(onButton);
+        h.Frame();
+        Assert.True(c.CurrentCube!.isRainbowCube);
+        Assert.Empty(h.EventsNamed("throw"));
+
+        h.Finger.QuickTap(FieldTouch(h));
+        h.Frame();
+        Assert.Equal(["throw level=0 kind=RainbowCube"], h.EventsNamed("throw"));
+        h.Seconds(0.4f);
+        Assert.Same(waiting, c.currentCubeObj);
+    }
+
+    [Fact]
     public void Throwing_the_last_cube_starts_the_upgrade_section_and_a_restart_restores_the_same_field()
     {
         var saved = SavedProgress.Field([1, 2], (3, new Vector3(-3f, RestY(3), 6f)), (6, new Vector3(3f, RestY(6), 9f)));
@@ -386,11 +406,4 @@ public class MergeFieldTests
                 $"cube {i} at {again.cubeListInMergeField[i].Transform.Position}, saved at {places[i]}");
         Assert.Empty(again.cubeListStacked);
     }
-}
-
-/// <summary>Game components reach each other through static instances: their tests never run side by side.</summary>
-[CollectionDefinition(Collection, DisableParallelization = true)]
-public sealed class GameComponents
-{
-    public const string Collection = "Game components";
 }

@@ -6,7 +6,6 @@ using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
-using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -19,24 +18,21 @@ internal sealed class MergeHarness : IDisposable
 {
     public const int SceneIndex = 1;
 
-    private readonly IDisposable services;
-
     public Engine Engine { get; }
     public SyntheticInput Finger { get; } = new();
-    public MemoryPreferenceStore Store { get; }
+    public IPreferenceStore Store { get; }
     public List<string> Events { get; } = new();
     public List<string> Errors { get; } = new();
 
     /// <param name="prepare">Writes the saved progress the level starts from.</param>
-    public MergeHarness(Action<IPreferenceStore>? prepare = null, MemoryPreferenceStore? store = null, int seed = 7)
+    public MergeHarness(Action<IPreferenceStore>? prepare = null, IPreferenceStore? store = null, int seed = 7)
     {
-        services = App.Install(AppServices.ForTests());
+        Engine = new Engine { InputDriver = Finger, ErrorSink = Errors.Add, App = AppServices.ForTests() };
         Store = store ?? new MemoryPreferenceStore();
         prepare?.Invoke(Store);
         GamePrefs.Store = Store;
-        GameRandom.Seed(seed);
+        Engine.SeedRandom(seed);
         GameEvents.Sink = Events.Add;
-        Engine = new Engine { InputDriver = Finger, ErrorSink = Errors.Add };
         Engine.Scenes.Register(SceneIndex, "Level01", scene => LevelScene.Build(scene, new LevelData { BuildIndex = SceneIndex }));
         Engine.Scenes.LoadSceneNow(SceneIndex);
     }
@@ -76,9 +72,7 @@ internal sealed class MergeHarness : IDisposable
 
     public void Dispose()
     {
-        GameEvents.Sink = null;
         Engine.Dispose();
-        services.Dispose();
     }
 }
 

@@ -146,6 +146,7 @@ public sealed class ArrayPrefsTests
         public void SetFloat(string key, float value) => throw new PreferenceStoreException("prefs.db", "disk full");
         public void SetString(string key, string value) => throw new PreferenceStoreException("prefs.db", "disk full");
         public void DeleteKey(string key) { }
+        public void RunInTransaction(Action writes) => writes();
         public IReadOnlyList<StoredEntry> Entries() => [];
     }
 }

@@ -8,7 +8,6 @@ using Stackfire.Platform.Scenes;
 namespace Stackfire.Game.Tests.UI;
 
 /// <summary>The how-to-play hint: on the first level until the first throw, stored, following its spot on screen.</summary>
-[Collection(GameComponents.Collection)]
 public sealed class HowToPlayTests
 {
     private static HowToPlay Hints => GameObject.Find("Managers")!.GetComponent<HowToPlay>()!;
@@ -34,8 +33,8 @@ public sealed class HowToPlayTests
     {
         var start = At(Hint.textBox);
         Assert.True(Hint.IsShown);
-        Assert.False(GameInput.UiRaycast!(start));
-        Assert.False(GameInput.UiRaycast!(At(Hint.hand)));
+        Assert.False(Engine.Current.Ui.IsPointerOverUI(start));
+        Assert.False(Engine.Current.Ui.IsPointerOverUI(At(Hint.hand)));
         h.Finger.Press(start);
         h.Frame();
         Assert.False(h.Control.isClickStartOverUI);

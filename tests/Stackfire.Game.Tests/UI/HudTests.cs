@@ -125,9 +125,11 @@ public sealed class HudTests
     }
 
     [Theory]
+    [InlineData(1, "GOOD!", "1X COMBO")]   // held to the list's ends, whoever calls
     [InlineData(3, "GOOD!", "3X COMBO")]
     [InlineData(4, "NICE!", "4X COMBO")]
     [InlineData(12, "WONDERFUL!", "12X COMBO")]
+    [InlineData(40, "WONDERFUL!", "40X COMBO")]
     public void Combo_texts_praise_the_chain_and_float_away(int combo, string praise, string count)
     {
         using var game = Level();

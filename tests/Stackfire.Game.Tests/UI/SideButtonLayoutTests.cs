@@ -18,8 +18,8 @@ public sealed class SideButtonLayoutTests
     public void Side_buttons_and_their_count_badges_lie_inside_the_safe_area(int width, int height)
     {
         using var game = new GameHarness(level: 2);
-        game.Engine.Input.ScreenWidth = width;
-        game.Engine.Input.ScreenHeight = height;
+        game.Engine.Host.ScreenWidth = width;
+        game.Engine.Host.ScreenHeight = height;
         game.Frames(3);
         var cm = CanvasManager.Instance!;
         var buttons = new[] { cm.rainbowCubeButton!, cm.bombCubeButton!, cm.infiniteCubeBoostSideButton!, cm.doubleGunSideButton!, cm.capacitySideButton! };

@@ -10,18 +10,18 @@ public sealed class AudioSourceTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    private static AudioSource Source(string name, SoundKind kind, float length)
+    private static AudioSource Source(string name, float length)
     {
         var s = new GameObject(name).AddComponent<AudioSource>();
-        s.Clip = AudioClip.Synth(name, kind, length: length);
+        s.Clip = AudioClip.Synth(name, name, length);
         return s;
     }
 
     [Fact]
     public void Play_queues_a_request_with_pitch_and_plays_for_the_clip_length_over_the_pitch()
     {
-        var mixer = AudioMixer.Current;
-        var timer = Source("timer", SoundKind.Timer, 1f);
+        var mixer = Engine.Current.Audio;
+        var timer = Source("timer", 1f);
         timer.Pitch = 2f;
         timer.Play();
         var cmd = Assert.Single(mixer.Pending.ToArray());
@@ -49,8 +49,8 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void An_inactive_source_or_one_without_a_clip_stays_silent_and_deactivating_stops_it()
     {
-        var mixer = AudioMixer.Current;
-        var bomb = Source("bomb", SoundKind.Bomb, 1f);
+        var mixer = Engine.Current.Audio;
+        var bomb = Source("bomb", 1f);
         bomb.GameObject.SetActive(false);
         bomb.Play();
         bomb.PlayOneShot(bomb.Clip!);
@@ -69,8 +69,8 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Without_anyone_draining_the_queue_old_requests_are_dropped()
     {
-        var mixer = AudioMixer.Current;
-        var hit = Source("hit", SoundKind.Hit, 0.1f);
+        var mixer = Engine.Current.Audio;
+        var hit = Source("hit", 0.1f);
         for (int i = 0; i < 300; i++)
         {
             hit.Play();
@@ -79,7 +79,7 @@ public sealed class AudioSourceTests : IDisposable
         Assert.True(mixer.Pending.Length <= 2);
 
         mixer.Clear();
-        hit.PlayOneShot(AudioClip.Synth("merge3", SoundKind.Merge, 3), 0.5f);
+        hit.PlayOneShot(AudioClip.Synth("rise3", "rise", 0.35f, variant: 3), 0.5f);
         var shot = Assert.Single(mixer.Pending.ToArray());
         Assert.Equal((AudioCommandKind.OneShot, 3, 0.5f), (shot.Kind, shot.Clip!.Variant, shot.Volume));
     }
@@ -89,5 +89,5 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(-1f)]
     [InlineData(float.NaN)]
     public void A_clip_must_last_some_time(float length) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Synth("x", SoundKind.Hit, length: length));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Synth("x", "tap", length));
 }

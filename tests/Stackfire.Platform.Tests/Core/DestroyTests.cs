@@ -142,4 +142,28 @@ public sealed class DestroyTests : IDisposable
         Assert.Equal(["T(Clone).Start", "T(Clone).OnDisable", "T(Clone).OnDestroy", "render"], frame);
         Assert.True(clone.IsDestroyed);
     }
+
+    [Fact]
+    public void A_tree_torn_down_inside_another_teardown_goes_whole_and_teardowns_reuse_their_lists()
+    {
+        var a = Make("A");
+        Make("AChild", a.Transform);
+        var b = Make("B");
+        Make("BChild", b.Transform);
+        h.Frame();
+        a.onDestroy = _ => EngineObject.DestroyImmediate(b.GameObject);
+        var log = h.During(() => EngineObject.DestroyImmediate(a.GameObject));
+        Assert.Equal(["A.OnDisable", "AChild.OnDisable", "A.OnDestroy",
+            "B.OnDisable", "BChild.OnDisable", "B.OnDestroy", "BChild.OnDestroy", "AChild.OnDestroy"], log);
+        Assert.True(b.GameObject.IsDestroyed && b.Transform.GetChild(0).GameObject.IsDestroyed);
+
+        // Once the lists are there, a teardown makes none of its own.
+        var bare = new GameObject[4];
+        for (int i = 0; i < bare.Length; i++) bare[i] = new GameObject("Bare" + i, new GameObject("Root" + i).Transform);
+        EngineObject.DestroyImmediate(bare[0].Transform.Parent!.GameObject);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < bare.Length; i++) EngineObject.DestroyImmediate(bare[i].Transform.Parent!.GameObject);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
+

@@ -106,4 +106,74 @@ public sealed class ObjectPoolTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => empty.GetPooledObject());
         Assert.Contains("no template", e.Message);
     }
+
+    [Fact]
+    public void A_copy_switched_off_any_way_waits_again_and_one_taken_but_never_switched_on_is_handed_out_again()
+    {
+        var pool = MakePool(3, canGrow: false);
+        var a = pool.GetPooledObject()!;
+        Assert.Same(a, pool.GetPooledObject());   // not activated: still waiting
+        a.SetActive(true);
+        var b = pool.GetPooledObject()!;
+        b.SetActive(true);
+        var c = pool.GetPooledObject()!;
+        c.SetActive(true);
+        Assert.Equal(3, new[] { a, b, c }.Distinct().Count());
+        Assert.Equal(0, pool.WaitingCount);
+        Assert.Null(pool.GetPooledObject());
+
+        b.SetActive(false);                        // a bullet switching itself off at the end of its range
+        Assert.Same(b, pool.GetPooledObject());
+        b.SetActive(true);
+        ObjectPool.Return(c);
+        ObjectPool.Return(c);                      // twice is once
+        Assert.Equal(1, pool.WaitingCount);
+        Assert.Same(c, pool.GetPooledObject());
+    }
+
+    [Fact]
+    public void Destroyed_copies_leave_the_pool_whether_out_or_waiting()
+    {
+        var pool = MakePool(4, canGrow: false);
+        var outOne = pool.GetPooledObject()!;
+        outOne.SetActive(true);
+        var waitingOne = pool.Objects.First(o => !o.ActiveSelf);
+        EngineObject.DestroyImmediate(outOne);
+        EngineObject.DestroyImmediate(waitingOne);
+        Assert.Equal(2, pool.Objects.Count);
+        Assert.Equal(2, pool.WaitingCount);
+        Assert.DoesNotContain(outOne, pool.Objects);
+        Assert.DoesNotContain(waitingOne, pool.Objects);
+        for (int i = 0; i < 2; i++)
+        {
+            var o = pool.GetPooledObject()!;
+            Assert.False(o.IsDestroyed);
+            o.SetActive(true);
+        }
+        Assert.Null(pool.GetPooledObject());
+    }
+
+    [Fact]
+    public void A_take_looks_at_one_copy_however_many_are_out()
+    {
+        const int size = 5000;
+        var pool = MakePool(size, canGrow: false);
+        var outNow = new List<GameObject>(size);
+        for (int i = 0; i < size - 1; i++)
+        {
+            var o = pool.GetPooledObject()!;
+            o.SetActive(true);
+            outNow.Add(o);
+        }
+        long before = pool.CopiesLookedAt;
+        for (int i = 0; i < 1000; i++)
+        {
+            var o = pool.GetPooledObject()!;
+            o.SetActive(true);
+            ObjectPool.Return(outNow[i]);
+            outNow[i] = o;
+        }
+        Assert.Equal(1000, pool.CopiesLookedAt - before);
+        Assert.Equal(1, pool.WaitingCount);
+    }
 }

@@ -160,6 +160,31 @@ public sealed class SpawnsOnAwake : Behaviour
     protected internal override void Awake() => EngineObject.Instantiate(new GameObject("Spawned"));
 }
 
+/// <summary>Copies a component of another template while it wakes, and keeps what it got.</summary>
+public sealed class CopiesOnAwake : Behaviour
+{
+    public Host? inner;
+    [NonSerializedState] public Host? innerCopy;
+
+    protected internal override void Awake()
+    {
+        if (inner is not null) innerCopy = EngineObject.Instantiate(inner);
+    }
+}
+
+/// <summary>Copies a component of another template while being copied itself (before it wakes).</summary>
+public sealed class CopiesOnCopy : Behaviour
+{
+    public Host? inner;
+    [NonSerializedState] public Host? innerCopy;
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        if (inner is not null) innerCopy = EngineObject.Instantiate(inner);
+    }
+}
+
 public sealed class NestedInstantiateTests : IDisposable
 {
     private readonly EngineHarness h = new();
@@ -174,5 +199,31 @@ public sealed class NestedInstantiateTests : IDisposable
         var copy = EngineObject.Instantiate(spawner, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(spawner, copy);
         Assert.Equal("Spawner(Clone)", copy.GameObject.Name);
+    }
+
+    [Fact]
+    public void Copies_made_inside_another_copy_each_return_their_own_component()
+    {
+        var innerTemplate = GameObject.CreateTemplate("Inner");
+        var inner = innerTemplate.AddComponent<Host>();
+
+        var wakeTemplate = GameObject.CreateTemplate("Waker");
+        wakeTemplate.AddComponent<Host>();
+        var waker = wakeTemplate.AddComponent<CopiesOnAwake>();
+        waker.inner = inner;
+        var copyTemplate = GameObject.CreateTemplate("Copier");
+        var copier = copyTemplate.AddComponent<CopiesOnCopy>();
+        copier.inner = inner;
+
+        var wakerCopy = EngineObject.Instantiate(waker, Vector3.Zero, Quaternion.Identity);
+        var copierCopy = EngineObject.Instantiate(copier);
+
+        Assert.Same(wakeTemplate.GetComponent<CopiesOnAwake>(), waker);
+        Assert.Equal("Waker(Clone)", wakerCopy.GameObject.Name);
+        Assert.Equal("Inner(Clone)", wakerCopy.innerCopy!.GameObject.Name);
+        Assert.Equal("Copier(Clone)", copierCopy.GameObject.Name);
+        Assert.Equal("Inner(Clone)", copierCopy.innerCopy!.GameObject.Name);
+        // The component asked for, not one of the same type on the other tree.
+        Assert.Same(wakerCopy.GameObject.GetComponent<CopiesOnAwake>(), wakerCopy);
     }
 }

@@ -40,6 +40,29 @@ public sealed class CollisionTests
         Assert.True(b.GetComponent<Rigidbody>()!.Transform.Position.Z > 0.5f, "the struck cube did not move");
     }
 
+    [Fact]
+    public void Bodies_rest_on_a_surface_and_collide_when_they_come_within_the_contact_offset()
+    {
+        using var f = new PhysicsFixture();
+        ContactLog a = null!, b = null!;
+        Rigidbody left = null!;
+        f.Build(() =>
+        {
+            Ground();
+            // 0.015 apart: not touching, but closer than the two contact offsets together.
+            var boxA = Box("A", new Vector3(-0.5075f, 0.5f, 0), Vector3.One, tag: "cube");
+            left = Body(boxA);
+            var boxB = Box("B", new Vector3(0.5075f, 0.5f, 0), Vector3.One, tag: "cube");
+            Body(boxB);
+            a = Log(boxA);
+            b = Log(boxB);
+        });
+        f.Step(60);
+        Assert.Equal(0.5f, left.Transform.Position.Y, 0.003f);   // on the ground's surface, not sunk into it
+        Assert.Equal(1, a.Count("collision B"));
+        Assert.Equal(1, b.Count("collision A"));
+    }
+
     private sealed class CollisionProbe : Behaviour
     {
         public List<(string, string, string, bool)> Seen = null!;

@@ -16,7 +16,7 @@ internal sealed class PhysicsFixture : IDisposable
         Engine.ErrorSink = Errors.Add;
     }
 
-    public PhysicsWorld World => PhysicsWorld.For(Engine);
+    public PhysicsWorld World => Engine.Physics;
 
     /// <summary>Builds the scene; its objects wake when the build returns.</summary>
     public void Build(Action build)

@@ -149,7 +149,7 @@ public sealed class QueryTests
     public void Layer_names_are_per_engine_and_masks_are_built_from_them()
     {
         using var f = new PhysicsFixture();
-        var table = LayerTable.Of(f.Engine);
+        var table = f.Engine.Layers;
         table.SetName(8, "Cube");
         table.SetName(9, "Ground");
         table.SetName(10, "MergeField");
@@ -163,6 +163,6 @@ public sealed class QueryTests
         Assert.Throws<ArgumentOutOfRangeException>(() => table.SetName(32, "Far"));
 
         using var other = new Engine();
-        Assert.Equal(-1, LayerTable.Of(other).NameToLayer("Cube"));
+        Assert.Equal(-1, other.Layers.NameToLayer("Cube"));
     }
 }

@@ -72,8 +72,8 @@ public sealed class ContactShadowTests : IDisposable
     [Fact]
     public void A_body_risen_above_the_view_shows_where_its_flight_comes_down()
     {
-        h.Engine.Input.ScreenWidth = 540;
-        h.Engine.Input.ScreenHeight = 960;
+        h.Engine.Host.ScreenWidth = 540;
+        h.Engine.Host.ScreenHeight = 960;
         var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0f, 17f, 0f);
         cam.Transform.EulerAngles = new Vector3(70f, 0f, 0f);

@@ -80,13 +80,13 @@ public sealed class RendererTests : IDisposable
     [Fact]
     public void Only_live_renderers_labels_and_effects_are_listed_for_drawing()
     {
-        var world = RenderWorld.Current;
+        var world = Engine.Current.Render;
         var template = GameObject.CreateTemplate("T");
         template.AddComponent<MeshRenderer>();
         Assert.Empty(world.Renderers);
 
         var a = Cube("A", new Material());
-        var label = a.GameObject.AddComponent<CubeFaceLabel>();
+        var label = a.GameObject.AddComponent<FaceLabel>();
         label.Text = "2048";
         var b = Cube("B", new Material());
         Assert.Equal([a, b], world.Renderers.ToArray());

@@ -13,7 +13,7 @@ public sealed class AppServicesTests
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, services.InternetReachability);
 
         services.OpenAddress("market://details?id=" + services.ApplicationIdentifier);
-        Assert.Equal(["market://details?id=com.stackfire.game"], ((RecordingAddressOpener)services.AddressOpener).Opened);
+        Assert.Equal(["market://details?id=com.example.app"], ((RecordingAddressOpener)services.AddressOpener).Opened);
     }
 
     [Fact]

@@ -1,85 +1,78 @@
+using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 
 namespace Stackfire.Platform.Tests.Services;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlobalDevLogCollection
-{
-    public const string Name = "global developer log";
-}
-
-/// <summary>These switch the process-wide log, so they run alone.</summary>
-[Collection(GlobalDevLogCollection.Name)]
 public sealed class DevLogTests
 {
     [Fact]
-    public void Lines_reach_the_sink_with_the_prefix_only_while_switched_on()
+    public void Lines_reach_the_hosts_sink_with_the_prefix_only_while_switched_on()
     {
         var lines = new List<string>();
-        var token = Guid.NewGuid().ToString("N");
-        var (sink, enabled) = (DevLog.Sink, DevLog.Enabled);
-        try
-        {
-            DevLog.Sink = line => { lock (lines) lines.Add(line); };
-            DevLog.Enabled = false;
-            DevLog.Log("off " + token);
-            DevLog.Enabled = true;
-            DevLog.Log("Has Internet " + token);
-            DevLog.LogError("Corrupt preference file for " + token);
-        }
-        finally
-        {
-            (DevLog.Sink, DevLog.Enabled) = (sink, enabled);
-        }
+        using var engine = new Engine(new HostSettings { DevLogSink = lines.Add });
+        DevLog.Log("off");
+        engine.Host.DevLog = true;
+        DevLog.Log("Has Internet");
+        DevLog.LogError("Corrupt preference file");
 
-        // Other code may log meanwhile; only this test's lines matter.
-        Assert.Equal(
-            ["[dev] Has Internet " + token, "[dev] error: Corrupt preference file for " + token],
-            lines.Where(l => l.Contains(token)));
+        Assert.Equal(["[dev] Has Internet", "[dev] error: Corrupt preference file"], lines);
     }
 
     [Fact]
-    public void Installing_services_switches_the_log_to_their_development_mode_until_disposed()
+    public void Two_engines_on_two_threads_keep_their_own_log_switch_and_lines()
     {
-        var (before, beforeLog) = (App.Services, DevLog.Enabled);
-        var dev = AppServices.ForTests(isDevelopmentMode: true);
-
-        using (App.Install(dev))
+        var loud = new List<string>();
+        var quiet = new List<string>();
+        using var start = new Barrier(2);
+        void Run(List<string> into, bool on, string word)
         {
-            Assert.Same(dev, App.Services);
-            Assert.True(DevLog.Enabled);
-            using (App.Install(AppServices.ForTests()))
-                Assert.False(DevLog.Enabled);
-            Assert.True(DevLog.Enabled);
+            using var engine = new Engine(new HostSettings { DevLog = on, DevLogSink = into.Add });
+            start.SignalAndWait();
+            for (int i = 0; i < 200; i++)
+            {
+                DevLog.Log(word + i);
+                engine.Frame(1f / 60f);
+            }
         }
+        var a = new Thread(() => Run(loud, true, "loud"));
+        var b = new Thread(() => Run(quiet, false, "quiet"));
+        a.Start();
+        b.Start();
+        a.Join();
+        b.Join();
 
-        Assert.Same(before, App.Services);
-        Assert.Equal(beforeLog, DevLog.Enabled);
+        Assert.Equal(200, loud.Count);
+        Assert.All(loud, l => Assert.StartsWith("[dev] loud", l));
+        Assert.Empty(quiet);
     }
 
     [Fact]
     public async Task A_capture_gets_the_lines_of_its_own_flow_instead_of_the_sink()
     {
         var sunk = new List<string>();
-        var token = Guid.NewGuid().ToString("N");
-        var (sink, enabled) = (DevLog.Sink, DevLog.Enabled);
-        try
+        using var engine = new Engine(new HostSettings { DevLog = true, DevLogSink = line => { lock (sunk) sunk.Add(line); } });
+        using (var capture = DevLog.Capture())
         {
-            DevLog.Sink = line => { lock (sunk) sunk.Add(line); };
-            DevLog.Enabled = true;
-            using (var capture = DevLog.Capture())
-            {
-                DevLog.Log("mine " + token);
-                await Task.Run(() => DevLog.Log("same flow " + token));
-                Assert.Equal(["mine " + token, "same flow " + token], capture.Lines);
-            }
-            DevLog.Log("after " + token);
+            DevLog.Log("mine");
+            await Task.Run(() => DevLog.Log("same flow"));
+            Assert.Equal(["mine", "same flow"], capture.Lines);
         }
-        finally
-        {
-            (DevLog.Sink, DevLog.Enabled) = (sink, enabled);
-        }
+        engine.MakeCurrent();   // the await may have moved this test to another thread
+        DevLog.Log("after");
 
-        Assert.Equal(["[dev] after " + token], sunk.Where(l => l.Contains(token)));
+        Assert.Equal(["[dev] after"], sunk);
+    }
+
+    [Fact]
+    public void Without_an_engine_on_the_thread_nothing_is_written_and_nothing_fails()
+    {
+        var t = new Thread(() =>
+        {
+            DevLog.Log("nobody listens");
+            DevLog.LogError("nobody listens");
+        });
+        t.Start();
+        t.Join();
+        Assert.False(t.IsAlive);
     }
 }

@@ -33,10 +33,13 @@ public sealed class StoreFileErrorTests : IDisposable
         }
         var before = File.ReadAllBytes(path);
 
-        var error = Assert.Throws<PreferenceStoreException>(() => new SqlitePreferenceStore(path));
+        var error = Assert.Throws<PreferenceStoreException>(
+            () => new SqlitePreferenceStore(path, new StoreIdentity("Sample", "sample", "pick another folder")));
 
         Assert.Contains(path, error.Message);
         Assert.Contains(reason, error.Message);
+        Assert.Contains("is not a Sample preference store", error.Message);   // the host's words
+        Assert.EndsWith("move it away or pick another folder.", error.Message);
         Assert.Equal(path, error.FilePath);
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(folder.Path));

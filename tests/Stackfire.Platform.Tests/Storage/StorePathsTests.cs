@@ -11,20 +11,22 @@ public sealed class StorePathsTests
     [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/stackfire")]
     public void The_default_data_folder_follows_XDG(string? xdgDataHome, string home, string expected)
     {
-        Assert.Equal(expected, StorePaths.DefaultDataDirectory(xdgDataHome, home));
+        Assert.Equal(expected, StorePaths.DefaultDataDirectory(xdgDataHome, home, Identity));
     }
 
+    private static readonly StoreIdentity Identity = new("Stackfire", "stackfire", "pass --data-dir DIR");
+
     [Fact]
-    public void No_home_and_no_XDG_folder_is_a_clear_error()
+    public void No_home_and_no_XDG_folder_is_a_clear_error_with_the_hosts_hint()
     {
-        var error = Assert.Throws<PreferenceStoreException>(() => StorePaths.DefaultDataDirectory(null, ""));
-        Assert.Contains("--data-dir", error.Message);
+        var error = Assert.Throws<PreferenceStoreException>(() => StorePaths.DefaultDataDirectory(null, "", Identity));
+        Assert.EndsWith("is set; pass --data-dir DIR.", error.Message);
     }
 
     [Fact]
     public void The_data_dir_option_wins_over_the_default()
     {
-        Assert.Equal("/tmp/elsewhere", StorePaths.ResolveDataDirectory("/tmp/elsewhere"));
-        Assert.Equal(StorePaths.DefaultDataDirectory(), StorePaths.ResolveDataDirectory(null));
+        Assert.Equal("/tmp/elsewhere", StorePaths.ResolveDataDirectory("/tmp/elsewhere", Identity));
+        Assert.Equal(StorePaths.DefaultDataDirectory(Identity), StorePaths.ResolveDataDirectory(null, Identity));
     }
 }

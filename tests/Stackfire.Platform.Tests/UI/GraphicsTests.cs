@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfire.Platform.Tweens;
+using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
 
 namespace Stackfire.Platform.Tests.UI;
@@ -104,10 +105,10 @@ public sealed class GraphicsTests : IDisposable
         var start = get.GetComponent<Image>()!.RectTransform.ScreenRect;
         Assert.Equal(40f, start.Width, 3);
         f.H.Frames(40);
-        UiSystem.Current.BuildDrawLists();
+        Engine.Current.Ui.BuildDrawLists();
         var end = get.GetComponent<Image>()!.RectTransform.ScreenRect;
         Assert.Equal(new Rect(170, 340, 200, 80), end);
         Assert.Equal(0f, image.DrawColor.A, 3);
-        Assert.Same(get.GetComponent<Image>(), UiSystem.Current.Raycast(new Vector2(171, 341)));
+        Assert.Same(get.GetComponent<Image>(), Engine.Current.Ui.Raycast(new Vector2(171, 341)));
     }
 }

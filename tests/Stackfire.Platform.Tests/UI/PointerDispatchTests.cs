@@ -69,6 +69,33 @@ public sealed class PointerDispatchTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_clicks_the_button_under_it_once()
+    {
+        var (_, clicks) = CentreButton();
+        var input = f.H.Engine.Input;
+        f.Finger.QuickTap(OnButton);
+        f.H.Frame();
+        // That one frame sees the pointer begin and end, and never held.
+        Assert.True(input.PointerBegan && input.PointerEnded && !input.PointerHeld);
+        Assert.Equal(["get"], clicks);
+        f.H.Frame();
+        Assert.False(input.PointerBegan || input.PointerEnded);
+        Assert.Single(clicks);
+
+        f.Finger.QuickTap(Elsewhere);
+        f.H.Frames(2);
+        Assert.Single(clicks);
+
+        // A pointer held since the last frame that goes up and down and up again has only ended.
+        f.Finger.Press(Elsewhere);
+        f.H.Frame();
+        f.Finger.QuickTap(OnButton);
+        f.H.Frame();
+        Assert.True(input.PointerEnded && !input.PointerBegan);
+        Assert.Single(clicks);
+    }
+
+    [Fact]
     public void The_top_most_element_takes_the_pointer_and_text_on_a_button_passes_the_click_to_it()
     {
         var (b, clicks) = CentreButton();
@@ -97,7 +124,7 @@ public sealed class PointerDispatchTests : IDisposable
         f.Canvas.SortingOrder = 1;
         f.Click(OnButton);
         Assert.Equal(2, clicks.Count);
-        Assert.Same(cover.GameObject.GetComponent<Image>(), UiSystem.Current.Raycast(OnButton));
+        Assert.Same(cover.GameObject.GetComponent<Image>(), Engine.Current.Ui.Raycast(OnButton));
     }
 
     [Fact]
@@ -184,7 +211,7 @@ public sealed class PointerDispatchTests : IDisposable
         Assert.Equal([new Vector2(200, 470)], handler.Clicks);
     }
 
-    private static bool GameInputOver(Vector2 p) => GameInput.UiRaycast!(p);
+    private static bool GameInputOver(Vector2 p) => Engine.Current.Ui.IsPointerOverUI(p);
 
     private sealed class ClickRecorder : Behaviour, IPointerClickHandler
     {

@@ -22,7 +22,7 @@ public sealed class SteadyFrameTests : IDisposable
             var r = new GameObject("Cube" + i).AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Cube;
             r.SharedMaterial = material;
-            r.GameObject.AddComponent<CubeFaceLabel>().Text = (2 << (i % 10)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            r.GameObject.AddComponent<FaceLabel>().Text = (2 << (i % 10)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         for (int i = 0; i < 20; i++)
         {
@@ -30,8 +30,8 @@ public sealed class SteadyFrameTests : IDisposable
             var label = UiFixture.Element("T", b.Transform, new Vector2(180, 60)).GameObject.AddComponent<TextLabel>();
             label.Text = "LEVEL " + i + "  GUN";
         }
-        var ui = UiSystem.Current;
-        var world = RenderWorld.Current;
+        var ui = Engine.Current.Ui;
+        var world = Engine.Current.Render;
 
         float sink = 0;
         void WindowFrame()
@@ -68,8 +68,8 @@ public sealed class SteadyFrameTests : IDisposable
         var img = UiFixture.Element("Img", nested.Transform, new Vector2(20, 20)).GameObject.AddComponent<Image>();
         f.H.Frame();
         Assert.Equal(new Rect(360, 470, 20, 20), img.RectTransform.ScreenRect);
-        UiSystem.Current.BuildDrawLists();
-        var item = Assert.Single(UiSystem.Current.ScreenItems.ToArray());
+        Engine.Current.Ui.BuildDrawLists();
+        var item = Assert.Single(Engine.Current.Ui.ScreenItems.ToArray());
         Assert.Same(f.Canvas, item.Canvas);
     }
 }

@@ -22,8 +22,8 @@ internal sealed class UiFixture : IDisposable
 
     public void Resize(int width, int height)
     {
-        H.Engine.Input.ScreenWidth = width;
-        H.Engine.Input.ScreenHeight = height;
+        H.Engine.Host.ScreenWidth = width;
+        H.Engine.Host.ScreenHeight = height;
     }
 
     /// <summary>An element under <paramref name="parent"/> (the canvas by default), centre-anchored unless told otherwise.</summary>

@@ -3,9 +3,9 @@ using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Platform.Rendering;
 
-/// <summary>Text printed on every face of its object's cube (a cube's value). The window keeps one label
-/// texture per distinct (text, colours) and draws same-text cubes together.</summary>
-public sealed class CubeFaceLabel : Behaviour
+/// <summary>Text printed on every face of its object's box mesh. The window keeps one label texture per distinct
+/// (text, colours) and draws boxes with the same text together.</summary>
+public sealed class FaceLabel : Behaviour
 {
     [field: Serialized] public string Text { get; set; } = "";
     [field: Serialized] public Color TextColor { get; set; } = Color.White;
@@ -13,6 +13,6 @@ public sealed class CubeFaceLabel : Behaviour
     /// <summary>Text height as a fraction of the face side.</summary>
     [field: Serialized] public float TextScale { get; set; } = 0.45f;
 
-    internal override void OnActivatedInternal() => RenderWorld.Of(Engine.Current).FaceLabels.Add(this);
-    internal override void OnDeactivatedInternal() => RenderWorld.Of(Engine.Current).FaceLabels.Remove(this);
+    internal override void OnActivatedInternal() => Engine.Current.Render.FaceLabels.Add(this);
+    internal override void OnDeactivatedInternal() => Engine.Current.Render.FaceLabels.Remove(this);
 }

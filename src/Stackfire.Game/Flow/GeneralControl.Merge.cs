@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Content;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
+using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
@@ -46,6 +48,8 @@ public sealed partial class GeneralControl
     public bool isClickStartOverUI;
     public Cube? keepedCube;
 
+    private ObjectPool? mergeEffect1Pool, mergeEffect2Pool;
+
     private static readonly WaitForSeconds wait03 = new(0.3f), wait045 = new(0.45f), wait08 = new(0.8f);
 
     /// <summary>The cube waiting at the spawn point, if any.</summary>
@@ -78,17 +82,30 @@ public sealed partial class GeneralControl
             var levels = data.cubeInMergeFieldLevelOrderArray;
             var positions = data.cubeInMergeFieldPositionArray;
             var rotations = data.cubeInMergeFieldRotationArray;
+            var board = MergeBoard();
+            // Cubes whose stored place is unusable go down last, on free spots between the others.
+            var displaced = new List<int>();
             for (int i = 0; i < levels.Length; i++)
             {
                 if (levels[i] < 1) continue;
                 var template = TemplateFor(levels[i]);
-                // A field entry without a stored place cannot be put back anywhere sensible.
-                if (template is null || i >= positions.Length) { DevLog.Log("Skipped a field cube of level " + levels[i]); continue; }
-                var cube = Instantiate(template, positions[i], Quaternion.Identity);
-                if (i < rotations.Length) cube.Transform.LocalEulerAngles = rotations[i];
-                cubeListInMergeField.Add(cube);
-                if (parent is not null) cube.Transform.SetParent(parent, true);
-                if (cube.Body is { } body) body.Constraints = RigidbodyConstraints.None;
+                if (template is null) { DevLog.Log("Skipped a field cube of level " + levels[i]); continue; }
+                if (i >= positions.Length || !StoredValues.IsPlaceable(positions[i]))
+                {
+                    displaced.Add(i);
+                    continue;
+                }
+                var cube = RestoreFieldCube(template, positions[i], i < rotations.Length ? rotations[i] : Vector3.Zero, parent);
+                board?.Take(positions[i], Content.CubeTemplates.SizeOf(cube));
+            }
+            foreach (int i in displaced)
+            {
+                var template = TemplateFor(levels[i])!;
+                float size = Content.CubeTemplates.SizeOf(template);
+                var wanted = i < positions.Length ? positions[i] : Vector3.Zero;
+                var place = board?.PutDown(wanted, size) ?? spawn;
+                DevLog.Log("Stored place of field cube " + i + " is unusable; put down at " + place);
+                RestoreFieldCube(template, place, Vector3.Zero, parent);
             }
         }
 
@@ -101,6 +118,29 @@ public sealed partial class GeneralControl
         cubeListBomb = new List<Cube>();
         for (int i = 0; i < (data?.bombCubeCount ?? 0) && bombCubePrefab is not null; i++) cubeListBomb.Add(HiddenStockCube(bombCubePrefab, spawn, parent));
         UIManager.Instance?.UpdateBombCountUI(cubeListBomb.Count);
+    }
+
+    private Cube RestoreFieldCube(Cube template, Vector3 position, Vector3 euler, Transform? parent)
+    {
+        var cube = Instantiate(template, position, Quaternion.Identity);
+        if (!StoredValues.IsPlaceable(euler))
+        {
+            DevLog.Log("Stored turn of a field cube is unusable; set upright");
+            euler = Vector3.Zero;
+        }
+        cube.Transform.LocalEulerAngles = euler;
+        cubeListInMergeField.Add(cube);
+        if (parent is not null) cube.Transform.SetParent(parent, true);
+        if (cube.Body is { } body) body.Constraints = RigidbodyConstraints.None;
+        return cube;
+    }
+
+    /// <summary>The merge board as places to put cubes down; null when the scene has none.</summary>
+    public BoardPlaces? MergeBoard()
+    {
+        if (mergeFieldObj is null) return null;
+        var t = mergeFieldObj.Transform;
+        return BoardPlaces.FromBlock(t.Position, t.LossyScale);
     }
 
     private static Cube HiddenStockCube(Cube template, Vector3 spawn, Transform? parent)
@@ -214,7 +254,7 @@ public sealed partial class GeneralControl
             goLine?.SetActive(true);
             var sp = cubeSpawnPoint?.Position ?? Vector3.Zero;
             var t = currentCubeObj.Transform;
-            t.Position = new Vector3(sp.X, t.LossyScale.X * 0.5f + 0.55f, sp.Z);
+            t.Position = new Vector3(sp.X, t.LossyScale.X * 0.5f + MergeSideBuilder.BoardTop, sp.Z);
         }
         else goLine?.SetActive(false);
     }
@@ -253,7 +293,7 @@ public sealed partial class GeneralControl
         currentCubeObj = null;
         SoundManager.Instance?.cubeThrowAudio?.Play();
         ui?.UpdateCubeCountUI(cubeListStacked.Count, false);
-        GameEvents.Emit("throw", ("level", cube.level), ("kind", KindOf(cube).ToString()));
+        GameEvents.Emit(GameEventNames.Throw, ("level", cube.level), ("kind", KindOf(cube)));
 
         yield return isActiveInfiniteCubeBoost ? wait045 : wait03;
 
@@ -293,14 +333,31 @@ public sealed partial class GeneralControl
         cubeListInMergeField.Add(cube);
 
         var gm = GameManager.Instance;
-        if (gm?.mergeCubeEffect1Prefab is { } fx1) Instantiate(fx1, mid, Quaternion.Identity);
-        if (gm?.mergeCubeEffect2Prefab is { } fx2) Instantiate(fx2, mid, Quaternion.Identity, cube.Transform);
+        PlayEffect(ref mergeEffect1Pool, gm?.mergeCubeEffect1Prefab, mid, null);
+        PlayEffect(ref mergeEffect2Pool, gm?.mergeCubeEffect2Prefab, mid, cube.Transform);
         gm?.lensDistortionMMEffect?.PlayFeedbacks();
+        FieldEffects.Instance?.ShowMergeNumber(mid + Vector3.UnitY * (cube.Transform.LossyScale.Y * 0.5f + 0.3f), level + 1);
 
         cube.mergeComboIndex = Math.Max(combo1, combo2) + 1;
-        GameEvents.Emit("merge", ("to", cube.level), ("combo", cube.mergeComboIndex));
+        GameEvents.Emit(GameEventNames.Merge, ("to", cube.level), ("combo", cube.mergeComboIndex));
 
         if (cube.level > highestOpenedCubeLevel) NewRecord(cube.level);
+    }
+
+    // Every merge plays the same two bursts: they come from pools instead of being made and thrown away.
+    private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
+    {
+        if (template is null) return;
+        if (pool is null || pool.Template != template)
+        {
+            pool = GameObject.AddComponent<ObjectPool>();
+            pool.Template = template;
+            pool.Size = 2;
+        }
+        if (pool.GetPooledObject() is not { } fx) return;
+        fx.Transform.SetParent(rideOn, true);
+        fx.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        fx.SetActive(true);
     }
 
     // Gone at once, not at the end of the frame: its replacement stands in the same place, and a physics
@@ -321,7 +378,7 @@ public sealed partial class GeneralControl
         canOpenMinCanOpenedCubeLevelPanel = SmallestLevelPanelAllowed(lastMinCanOpenCubeLevel, minCanOpenCubeLevel2);
         DevLog.Log("lastMinCanOpenCubeLevel " + lastMinCanOpenCubeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         DevLog.Log("MinCanOpenCubeLevel " + minCanOpenCubeLevel2.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameEvents.Emit("record", ("level", newLevel));
+        GameEvents.Emit(GameEventNames.Record, ("level", newLevel));
     }
 
     /// <summary>The smallest-level panel is worth showing when the whole part of the smallest level rose above 1.</summary>
@@ -365,7 +422,11 @@ public sealed partial class GeneralControl
 
     /// <summary>The smallest level still worth keeping, for a highest field level <paramref name="h"/>.</summary>
     public static float MinCanOpenCubeLevelFor(int h) =>
-        h < EarlyGameLevel ? h * 0.25f : (h - EarlyGameLevel) / 13f * 10.5f + 3.5f;
+        h < EarlyGameLevel ? h * 0.25f : LateGameBase(h) + 3.5f;
+
+    /// <summary>Where the late-game level ranges start: 10.5 levels higher for every 13 levels the field's
+    /// highest cube is past the early game.</summary>
+    private static float LateGameBase(int h) => (h - EarlyGameLevel) / 13f * 10.5f;
 
     private float GetMinCanOpenCubeLevel()
     {
@@ -385,7 +446,7 @@ public sealed partial class GeneralControl
         }
         else
         {
-            float b = (h - EarlyGameLevel) / 13f * 10.5f;
+            float b = LateGameBase(h);
             float low = b + 3.5f, high = b + 8f;
             value = isCertainValue ? low + (high - low) * ratio : GameRandom.Range(low, high);
         }
@@ -399,7 +460,7 @@ public sealed partial class GeneralControl
         if (h < EarlyGameLevel) value = h * GameRandom.Range(30f, 53f) / 100f;
         else
         {
-            float b = (h - EarlyGameLevel) / 13f * 10.5f;
+            float b = LateGameBase(h);
             value = GameRandom.Range(b + 3.5f, b + 8f - 1.5f);
         }
         return Math.Max(1, (int)value);
@@ -480,7 +541,7 @@ public sealed partial class GeneralControl
                 ui?.UpdateCubeCountUI(cubeListStacked.Count, true);
                 break;
         }
-        GameEvents.Emit("stack", ("kind", cubeType.ToString()), ("level", cube.level));
+        GameEvents.Emit(GameEventNames.Stack, ("kind", cubeType), ("level", cube.level));
     }
 
     // ---- upgrade section: dragging ----
@@ -506,7 +567,7 @@ public sealed partial class GeneralControl
         {
             if (Physics.Raycast(ray.Origin, ray.Direction, out var drop, 100f, dropPlaceLayer))
             {
-                var place = drop.Collider.CompareTag("mergeField") ? DropPlaceType.MergeField : DropPlaceType.Ground;
+                var place = drop.Collider.CompareTag(GameTags.MergeField) ? DropPlaceType.MergeField : DropPlaceType.Ground;
                 keepedCube.DropCube(place, drop.Point);
             }
             keepedCube = null;

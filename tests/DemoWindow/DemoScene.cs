@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Audio;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Rendering;
@@ -9,12 +10,12 @@ using Stackfire.Platform.Tweens;
 using Stackfire.Platform.UI;
 using Image = Stackfire.Platform.UI.Image;
 
-namespace Stackfire.Desktop;
+namespace Stackfire.DemoWindow;
 
 /// <summary>
-/// The engine's own scene, shown until the game's scenes are there: lit value cubes on a board, a
-/// world-space bar over them, a counter, and a button that opens and closes a popup with the popup tweens.
-/// Everything is built from the engine's models, so it shows the window drawing them.
+/// The window tests' scene: lit labelled boxes on a board, a world-space bar over them, a counter, and a button
+/// that opens and closes a popup with the popup tweens. Everything is built from the engine's models, so it
+/// shows the window drawing them.
 /// </summary>
 public static class DemoScene
 {
@@ -98,7 +99,7 @@ public static class DemoScene
         var r = cube.AddComponent<MeshRenderer>();
         r.Configure(Mesh.Cube, new Material("Cube " + level, colour) { OutlineColor = colour * 0.55f });
         r.DrawOutline = true;
-        cube.AddComponent<CubeFaceLabel>().Text = (1 << level).ToString(CultureInfo.InvariantCulture);
+        cube.AddComponent<FaceLabel>().Text = (1 << level).ToString(CultureInfo.InvariantCulture);
         return cube;
     }
 
@@ -271,9 +272,9 @@ public sealed class PopupControl : Behaviour
     private Image fade = null!;
     private LaunchOptions options = null!;
     private AudioSource sound = null!;
-    private static readonly AudioClip ClickClip = AudioClip.Synth("click", SoundKind.Click);
-    private static readonly AudioClip OpenClip = AudioClip.Synth("upgrade", SoundKind.Upgrade);
-    private static readonly AudioClip CloseClip = AudioClip.Synth("merge", SoundKind.Merge, variant: 3);
+    private static readonly AudioClip ClickClip = GameSounds.Clip("click", GameSounds.Click);
+    private static readonly AudioClip OpenClip = GameSounds.Clip("upgrade", GameSounds.Upgrade);
+    private static readonly AudioClip CloseClip = GameSounds.Clip("merge", GameSounds.Merge, variant: 3);
 
     public Button? OpenButton { get; set; }
     public Button? CloseButton { get; set; }
@@ -347,9 +348,9 @@ public sealed class DemoPlayer : Behaviour
         switch (step)
         {
             case 0 when t > 1.5f: control.OpenButton?.Click(); step++; break;
-            case 1 when t > 2.5f: ScreenCapture.RequestInFolder("demo-popup.png"); step++; break;
+            case 1 when t > 2.5f: Engine.Current.Capture.RequestInFolder("demo-popup.png"); step++; break;
             case 2 when t > 3.5f: control.CloseButton?.Click(); step++; break;
-            case 3 when t > 4.5f: ScreenCapture.RequestInFolder("demo-scene.png"); step++; break;
+            case 3 when t > 4.5f: Engine.Current.Capture.RequestInFolder("demo-scene.png"); step++; break;
             case 4 when t > 5.5f: Stackfire.Platform.Services.App.Services.Quit(); step++; break;
         }
     }

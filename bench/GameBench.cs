@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Stackfire.Game.Boot;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Save;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
+using Stackfire.Platform.Storage;
+
+namespace Stackfire.Bench;
+
+/// <summary>The real game, headless, played by the built-in player from a seeded start with a full stack, so
+/// cubes are thrown and merged for most of the run and the upgrade section idles after it. Counts the bytes
+/// each frame allocates once the level has loaded. The same run is played once before, so what the runtime
+/// makes when code runs for the first time (about 50 kB at the first merge) is not counted as the game's.</summary>
+internal static class GameBench
+{
+    private const int Seed = 1;
+    private const float Seconds = 60f;
+    private const int StackedCubes = 24;
+    // The frames right after the level scene opens build its first cubes and panels: not steady yet.
+    private const int SettleFrames = 30;
+
+    public static int Run(string[] args)
+    {
+        if (Play() is null || Play() is not { } r)
+        {
+            Console.Error.WriteLine("game bench: the level never loaded");
+            return 1;
+        }
+        int steady = r.MergeFrames + r.UpgradeFrames;
+        BenchReport.Print("game_alloc_bytes_per_frame", (double)(r.MergeBytes + r.UpgradeBytes) / steady, "B");
+        BenchReport.Print("game_merge_alloc_bytes_per_frame", (double)r.MergeBytes / r.MergeFrames, "B");
+        BenchReport.Print("game_upgrade_alloc_bytes_per_frame", r.UpgradeFrames == 0 ? 0 : (double)r.UpgradeBytes / r.UpgradeFrames, "B");
+        BenchReport.Print("game_steady_frames", steady, "frames");
+        BenchReport.Print("game_allocating_frames", r.AllocatingFrames, "frames");
+        BenchReport.Print("game_worst_frame_alloc_bytes", r.WorstBytes, "B");
+        BenchReport.Print("game_frame_ms_mean", r.FrameMs, "ms");
+        Console.Error.WriteLine($"game bench: {r.MergeFrames} merge-section frames, {r.UpgradeFrames} after it; worst frame {r.WorstFrame}");
+        return 0;
+    }
+
+    private sealed record Result(long MergeBytes, int MergeFrames, long UpgradeBytes, int UpgradeFrames, int AllocatingFrames,
+        long WorstBytes, int WorstFrame, double FrameMs);
+
+    private static Result? Play()
+    {
+        var store = new MemoryPreferenceStore();
+        var stack = new int[StackedCubes];
+        for (int i = 0; i < stack.Length; i++) stack[i] = 1 + i % 3 / 2;
+        ArrayPrefs.SetIntArray(store, "cubeStackedLevelOrderArray", stack);
+
+        using var engine = new Engine();
+        bool levelLoaded = false;
+        engine.Scenes.SceneLoaded += s => levelLoaded |= s.BuildIndex > 0;
+        var options = new LaunchOptions { Autoplay = true, Headless = true, Seed = Seed };
+        GameBootstrap.Install(engine, options, store,
+            new AppServices(GameIdentity.ApplicationIdentifier,
+                reachability: new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
+                addressOpener: new RecordingAddressOpener()));
+        try
+        {
+            var clock = new FixedFrameClock();
+            int total = (int)(Seconds * 60f), settle = 0;
+            long merge = 0, upgrade = 0, worst = 0;
+            int mergeFrames = 0, upgradeFrames = 0, allocating = 0, worstFrame = 0;
+            var timer = Stopwatch.StartNew();
+            for (int f = 0; f < total; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Frame(clock.NextDelta());
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!levelLoaded || ++settle <= SettleFrames) continue;
+                if (bytes > 0) allocating++;
+                if (bytes > worst) (worst, worstFrame) = (bytes, f);
+                if (GeneralControl.Instance?.sectionType == SectionType.MergeSection) { merge += bytes; mergeFrames++; }
+                else { upgrade += bytes; upgradeFrames++; }
+            }
+            timer.Stop();
+            return mergeFrames == 0 ? null
+                : new Result(merge, mergeFrames, upgrade, upgradeFrames, allocating, worst, worstFrame, timer.Elapsed.TotalMilliseconds / total);
+        }
+        finally
+        {
+            GameBootstrap.Shutdown(engine);
+        }
+    }
+}

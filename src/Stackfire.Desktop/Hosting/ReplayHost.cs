@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Stackfire.Desktop.CommandLine;
+using Stackfire.Game.Content;
+using Stackfire.Platform.Storage;
+
+namespace Stackfire.Desktop.Hosting;
+
+/// <summary>
+/// --replay FILE: the recorded launch again, from the save in its header, in a temporary data folder (the
+/// player's own save is never opened), headless as fast as possible or in the window at the recorded pace.
+/// </summary>
+public static class ReplayHost
+{
+    /// <summary>0 when the replay's events match the recording's, 1 when it drifts or cannot start.</summary>
+    public static int Run(CommandLineOptions options, Action<string> warn)
+    {
+        var recording = RecordingReader.Read(options.Replay!);
+        var header = recording.Header;
+        if (recording.Problem is { } problem) warn(problem);
+        if (header.Build != RecordingFormat.Build())
+            warn($"{recording.Path}: recorded by build {header.Build}, this is build {RecordingFormat.Build()}; the replay may drift");
+        if (header.LevelFiles != RecordingTap.LevelFilesChecksum(LevelFile.DefaultDirectory))
+            warn($"{recording.Path}: the level files differ from the recorded run's; the replay may drift");
+
+        var work = Path.Combine(Path.GetTempPath(), "stackfire-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CommandLineOptions replay;
+            try
+            {
+                replay = Prepare(options, header, work);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PreferenceStoreException)
+            {
+                throw new RecordingException($"{recording.Path}: cannot set up the replay's temporary data folder: {e.Message}");
+            }
+            using var tap = new ReplayTap(recording, options.Headless ? null : options.ReplaySpeed ?? 1.0, warn);
+            var watch = Stopwatch.StartNew();
+            var code = options.Headless ? HeadlessHost.Run(replay, tap: tap) : WindowHost.Run(replay, tap: tap);
+            tap.Dispose();   // the session has done so already; the last checks run once
+            var seconds = watch.Elapsed.TotalSeconds;
+            if (code != 0) return code;
+            if (tap.DriftFrame != 0) return 1;
+            if (options.Dev || options.Headless)
+                warn($"replayed {tap.Played} frames of {recording.Path} in {seconds:0.00} s; the events match the recording");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The save of the header written into a fresh data folder, the flags into a file; the options of the recorded launch.</summary>
+    private static CommandLineOptions Prepare(CommandLineOptions options, RecordingHeader header, string work)
+    {
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+        if (header.Save is { } save)
+        {
+            using var store = SqlitePreferenceStore.OpenInDirectory(data, Stackfire.Game.Boot.GameIdentity.Store);
+            foreach (var entry in save) entry.WriteTo(store);
+        }
+        string? flags = null;
+        if (header.RemoteFlags is { } values)
+        {
+            flags = Path.Combine(work, "flags.json");
+            File.WriteAllText(flags, JsonSerializer.Serialize(values));
+        }
+        return new CommandLineOptions
+        {
+            DataDir = data,
+            Level = header.Level,
+            Seed = header.Seed,
+            Autoplay = header.Autoplay,
+            Dev = header.Dev,
+            FlagsFile = flags,
+            Headless = options.Headless,
+            Events = options.Events,
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+            Screenshot = options.Screenshot,
+            ScreenshotDir = options.ScreenshotDir,
+        };
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Tests.Merge;
+
+namespace Stackfire.Game.Tests.Flow;
+
+/// <summary>Frames where nothing is made or destroyed allocate nothing, in real play.</summary>
+public class SteadyFrameTests
+{
+    [Fact]
+    public void Aiming_a_cube_allocates_nothing()
+    {
+        using var h = new MergeHarness();
+        h.Seconds(1f);
+        var start = new Vector2(h.Engine.Input.ScreenWidth * 0.5f, h.Engine.Input.ScreenHeight * 0.25f);
+        h.Finger.Press(start);
+        void Slide(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                h.Finger.MoveTo(start + new Vector2(MathF.Sin(i * 0.2f) * 120f, 0f));
+                h.Frame();
+            }
+        }
+        Slide(60);   // the aiming line and lane come up; their lists grow once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Slide(90);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void The_built_in_player_waiting_in_the_upgrade_section_allocates_nothing()
+    {
+        using var game = new GameHarness(autoplay: true, seed: 3);
+        Assert.True(game.RunUntil(() => GeneralControl.Instance?.sectionType == SectionType.UpgradeSection, 60f));
+        game.Seconds(0.8f);   // the section's own start (stored field, camera move) is over
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Frames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
