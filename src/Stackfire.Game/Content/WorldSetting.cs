@@ -24,7 +24,8 @@ public static class WorldSetting
     private static readonly Color Bush = new(0.45f, 0.74f, 0.46f);
     private static readonly Color Trunk = new(0.62f, 0.45f, 0.32f);
 
-    // Places of the trees (x, z, size) round the table, framed to show past its corners in both sections.
+    // Places of the trees (x, z, size) round the table of a 10 × 14 board, framed to show past its corners in
+    // both sections; a bigger board pushes them out by as much.
     private static readonly Vector3[] Trees =
     [
         new(-15f, 24f, 1.3f), new(-11f, 34f, 1f), new(13f, 28f, 1.2f), new(16f, 14f, 0.9f),
@@ -64,16 +65,19 @@ public static class WorldSetting
         var bush = new Material("Bush", Bush);
         for (int i = 0; i < Trees.Length; i++)
         {
-            var (x, z, s) = (Trees[i].X, Trees[i].Y, Trees[i].Z);
+            var (x, z, s) = Place(Trees[i], width, length);
             Shape(root, "Trunk" + i, Mesh.Cylinder, new Vector3(x, ground + 1.2f * s, z), new Vector3(0.7f * s, 1.2f * s, 0.7f * s), trunk);
             Shape(root, "Crown" + i, Mesh.Sphere, new Vector3(x, ground + 3.6f * s, z), new Vector3(3.4f * s, 3.8f * s, 3.4f * s), crown);
         }
         for (int i = 0; i < Bushes.Length; i++)
         {
-            var (x, z, s) = (Bushes[i].X, Bushes[i].Y, Bushes[i].Z);
+            var (x, z, s) = Place(Bushes[i], width, length);
             Shape(root, "Bush" + i, Mesh.Sphere, new Vector3(x, ground + 0.5f * s, z), new Vector3(2.6f * s, 1.8f * s, 2.6f * s), bush);
         }
     }
+
+    private static (float X, float Z, float Size) Place(Vector3 p, float width, float length) =>
+        (p.X + MathF.Sign(p.X) * MathF.Max(0f, width - 11f) / 2f, p.Y > length ? p.Y + MathF.Max(0f, length - 14f) : p.Y, p.Z);
 
     private static GameObject Shape(Transform parent, string name, Mesh mesh, Vector3 position, Vector3 size, Material material)
     {
