@@ -20,7 +20,7 @@ public sealed class ShadowLook : IDisposable
             // A superellipse: square-ish in the middle, round and soft toward the rim.
             float x = MathF.Abs(u - 0.5f) * 2f, y = MathF.Abs(v - 0.5f) * 2f;
             var d = MathF.Sqrt(MathF.Sqrt(x * x * x * x + y * y * y * y));
-            var a = 1f - PixelImage.Smooth(0.45f, 1f, d);
+            var a = 1f - PixelImage.Smooth(0.55f, 1f, d);
             return new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * a));
         }));
         Ring = Load(PixelImage.Create(Size, Size, static (u, v) =>

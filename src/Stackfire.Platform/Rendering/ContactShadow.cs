@@ -17,7 +17,7 @@ public sealed class ContactShadow : Behaviour
     /// <summary>The bottom of the object below its centre, in its own units.</summary>
     [field: Serialized] public float BottomOffset { get; set; } = 0.5f;
     /// <summary>Opacity when the object rests on the surface.</summary>
-    [field: Serialized] public float Opacity { get; set; } = 0.5f;
+    [field: Serialized] public float Opacity { get; set; } = 0.55f;
     /// <summary>Opacity the shadow keeps however high the object flies, so a hop can always be followed.</summary>
     [field: Serialized] public float MinOpacity { get; set; } = 0.18f;
     /// <summary>The height at which the shadow has grown by half and lost half its opacity.</summary>
@@ -62,7 +62,7 @@ public sealed class ContactShadow : Behaviour
         Height = MathF.Max(0f, hit.Distance - bottom);
         var k = Height / (Height + MathF.Max(0.01f, FadeHeight));   // 0 on the surface, 1/2 at FadeHeight, toward 1 far up
         Point = hit.Point + new Vector3(0f, Lift, 0f);
-        Diameter = 2f * footprint * (1.3f + 0.9f * k);
+        Diameter = 2f * footprint * (1.6f + 0.8f * k);
         Alpha = MathF.Max(MinOpacity, Opacity * (1f - k));
 
         if (camera is not null && IsAboveView(camera, p + new Vector3(0f, bottom, 0f)))
