@@ -129,7 +129,9 @@ public sealed class TextureCache : IDisposable
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
         GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
+        // In the world one mip level at a time is enough (its surfaces hardly change distance) and, on a
+        // processor-drawn screen, half the sampling of a large textured floor; the flat interface keeps the blend.
+        SetTextureFilter(tex, flip ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);
         byKey[key] = tex;
         return tex;
