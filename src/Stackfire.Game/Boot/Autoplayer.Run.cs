@@ -1,18 +1,22 @@
 using System.Numerics;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Track;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 
 namespace Stackfire.Game.Boot;
 
 // The run half of the built-in player: looks for a moment, touches the screen low down, then keeps the finger
-// on it and swerves slowly from side to side.
+// on it and swerves toward the gates and spawners it wants and away from what would push it back.
 public sealed partial class Autoplayer
 {
     private float runTime;
     private float runStopTime = -1f;
-    private float swervePhase;
+
+    /// <summary>How far ahead the player looks for what to take or avoid.</summary>
+    public const float LookAhead = 22f;
 
     partial void PlayRun(GeneralControl control, InputState state)
     {
@@ -28,18 +32,91 @@ public sealed partial class Autoplayer
             }
             return;
         }
-        swervePhase += dt * 0.9f;
-        float x = w * (0.5f + 0.28f * MathF.Sin(swervePhase));
-        finger.MoveTo(new Vector2(x, finger.Position.Y));
+        var run = control.runObject;
+        if (run is not null && control.runnerParentObj is { } parent)
+        {
+            float goal = RunGoalX(parent.Transform, run.Transform.Position);
+            float error = goal - run.Transform.Position.X;
+            float step = Math.Clamp(error, -0.12f, 0.12f);
+            // The swerve of a frame is the finger's viewport motion × frame time × 1.9 × 540.
+            float gain = MathF.Max(1e-4f, dt * control.swerveSpeed * 540f);
+            float dx = step / gain * w;
+            var next = new Vector2(finger.Position.X + dx, finger.Position.Y);
+            if (!finger.IsDown) finger.Press(new Vector2(w * 0.5f, finger.Position.Y > 0 ? finger.Position.Y : h * 0.3f));
+            else if (next.X < w * 0.08f || next.X > w * 0.92f)
+            {
+                // Out of room on the screen: lift and put the finger down again in the middle.
+                finger.Release();
+            }
+            else finger.MoveTo(next);
+        }
 
-        // Until the track has a finish line the run ends where the runway does.
         if (control.runObject is { canMove: false } && QuitAtLevelEnd)
         {
             if (runStopTime < 0f) runStopTime = runTime;
             if (runTime - runStopTime > 1.5f)
             {
-                GameEvents.Emit(GameEventNames.AutoplayStopped, ("reason", "end-of-runway"));
+                GameEvents.Emit(GameEventNames.AutoplayStopped, ("reason", "run-end"));
                 App.Services.Quit();
+            }
+        }
+    }
+
+    /// <summary>Where the run should be sideways: at the best gate or open spawner ahead, clear of obstacles,
+    /// figures and walled gates.</summary>
+    public static float RunGoalX(Transform track, Vector3 run)
+    {
+        float bestScore = float.NegativeInfinity, goal = run.X;
+        float nearestBlockZ = float.PositiveInfinity, blockX = 0f;
+        for (int i = 0; i < track.ChildCount; i++)
+        {
+            var go = track.GetChild(i).GameObject;
+            if (!go.ActiveSelf) continue;
+            var p = go.Transform.Position;
+            float ahead = p.Z - run.Z;
+            if (ahead < -0.5f || ahead > LookAhead) continue;
+            float score = float.NegativeInfinity;
+            if (go.GetComponent<Gate>() is { } gate && gate.boxCollider is { Enabled: true })
+            {
+                if (gate.hasWall) { Block(ahead, p.X); continue; }
+                score = gate.gateType switch
+                {
+                    GateType.GunPlus => 6f,
+                    GateType.PentaShoot => 5f,
+                    GateType.TripleShoot => 4f,
+                    GateType.DoubleShoot => 3f,
+                    _ => gate.value >= 0f ? 2f + gate.value / MathF.Max(1f, gate.gateLimitValue) : -5f,
+                };
+            }
+            else if (go.GetComponent<CubeSpawner>() is { } spawner && spawner.canStack && spawner.boxCollider is { Enabled: true })
+            {
+                if (spawner.isClosedCube) { Block(ahead, p.X); continue; }
+                score = 2.5f;
+            }
+            else if (go.GetComponent<Obstacle>() is not null || go.GetComponent<Man>() is { isDead: false })
+            {
+                Block(ahead, p.X);
+                continue;
+            }
+            if (score <= 0f) continue;
+            score -= ahead * 0.05f;
+            if (score > bestScore)
+            {
+                bestScore = score;
+                goal = p.X;
+            }
+        }
+        // Something in the way comes first: step to the side of it with more room.
+        if (nearestBlockZ < 12f && MathF.Abs(goal - blockX) < 2.6f)
+            goal = blockX > 0f ? blockX - 3f : blockX + 3f;
+        return goal;
+
+        void Block(float ahead, float x)
+        {
+            if (ahead < nearestBlockZ)
+            {
+                nearestBlockZ = ahead;
+                blockX = x;
             }
         }
     }

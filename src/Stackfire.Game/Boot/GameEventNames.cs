@@ -18,5 +18,19 @@ public static class GameEventNames
     public const string RunStart = "run-start";
     /// <summary>A gun fired: gun=level, bullets=bullets of that shot; at most one line a second per gun.</summary>
     public const string Shot = "shot";
+    /// <summary>The run passed a gate: type=kind, value=the ratio it applied (0 for a fixed gate).</summary>
+    public const string Gate = "gate";
+    /// <summary>A gate's wall came down: gate=kind.</summary>
+    public const string WallDown = "wall down";
+    /// <summary>A closed box on the track was shot open: level=the cube inside.</summary>
+    public const string SpawnerBroken = "spawner broken";
+    /// <summary>A spawner's cube went up a step: level=new level, star=steps done.</summary>
+    public const string CubeUpgrade = "cube up";
+    public const string ObstacleBroken = "obstacle broken";
+    public const string FigureDown = "figure down";
+    /// <summary>The run pushed back by something it ran into: by=its tag.</summary>
+    public const string PushBack = "push-back";
+    /// <summary>The run crossed the finish line; distance=its z past the run's start.</summary>
+    public const string Finish = "finish";
     public const string AutoplayStopped = "autoplay-stopped";
 }

@@ -14,6 +14,8 @@ public sealed class LevelData
     public bool IsOpenInfiniteCubeOffer { get; init; } = true;
     public bool IsOpenRateUsPanel { get; init; }
     public MergeFieldData MergeField { get; init; } = new();
+    /// <summary>The track's objects in order along the run, ending with the finish line.</summary>
+    public IReadOnlyList<TrackObjectData> Track { get; init; } = [];
 }
 
 /// <summary>The merge side of a level: the board's size and the spawn limits.</summary>
@@ -53,7 +55,7 @@ public static class LevelFile
             var root = doc.RootElement;
             var r = new Reader(fileName);
             r.RequireObject(root, "");
-            r.OnlyFields(root, "", "level", "uiManager", "mergeField");
+            r.OnlyFields(root, "", "level", "uiManager", "mergeField", "track");
             int level = r.Int(root, "level", "level", min: 1, max: LevelCount);
             if (level != buildIndex) throw new LevelFileException($"{fileName}: field 'level' is {level} but the file is for level {buildIndex}");
 
@@ -79,8 +81,11 @@ public static class LevelFile
                 field = new MergeFieldData { Width = width, Length = length, SpawnLimit = limit };
             }
 
+            var track = root.TryGetProperty("track", out var tr) ? TrackFile.Parse(tr, fileName) : [];
+
             return new LevelData
             {
+                Track = track,
                 BuildIndex = buildIndex,
                 IsOpenDoubleGunOffer = dg,
                 IsOpenCapacityOffer = cap,

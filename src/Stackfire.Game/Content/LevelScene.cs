@@ -19,6 +19,7 @@ public static class LevelScene
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
+        camGo.AddComponent<Track.MainCamera>();
         cam.FieldOfView = CameraPlaces.FieldOfView;
         cam.FarClipPlane = 400f;
 
@@ -58,7 +59,8 @@ public static class LevelScene
 
         var layout = MergeSideBuilder.Build(scene, mergeParent, data.MergeField, control, game);
         control.gunManager = UpgradeSideBuilder.Build(mergeParent, worldUi);
-        RunSideBuilder.Build(runnerParent, control);
+        TrackBuilder.BuildTemplates(game);
+        RunSideBuilder.Build(runnerParent, control, data.Track);
         camGo.Transform.Position = layout.CameraPosition;
         camGo.Transform.EulerAngles = layout.CameraEulerAngles;
     }

@@ -27,10 +27,11 @@ public static class RunSideBuilder
     private static readonly Color LaneColor = new(0.7f, 0.74f, 0.82f);
     private static readonly Color EdgeColor = new(0.98f, 0.6f, 0.25f);
 
-    public static RunObject Build(GameObject runnerParentObj, GeneralControl control)
+    public static RunObject Build(GameObject runnerParentObj, GeneralControl control, IReadOnlyList<TrackObjectData>? track = null)
     {
         var root = runnerParentObj.Transform;
-        Block(root, "Runway", new Vector3(0f, -0.25f, RunwayLength / 2f - 10f), new Vector3(RunwayWidth, 0.5f, RunwayLength), RunwayColor);
+        // The runway is solid: shadows find it and falling bricks land on it.
+        Block(root, "Runway", new Vector3(0f, -0.25f, RunwayLength / 2f - 10f), new Vector3(RunwayWidth, 0.5f, RunwayLength), RunwayColor).AddComponent<BoxCollider>();
         Block(root, "RunGround", new Vector3(0f, -0.6f, RunwayLength / 2f - 10f), new Vector3(140f, 0.5f, RunwayLength + 80f), new Color(0.42f, 0.64f, 0.4f));
         for (int side = -1; side <= 1; side += 2)
             Block(root, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (RunwayWidth / 2f + 0.2f), 0f, RunwayLength / 2f - 10f), new Vector3(0.4f, 0.4f, RunwayLength), EdgeColor);
@@ -55,13 +56,27 @@ public static class RunSideBuilder
         limit2.LocalPosition = new Vector3(-SwerveLimit, 0.6f, 0f);
         run.limitPoint1 = limit1;
         run.limitPoint2 = limit2;
-        run.endZ = root.TransformPoint(new Vector3(0f, 0f, RunwayLength - 30f)).Z;
+        var doublePoints = new GameObject("DoublePoints", runGo.Transform).Transform;
+        for (int i = 0; i < 2; i++)
+            new GameObject("DoublePoint", doublePoints).Transform.LocalPosition = new Vector3(i == 0 ? -0.5f : 0.5f, 0f, 0f);
+        run.doublePointsTr = doublePoints;
 
         // The camera's run place rides with the run, behind and above the guns.
         var cameraPoint3 = new GameObject("CameraPoint3", runGo.Transform).Transform;
         cameraPoint3.LocalPosition = new Vector3(0f, 6.2f, -8.5f);
         cameraPoint3.LocalEulerAngles = new Vector3(27f, 0f, 0f);
         control.cameraPoint3 = cameraPoint3;
+        // At the finish line the camera rises and draws back, so the stretch ahead shows.
+        var cameraPoint4 = new GameObject("CameraPoint4", runGo.Transform).Transform;
+        cameraPoint4.LocalPosition = new Vector3(0f, 8f, -11f);
+        cameraPoint4.LocalEulerAngles = new Vector3(30f, 0f, 0f);
+        control.cameraPoint4 = cameraPoint4;
+        var cameraPoint5 = new GameObject("CameraPoint5", runGo.Transform).Transform;
+        cameraPoint5.LocalPosition = new Vector3(0f, 9f, -12f);
+        cameraPoint5.LocalEulerAngles = new Vector3(32f, 0f, 0f);
+        run.cameraPoint5 = cameraPoint5;
+        run.cameraPoint6 = cameraPoint4;
+        if (track is not null) TrackBuilder.Build(root, track, run);
         control.runObject = run;
 
         // The pool stays outside the runner parent: bullets keep their place whatever is switched on or off.
@@ -73,7 +88,7 @@ public static class RunSideBuilder
         return run;
     }
 
-    private static void Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
+    private static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = position;
@@ -81,5 +96,6 @@ public static class RunSideBuilder
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Cube;
         r.SharedMaterial = new Material(name, color);
+        return go;
     }
 }

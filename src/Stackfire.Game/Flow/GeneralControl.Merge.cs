@@ -152,6 +152,9 @@ public sealed partial class GeneralControl
     }
 
     /// <summary>The template of a level; levels above the highest template use the highest; below 1, none.</summary>
+    /// <summary>The cube template of a level (the last one past the list's end).</summary>
+    public Cube? CubeTemplate(int level) => TemplateFor(level);
+
     private Cube? TemplateFor(int level)
     {
         if (level < 1 || cubePrefabList.Count == 0) return null;

@@ -178,6 +178,11 @@ public sealed partial class GeneralControl : Behaviour
     private void FollowRun()
     {
         if (mainCamera is null || cameraPoint3 is null) return;
+        if (MainCamera.Instance is { } follower)
+        {
+            follower.SetFollowObject(cameraPoint3, 0.1f);
+            return;
+        }
         var cam = mainCamera.Transform;
         cam.DOKill();
         cam.SetParent(cameraPoint3, true);

@@ -70,6 +70,35 @@ public sealed class Bullet : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!GameObject.ActiveSelf) return;
+        if (other.CompareTag(GameTags.CubeSpawner) && other.GetComponent<Track.CubeSpawner>() is { } spawner)
+        {
+            // An open final spawner lets bullets through.
+            if (!spawner.isFinalCubeSpawner || spawner.isClosedCube)
+            {
+                spawner.OnHitByBullet(damageBullet);
+                ReturnToPool();
+                return;
+            }
+        }
+        if (other.CompareTag(GameTags.Gate) && other.GetComponent<Track.Gate>() is { } gate)
+        {
+            gate.UpdateValue(damageBullet);
+            ReturnToPool();
+            return;
+        }
+        if (other.CompareTag(GameTags.Obstacle) && other.GetComponent<Track.Obstacle>() is { } obstacle)
+        {
+            obstacle.OnHitObstacle(damageBullet);
+            ReturnToPool();
+            return;
+        }
+        if (other.CompareTag(GameTags.Man) && other.GetComponent<Track.Man>() is { } man)
+        {
+            man.OnHitObstacle(damageBullet);
+            ReturnToPool();
+            return;
+        }
         if (other.CompareTag(GameTags.BulletShooter))
         {
             var shooter = other.GetComponent<BulletShooter>() ?? other.GetComponentInParent<BulletShooter>();

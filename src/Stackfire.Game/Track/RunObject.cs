@@ -1,28 +1,53 @@
+using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Platform.Physics;
+using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
 
 namespace Stackfire.Game.Track;
 
-/// <summary>The carrier of the guns in the run: moves by the step the section flow hands it each frame, kept
-/// between its two side limits, and holds the row of guns.</summary>
+/// <summary>
+/// The carrier of the guns in the run: moves by the step the section flow hands it each frame, kept between its
+/// two side limits, faster or slower in speed rays, pushed back by what it runs into. It applies the gates it
+/// passes to every gun, collects open spawners, holds the row of guns and ends the run.
+/// </summary>
 public sealed class RunObject : Behaviour
 {
     public static RunObject? Instance { get => GameContext.Find<RunObject>(); private set => GameContext.Set(value); }
 
     /// <summary>Room between neighbouring guns of the row.</summary>
     public const float GunSpacing = 0.75f;
+    /// <summary>Width of the trigger per gun.</summary>
+    public const float WidthPerGun = 2.25f;
+    public const float GreenRaySpeed = 1.8f, RedRaySpeed = 0.6f;
 
     public Transform? limitPoint1, limitPoint2;
-    /// <summary>Where the run stops and its guns fall silent, until the track has a finish of its own.</summary>
-    public float endZ = float.PositiveInfinity;
+    public Transform? doublePointsTr;
+    public Transform? cameraPoint5, cameraPoint6;
+    /// <summary>Where the final section starts (the finish line): the run's distance is counted from it.</summary>
+    public Transform? finalSectionTr;
     [NonSerializedState] public List<Gun> guns = new();
+    [NonSerializedState] public bool hasDoubleGun;
     [NonSerializedState] public bool canMove;
+    [NonSerializedState] public bool isMovingBack;
+    [NonSerializedState] public bool inSpeedRay;
+    [NonSerializedState] public Gate? triggeredGate;
     [NonSerializedState] public Vector3 moveVector;
+    public float moveBackSpeed = -22f;
     [NonSerializedState] public float speedFactor = 1f;
     [NonSerializedState] public BoxCollider? boxCollider;
+    [NonSerializedState] public List<GameObject> hittedObjects = new();
+    [NonSerializedState] public bool isRunEnded;
+    /// <summary>Z where the run started, for the distance the finish reports.</summary>
+    [NonSerializedState] public float startZ;
+
+    // Rays overlapping the trigger now: leaving one of two overlapping rays keeps the run in the other.
+    private int raysInside;
+    private static readonly WaitForSeconds wait04 = new(0.4f), wait02 = new(0.2f);
+    [ThreadStatic] private static List<Collider>? rayOverlaps;
 
     protected override void Awake() => Instance = this;
 
@@ -35,30 +60,172 @@ public sealed class RunObject : Behaviour
     {
         canMove = true;
         boxCollider = GetComponent<BoxCollider>();
+        hittedObjects.Clear();
+        startZ = Transform.Position.Z;
     }
 
-    /// <summary>This frame's step: the swerve as it is, the forward part times the speed factor.</summary>
-    public void Move(Vector3 moveVector1) => moveVector = moveVector1 with { Z = moveVector1.Z * speedFactor };
+    /// <summary>This frame's step: the swerve as it is; the forward part times the speed factor, or backward
+    /// during a push-back.</summary>
+    public void Move(Vector3 moveVector1) =>
+        moveVector = moveVector1 with { Z = isMovingBack ? moveBackSpeed * GameTime.DeltaTime : moveVector1.Z * speedFactor };
 
     protected override void Update()
     {
-        if (!canMove) return;
-        var p = Transform.Position + moveVector;
-        moveVector = Vector3.Zero;
-        float min = limitPoint2?.Position.X ?? float.NegativeInfinity;
-        float max = limitPoint1?.Position.X ?? float.PositiveInfinity;
-        p.X = Math.Clamp(p.X, min, max);
-        Transform.Position = p;
-        if (p.Z >= endZ)
+        if (canMove)
         {
-            canMove = false;
-            GunsFireEnabled(false);
+            var p = Transform.Position + moveVector;
+            float min = limitPoint2?.Position.X ?? float.NegativeInfinity;
+            float max = limitPoint1?.Position.X ?? float.PositiveInfinity;
+            p.X = Math.Clamp(p.X, min, max);
+            Transform.Position = p;
         }
+        moveVector = Vector3.Zero;
+        if (inSpeedRay)
+        {
+            var list = rayOverlaps ??= new List<Collider>(8);
+            var at = Transform.Position;
+            Physics.OverlapCapsule(at, at + new Vector3(0f, -1.5f, 0f), 1f, list);
+            foreach (var c in list)
+            {
+                if (c.CompareTag(GameTags.GreenRay)) speedFactor = GreenRaySpeed;
+                else if (c.CompareTag(GameTags.RedRay)) speedFactor = RedRaySpeed;
+            }
+            list.Clear();
+        }
+        else speedFactor = 1f;
     }
 
     public void GunsFireEnabled(bool active)
     {
         foreach (var gun in guns) gun.FireEnabled(active);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isRunEnded) return;
+        var go = other.GameObject;
+        if (other.CompareTag(GameTags.FinishLine)) Finish();
+        if (other.CompareTag(GameTags.CubeSpawner) && other.GetComponent<CubeSpawner>() is { } spawner)
+        {
+            if (!spawner.isClosedCube) spawner.StackCube();
+            else if (spawner.isFinalCubeSpawner)
+            {
+                other.Enabled = false;
+                StartCoroutine(IEEndRun(false));
+            }
+            else OnHitObstacle(go, GameTags.CubeSpawner);
+        }
+        if (other.CompareTag(GameTags.Gate) && other.Enabled && other.GetComponent<Gate>() is { } gate)
+        {
+            triggeredGate = gate;
+            if (gate.hasWall) OnHitObstacle(go, "wall");
+            else
+            {
+                float shown = ApplyGate(gate);
+                other.Enabled = false;
+                GameEvents.Emit(GameEventNames.Gate, ("type", gate.gateType), ("value", shown));
+                Destroy(gate.GameObject);
+            }
+        }
+        if (other.CompareTag(GameTags.Obstacle))
+        {
+            if (other.GetComponent<Obstacle>() is { isFinalObs: true }) StartCoroutine(IEEndRun(false));
+            else OnHitObstacle(go, GameTags.Obstacle);
+        }
+        if (other.CompareTag(GameTags.Chest)) StartCoroutine(IEEndRun(false));
+        if (other.CompareTag(GameTags.Man)) OnHitObstacle(go, GameTags.Man);
+        if (other.CompareTag(GameTags.GreenRay) || other.CompareTag(GameTags.RedRay))
+        {
+            raysInside++;
+            inSpeedRay = true;
+        }
+        if (other.CompareTag(GameTags.FinalBestReward)) StartCoroutine(IEEndRun(true));
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag(GameTags.GreenRay) && !other.CompareTag(GameTags.RedRay)) return;
+        raysInside = Math.Max(0, raysInside - 1);
+        inSpeedRay = raysInside > 0;
+    }
+
+    /// <summary>Applies a passed gate to every gun; returns the ratio of the first gun (0 for a fixed gate).</summary>
+    public float ApplyGate(Gate gate)
+    {
+        float first = 0f;
+        switch (gate.gateType)
+        {
+            case GateType.GunPlus:
+                SetGunCount(guns.Count + 1, false);
+                return 0f;
+            case GateType.DoubleShoot:
+                foreach (var g in guns) g.SetShootType(ShootType.doubleShoot);
+                return 0f;
+            case GateType.TripleShoot:
+                foreach (var g in guns) g.SetShootType(ShootType.tripleShoot);
+                return 0f;
+            case GateType.PentaShoot:
+                foreach (var g in guns) g.SetShootType(ShootType.pentaShoot);
+                return 0f;
+        }
+        for (int i = 0; i < guns.Count; i++)
+        {
+            var g = guns[i];
+            float ratio = gate.GetGateValue();
+            if (i == 0) first = ratio;
+            switch (gate.gateType)
+            {
+                case GateType.FireRate: g.SetGunPropertySeperatly(PropertyType.fireRate, g.fireRate * (1f + ratio)); break;
+                case GateType.Damage: g.SetGunPropertySeperatly(PropertyType.damage, g.damage * (1f + ratio)); break;
+                default: g.SetGunPropertySeperatly(PropertyType.fireRange, g.fireRange * (1f + ratio)); break;
+            }
+        }
+        return first;
+    }
+
+    /// <summary>Pushes the run back once per object; the second contact with the same object passes through.</summary>
+    public void OnHitObstacle(GameObject obj, string by = "")
+    {
+        if (hittedObjects.Contains(obj)) return;
+        hittedObjects.Add(obj);
+        StartCoroutine(IEPushBack());
+        GameEvents.Emit(GameEventNames.PushBack, ("by", by));
+    }
+
+    private IEnumerator IEPushBack()
+    {
+        foreach (var g in guns) g.SetGunPropertySeperatly(PropertyType.fireRate, g.fireRate * 0.9f);
+        isMovingBack = true;
+        yield return wait04;
+        // The first push-back to end clears it for all that overlap, as one flag would.
+        isMovingBack = false;
+    }
+
+    // Until the final section is on the track, the finish line is where the run ends, with a won level.
+    private void Finish()
+    {
+        GameEvents.Emit(GameEventNames.Finish, ("distance", MathF.Round(Transform.Position.Z - startZ, 1)));
+        var cp4 = GeneralControl.Instance?.cameraPoint4;
+        if (cp4 is not null) MainCamera.Instance?.SetFollowObject(cp4, 0.75f);
+        StartCoroutine(IEEndRun(false, atFinish: true));
+    }
+
+    private IEnumerator IEEndRun(bool bestReward, bool atFinish = false)
+    {
+        if (isRunEnded) yield break;
+        isRunEnded = true;
+        canMove = false;
+        GunsFireEnabled(false);
+        if (!bestReward && !atFinish && cameraPoint5 is not null)
+        {
+            MainCamera.Instance?.SetFollowObject(cameraPoint5, 0.75f);
+            yield return new WaitForSeconds(0.75f);
+        }
+        float distance = Transform.Position.Z - (finalSectionTr?.Position.Z ?? Transform.Position.Z);
+        HighScoreSign.Instance?.SetHighScore(distance);
+        yield return wait02;
+        GameManager.Instance?.GameEnd(true);
+        yield return null;
     }
 
     /// <summary>Rebuilds the row with <paramref name="gunCount1"/> copies of the first gun, centred, 0.75 apart;
@@ -83,6 +250,31 @@ public sealed class RunObject : Behaviour
             gun.FireEnabled(!inStart);
         }
         Destroy(source.GameObject);
-        if (boxCollider is not null) boxCollider.Size = boxCollider.Size with { X = gunCount1 * 2.25f };
+        if (boxCollider is not null) boxCollider.Size = boxCollider.Size with { X = gunCount1 * WidthPerGun };
+    }
+
+    /// <summary>Replaces the first gun by two copies at the places under <see cref="doublePointsTr"/>.</summary>
+    public void DoubleGun(bool inStart)
+    {
+        if (hasDoubleGun || guns.Count == 0 || doublePointsTr is null || doublePointsTr.ChildCount < 2) return;
+        var source = guns[0];
+        for (int k = 0; k < 2; k++)
+        {
+            var gun = Instantiate(source, Transform.Position, Transform.Rotation);
+            gun.SetShootType(source.shootType);
+            guns.Add(gun);
+        }
+        guns.RemoveAt(0);
+        Destroy(source.GameObject);
+        for (int i = 0; i < guns.Count && i < doublePointsTr.ChildCount; i++)
+        {
+            var t = guns[i].Transform;
+            t.SetParent(Transform, true);
+            t.Position = doublePointsTr.GetChild(i).Position;
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+            guns[i].FireEnabled(!inStart);
+        }
+        hasDoubleGun = true;
     }
 }
