@@ -2,7 +2,6 @@ using System.Numerics;
 using Stackfire.Game.Flow;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
-using Stackfire.Platform.Services;
 
 namespace Stackfire.Game.Boot;
 
@@ -11,7 +10,6 @@ namespace Stackfire.Game.Boot;
 public sealed partial class Autoplayer
 {
     private float runTime;
-    private float runStopTime = -1f;
     private float swervePhase;
 
     partial void PlayRun(GeneralControl control, InputState state)
@@ -31,16 +29,5 @@ public sealed partial class Autoplayer
         swervePhase += dt * 0.9f;
         float x = w * (0.5f + 0.28f * MathF.Sin(swervePhase));
         finger.MoveTo(new Vector2(x, finger.Position.Y));
-
-        // Until the track has a finish line the run ends where the runway does.
-        if (control.runObject is { canMove: false } && QuitAtLevelEnd)
-        {
-            if (runStopTime < 0f) runStopTime = runTime;
-            if (runTime - runStopTime > 1.5f)
-            {
-                GameEvents.Emit(GameEventNames.AutoplayStopped, ("reason", "end-of-runway"));
-                App.Services.Quit();
-            }
-        }
     }
 }

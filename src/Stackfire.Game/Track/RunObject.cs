@@ -16,7 +16,8 @@ public sealed class RunObject : Behaviour
     public const float GunSpacing = 0.75f;
 
     public Transform? limitPoint1, limitPoint2;
-    /// <summary>Where the run stops and its guns fall silent, until the track has a finish of its own.</summary>
+    /// <summary>Where the runway ends: until the track has a finish of its own, the run stops there, its guns fall
+    /// silent and the level is won.</summary>
     public float endZ = float.PositiveInfinity;
     [NonSerializedState] public List<Gun> guns = new();
     [NonSerializedState] public bool canMove;
@@ -53,6 +54,7 @@ public sealed class RunObject : Behaviour
         {
             canMove = false;
             GunsFireEnabled(false);
+            Flow.GameManager.Instance?.GameEnd(true);
         }
     }
 
