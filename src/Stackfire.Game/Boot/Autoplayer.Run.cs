@@ -4,7 +4,6 @@ using Stackfire.Game.Track;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
-using Stackfire.Platform.Services;
 
 namespace Stackfire.Game.Boot;
 
@@ -13,7 +12,6 @@ namespace Stackfire.Game.Boot;
 public sealed partial class Autoplayer
 {
     private float runTime;
-    private float runStopTime = -1f;
 
     /// <summary>How far ahead the player looks for what to take or avoid.</summary>
     public const float LookAhead = 22f;
@@ -49,16 +47,6 @@ public sealed partial class Autoplayer
                 finger.Release();
             }
             else finger.MoveTo(next);
-        }
-
-        if (control.runObject is { canMove: false } && QuitAtLevelEnd)
-        {
-            if (runStopTime < 0f) runStopTime = runTime;
-            if (runTime - runStopTime > 1.5f)
-            {
-                GameEvents.Emit(GameEventNames.AutoplayStopped, ("reason", "run-end"));
-                App.Services.Quit();
-            }
         }
     }
 

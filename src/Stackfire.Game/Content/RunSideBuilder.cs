@@ -16,7 +16,7 @@ namespace Stackfire.Game.Content;
 /// </summary>
 public static class RunSideBuilder
 {
-    public const float RunwayLength = 420f;
+    public const float RunwayLength = 300f;
     public const float RunwayWidth = 9f;
     /// <summary>How far the run object may swerve from the middle.</summary>
     public const float SwerveLimit = 3.4f;

@@ -9,7 +9,9 @@ namespace Stackfire.Game.Content;
 /// the field.</summary>
 public static class TrackFile
 {
-    public const float MinZ = 5f, MaxZ = 380f, MaxX = 4f;
+    public const float MinZ = 5f, MaxX = 4f;
+    /// <summary>The last place on the runway for the finish, with room behind it.</summary>
+    public const float MaxZ = RunSideBuilder.RunwayLength - 40f;
     public const int MaxObjects = 400, MaxPorts = 6;
 
     private static readonly string[] Common = ["kind", "x", "z"];

@@ -18,20 +18,38 @@ public sealed class HowToPlay : Behaviour
     // Scene-configured.
     public GestureHint? hint;
 
+    /// <summary>How far below the cube the drag hint's text sits (canvas units): over the board, since the cube may
+    /// lie at the board's far end at the top of the screen.</summary>
+    public const float DragTextDrop = 130f;
+
     private bool cubeWasOnField;
+    private System.Numerics.Vector2? throwTextOffset;
 
     protected override void Update()
     {
         if (hint is null) return;
+        throwTextOffset ??= hint.textOffset;
         if (ThrowHintSpot() is { } cube)
         {
+            hint.textOffset = throwTextOffset.Value;
             if (!hint.IsShown || hint.spot != cube) hint.ShowSlide(cube, ThrowText);
         }
         else if (DragHintSpots() is { } drag)
         {
+            hint.textOffset = DragTextOffsetFor(drag.From);
             if (!hint.IsShown || hint.spot != drag.From || hint.dragTarget != drag.To) hint.ShowDrag(drag.From, drag.To, DragText);
         }
         else hint.Hide();
+    }
+
+    // Below the cube and across the middle of the screen, wherever on the board the cube lies: the text is
+    // nearly as wide as the screen.
+    private System.Numerics.Vector2 DragTextOffsetFor(Transform cube)
+    {
+        var cam = Platform.Rendering.Camera.Main;
+        float k = Platform.UI.RectTransform.Of(hint!.GameObject).Canvas?.ScaleFactor ?? 1f;
+        float x = cam is null ? 0f : (Platform.UI.Screen.Width * 0.5f - cam.WorldToScreenPoint(cube.Position).X) / k;
+        return new System.Numerics.Vector2(x, -DragTextDrop);
     }
 
     private static bool FirstLevel => LevelManager.Instance is { levelNumber: 1 };

@@ -97,6 +97,30 @@ public class GunProgressionTests
     }
 
     [Fact]
+    public void The_highest_gun_reached_is_saved_and_opens_no_panel_in_the_next_level()
+    {
+        using var h = new UpgradeHarness(3, 3, 1);
+        var gm = h.Guns;
+        h.Put(h.CubeOf(3), gm.fireRateUpgradeField!);
+        h.Put(h.CubeOf(3), gm.damageUpgradeField!);
+        h.Level.Seconds(2f);
+        Stackfire.Game.Save.DataManager.Instance!.Save();
+        Assert.Equal(2, h.Level.Store.GetInt("highestOpenedGunLevel", 1));
+
+        h.Level.Restart();
+        h.Level.Seconds(1.5f);
+        var again = h.Guns;
+        Assert.NotSame(gm, again);
+        Assert.Equal(2, again.highestOpenedGunLevel);
+        Assert.Equal(1, again.currentGun!.level);   // every level starts with the first gun
+        h.Put(h.CubeOf(3), again.fireRateUpgradeField!);
+        h.Put(h.CubeOf(3), again.damageUpgradeField!);
+        h.Level.Seconds(2.5f);
+        Assert.Equal(2, again.currentGun!.level);
+        Assert.False(h.Level.Canvas.newGunPanel!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_field_changed_while_the_panel_waits_still_shows_the_gun_reached()
     {
         using var h = new UpgradeHarness(3, 3, 1);

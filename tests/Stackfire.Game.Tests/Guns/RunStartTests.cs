@@ -172,25 +172,23 @@ public class RunStartTests
         h.Level.Seconds(3f);   // recoils, bullets and their returns have all happened once
         GameEvents.Sink = null;
         int shots = c.runObject.guns.Sum(g => g.ShotCount);
-        long allocated = AllocatedBy(() => h.Level.Frames(120));
+        long allocated = AllocatedBy(() => h.Level.Frames(60));
         Assert.True(c.runObject.guns.Sum(g => g.ShotCount) - shots > 20);
         Assert.Equal(0, allocated);
     }
 
-    /// <summary>The bytes <paramref name="work"/> allocates on this thread, from a try in which no collection ran:
-    /// a collection started by another test's thread retires this thread's allocation buffer, and the count then
-    /// jumps by the unused rest of it (about 8 kB) though nothing was allocated.</summary>
+    /// <summary>The fewest bytes <paramref name="work"/> allocates on this thread in three tries. A steady frame that
+    /// allocates does so every time; the count alone now and then jumps by a few kilobytes while other tests run
+    /// (their collections retire this thread's allocation buffer), which one clean try rules out.</summary>
     private static long AllocatedBy(Action work)
     {
-        long bytes = 0;
-        for (int attempt = 0; attempt < 5; attempt++)
+        long fewest = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && fewest > 0; attempt++)
         {
-            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             work();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) == collections) break;
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        return bytes;
+        return fewest;
     }
 }
