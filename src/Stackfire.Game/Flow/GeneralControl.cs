@@ -248,9 +248,25 @@ public sealed partial class GeneralControl : Behaviour
         }
         else if (GameInput.PointerEnded) moveFactorX = 0f;
         float dt = GameTime.DeltaTime;
-        swerveAmount = SwerveFor(moveFactorX, dt, swerveSpeed);
+        swerveAmount = Math.Clamp(SwerveFor(moveFactorX, dt, swerveSpeed) + KeySwerve() * KeySwerveSpeed * dt, -1f, 1f);
+        swervedDistance += MathF.Abs(swerveAmount);
         runObject?.Move(new Vector3(swerveAmount, 0f, dt * 8.75f));
         GameTime.FixedDeltaTime = PhysicsStepFor(runGunFireRate);
+    }
+
+    /// <summary>Sideways speed of the keyboard's steering, units a second (about the finger's at a brisk slide).</summary>
+    public const float KeySwerveSpeed = 7f;
+
+    /// <summary>How far the run has been steered sideways in all, for the steering hint.</summary>
+    [NonSerializedState] public float swervedDistance;
+
+    /// <summary>−1, 0 or +1 from the arrow keys and A / D, for players at a desk.</summary>
+    public static float KeySwerve()
+    {
+        float k = 0f;
+        if (GameInput.GetKey(Key.Left) || GameInput.GetKey(Key.A)) k -= 1f;
+        if (GameInput.GetKey(Key.Right) || GameInput.GetKey(Key.D)) k += 1f;
+        return k;
     }
 
     /// <summary>The steering of one frame: the finger's viewport motion scaled by the frame time and gain, within ±1.</summary>

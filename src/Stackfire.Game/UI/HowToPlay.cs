@@ -14,6 +14,9 @@ public sealed class HowToPlay : Behaviour
 {
     public const string ThrowText = "Slide to aim, release to throw";
     public const string DragText = "Drag a cube onto a field";
+    public const string SwerveText = "Slide to steer, or use the arrow keys / A D";
+    /// <summary>Sideways steering after which the player has the idea and the hint goes.</summary>
+    public const float SwerveLearned = 1.5f;
 
     // Scene-configured.
     public GestureHint? hint;
@@ -39,7 +42,21 @@ public sealed class HowToPlay : Behaviour
             hint.textOffset = DragTextOffsetFor(drag.From);
             if (!hint.IsShown || hint.spot != drag.From || hint.dragTarget != drag.To) hint.ShowDrag(drag.From, drag.To, DragText);
         }
+        else if (SwerveHintSpot() is { } run)
+        {
+            hint.textOffset = throwTextOffset.Value;
+            if (!hint.IsShown || hint.spot != run) hint.ShowSlide(run, SwerveText);
+        }
         else hint.Hide();
+    }
+
+    // The run object, on the first level's run until the player has steered a little.
+    private static Transform? SwerveHintSpot()
+    {
+        var gc = GeneralControl.Instance;
+        if (gc is null || gc.sectionType != SectionType.RunSection || !FirstLevel || PopupOpen) return null;
+        if (gc.swervedDistance >= SwerveLearned || GameManager.Instance is { levelEnd: true }) return null;
+        return gc.runObject is { } run && run.GameObject.ActiveInHierarchy ? run.Transform : null;
     }
 
     // Below the cube and across the middle of the screen, wherever on the board the cube lies: the text is
