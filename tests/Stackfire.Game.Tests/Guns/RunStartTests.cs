@@ -69,7 +69,7 @@ public class RunStartTests
         Assert.Equal(["section name=UpgradeSection", "section name=RunSection"], h.Level.EventsNamed("section"));
         Assert.Empty(h.Level.Errors);
 
-        static float RunObject0(Track.RunObject run) => run.Transform.Position.X;
+        static float RunObject0(Game.Track.RunObject run) => run.Transform.Position.X;
     }
 
     [Fact]

@@ -13,10 +13,12 @@ internal sealed class UpgradeHarness : IDisposable
 {
     public MergeHarness Level { get; }
 
-    public UpgradeHarness(params int[] boardLevels)
+    public UpgradeHarness(params int[] boardLevels) : this(null, boardLevels) { }
+
+    public UpgradeHarness(IReadOnlyList<TrackObjectData>? track, params int[] boardLevels)
     {
         var field = boardLevels.Select((level, i) => (level, new Vector3(-3f + 2f * (i % 4), RestY(level), 3f + 2.2f * (i / 4)))).ToArray();
-        Level = new MergeHarness(SavedProgress.Field([], field));
+        Level = new MergeHarness(SavedProgress.Field([], field), track: track);
         Level.Seconds(1.5f);
     }
 

@@ -25,7 +25,7 @@ internal sealed class MergeHarness : IDisposable
     public List<string> Errors { get; } = new();
 
     /// <param name="prepare">Writes the saved progress the level starts from.</param>
-    public MergeHarness(Action<IPreferenceStore>? prepare = null, IPreferenceStore? store = null, int seed = 7)
+    public MergeHarness(Action<IPreferenceStore>? prepare = null, IPreferenceStore? store = null, int seed = 7, IReadOnlyList<TrackObjectData>? track = null)
     {
         Engine = new Engine { InputDriver = Finger, ErrorSink = Errors.Add, App = AppServices.ForTests() };
         Store = store ?? new MemoryPreferenceStore();
@@ -33,7 +33,7 @@ internal sealed class MergeHarness : IDisposable
         GamePrefs.Store = Store;
         Engine.SeedRandom(seed);
         GameEvents.Sink = Events.Add;
-        Engine.Scenes.Register(SceneIndex, "Level01", scene => LevelScene.Build(scene, new LevelData { BuildIndex = SceneIndex }));
+        Engine.Scenes.Register(SceneIndex, "Level01", scene => LevelScene.Build(scene, new LevelData { BuildIndex = SceneIndex, Track = track ?? [] }));
         Engine.Scenes.LoadSceneNow(SceneIndex);
     }
 
