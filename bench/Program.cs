@@ -8,6 +8,7 @@ using Stackfire.Bench;
     ("core", "engine frame cost and steady-state allocation", CoreBench.Run),
     ("window", "window drawing: 500 labelled cubes and 50 interface elements, uncapped", WindowBench.Run),
     ("physics", "physics frame cost: 4,000 trigger bullets, 300 track triggers, 150 dynamic cubes", PhysicsBench.Run),
+    ("track", "the heaviest run moment: 8 guns, penta shot, fire rate 50, a dense stretch of gates, spawners and obstacles", TrackBench.Run),
     ("game", "the real game played headless for 60 s by the built-in player: garbage per frame", GameBench.Run),
 ];
 

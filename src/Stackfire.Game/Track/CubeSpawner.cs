@@ -251,7 +251,7 @@ public sealed class CubeSpawner : Behaviour
         {
             currentTargetValue += hitAmount;
             if (currentTargetValue >= finalValue) BreakBox();
-            else if (finalValueText is not null) finalValueText.Text = TrackNumbers.Whole(finalValue - currentTargetValue);
+            else finalValueText?.SetNumber(TrackNumbers.Truncated(finalValue - currentTargetValue));
             if (boxHitEffect.Allowed) BoxHitEffect();
         }
         if (soundEffect.Allowed) SoundEffect();
@@ -359,7 +359,7 @@ public sealed class CubeSpawner : Behaviour
     public void SetFinalValue(float value)
     {
         finalValue = value;
-        if (finalValueText is not null) finalValueText.Text = TrackNumbers.Whole(value);
+        finalValueText?.SetNumber(TrackNumbers.Truncated(value));
     }
 
     protected override void Update()

@@ -37,7 +37,6 @@ public sealed class Gate : Behaviour
     public const float SlideSpeed = 3.8f, SlideEnd = 3f, SiblingRadius = 5f;
     private Throttle hitEffect, soundEffect;
     private HitPulse? pulse;
-    private string? shownValue;
     [ThreadStatic] private static List<Collider>? neighbourList;
     private static List<Collider> neighbours => neighbourList ??= new List<Collider>(16);
 
@@ -120,9 +119,7 @@ public sealed class Gate : Behaviour
         bool positive = value >= 0f;
         gateObjPositive?.SetActive(positive);
         gateObjNegative?.SetActive(!positive);
-        if (valueText is null) return;
-        var text = TrackNumbers.GateValue(value);
-        if (!ReferenceEquals(text, shownValue)) valueText.Text = shownValue = text;
+        valueText?.SetNumber(TrackNumbers.Truncated(value), plusSign: value >= 0f);
     }
 
     public GameObject? IconFor(GateType type) => type switch

@@ -56,7 +56,7 @@ public sealed class Man : Behaviour
 
     private void ShowValue()
     {
-        if (valueText is not null) valueText.Text = TrackNumbers.Whole(value);
+        valueText?.SetNumber(TrackNumbers.Truncated(value));
     }
 
     public void SetValue(float value1)

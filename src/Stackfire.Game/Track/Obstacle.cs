@@ -71,7 +71,7 @@ public sealed class Obstacle : Behaviour
 
     private void ShowValue()
     {
-        if (valueText is not null) valueText.Text = TrackNumbers.Whole(value);
+        valueText?.SetNumber(TrackNumbers.Truncated(value));
     }
 
     protected override void Update()

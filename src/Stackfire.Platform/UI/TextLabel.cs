@@ -35,14 +35,52 @@ public sealed class TextLabel : Graphic
 
     public string Text
     {
-        get => text;
+        get
+        {
+            MakeNumberText();
+            return text;
+        }
         set
         {
             value ??= "";
+            hasNumber = false;
             if (ReferenceEquals(value, text) || value == text) return;
             text = value;
             parsed = false;
         }
+    }
+
+    // A number set by SetNumber, written out only when the text is read.
+    private long number;
+    private bool hasNumber, numberSigned;
+
+    /// <summary>Shows a whole number ("+" in front from 0 up when <paramref name="plusSign"/>). Its text is made
+    /// only when read, as for drawing, so a count that changes with every hit makes no garbage between frames drawn.</summary>
+    public void SetNumber(long value, bool plusSign = false)
+    {
+        if (hasNumber && number == value && numberSigned == plusSign) return;
+        if (!hasNumber && TextIsNumber(value, plusSign)) return;
+        number = value;
+        numberSigned = plusSign;
+        hasNumber = true;
+        parsed = false;
+    }
+
+    private bool TextIsNumber(long value, bool plusSign)
+    {
+        Span<char> buffer = stackalloc char[24];
+        int n = 0;
+        if (plusSign && value >= 0) buffer[n++] = '+';
+        if (!value.TryFormat(buffer[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture)) return false;
+        return text.AsSpan().SequenceEqual(buffer[..(n + written)]);
+    }
+
+    private void MakeNumberText()
+    {
+        if (!hasNumber) return;
+        hasNumber = false;
+        string digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text = numberSigned && number >= 0 ? "+" + digits : digits;
     }
 
     /// <summary>The text as shown: link tags removed.</summary>
@@ -120,6 +158,7 @@ public sealed class TextLabel : Graphic
     {
         if (parsed) return;
         parsed = true;
+        MakeNumberText();
         if (!text.Contains("<link", StringComparison.Ordinal))
         {
             displayText = text;

@@ -94,4 +94,26 @@ public sealed class TextLabelTests : IDisposable
         Assert.True(l.GetLine(0).Width <= 60.01f);
         Assert.True(l.LayoutFontSize * 1.15f <= 12.01f);
     }
+
+    [Fact]
+    public void A_number_is_written_out_only_when_read_and_a_text_set_after_it_wins()
+    {
+        var l = Label("", 200);
+        l.SetNumber(12, plusSign: true);
+        Assert.Equal("+12", l.Text);
+        Assert.Equal("+12", l.DisplayText);
+        l.SetNumber(-3, plusSign: true);
+        l.SetNumber(0, plusSign: true);
+        Assert.Equal("+0", l.DisplayText);
+        string shown = l.Text;
+        l.SetNumber(0, plusSign: true);                 // the same number: the same text, nothing made
+        Assert.Same(shown, l.Text);
+        l.SetNumber(-7);
+        l.Text = "done";
+        Assert.Equal("done", l.Text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) l.SetNumber(i);   // not read: no text made
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("99", l.Text);
+    }
 }

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Stackfire.Game.Content;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
+using Stackfire.Game.Save;
+using Stackfire.Game.Track;
+using Stackfire.Platform.Input;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
+using Stackfire.Platform.Storage;
+
+namespace Stackfire.Bench;
+
+/// <summary>The heaviest moment of a run: eight guns with the penta shot at fire rate 50 running through a dense
+/// stretch of gate pairs, spawners, obstacles and figures, all being shot. Times each frame and counts the bytes it
+/// allocates once the run is under way; the same run is played once before, so first-run costs of the runtime are
+/// not counted.</summary>
+internal static class TrackBench
+{
+    private const int Seed = 1;
+    private const float RunSeconds = 20f, WarmSeconds = 2f;
+
+    public static int Run(string[] args)
+    {
+        if (Play() is null || Play() is not { } r)
+        {
+            Console.Error.WriteLine("track bench: the run never started");
+            return 1;
+        }
+        BenchReport.Print("track_frame_ms_median", BenchReport.Quantile(r.FrameMs, 0.5), "ms");
+        BenchReport.Print("track_frame_ms_p99", BenchReport.Quantile(r.FrameMs, 0.99), "ms");
+        BenchReport.Print("track_alloc_bytes_per_frame", (double)r.Bytes / r.FrameMs.Length, "B");
+        BenchReport.Print("track_allocating_frames", r.AllocatingFrames, "frames");
+        BenchReport.Print("track_bullets_live_max", r.MaxBullets, "bullets");
+        Console.Error.WriteLine($"track bench: {r.FrameMs.Length} frames, {r.Shots} shots, {r.Gates} gates passed");
+        return 0;
+    }
+
+    private sealed record Result(double[] FrameMs, long Bytes, int AllocatingFrames, int MaxBullets, int Shots, int Gates);
+
+    /// <summary>Every 8 units from z 12: a pair of value gates, then a spawner, an obstacle holding one, a figure.</summary>
+    public static List<TrackObjectData> DenseTrack()
+    {
+        var t = new List<TrackObjectData>();
+        var types = new[] { GateType.FireRate, GateType.Damage, GateType.FireRange };
+        for (int i = 0; i < 24; i++)
+        {
+            float z = 12f + i * 10f;
+            t.Add(new() { Kind = TrackKind.Gate, Z = z, X = -1.6f, GateType = types[i % 3], StartValueRatio = -0.5f, HasWall = i % 4 == 0, WallStartRatio = 2f });
+            t.Add(new() { Kind = TrackKind.Gate, Z = z, X = 1.6f, GateType = types[(i + 1) % 3], StartValueRatio = -0.5f });
+            t.Add(new() { Kind = TrackKind.CubeSpawner, Z = z + 3f, X = (i % 3 - 1) * 2.5f, IsClosedCube = i % 2 == 0, ClosingStartRatio = 3f });
+            t.Add(new() { Kind = TrackKind.Obstacle, Z = z + 6f, X = i % 2 == 0 ? -2.4f : 2.4f, StartRatio = 6f, HasCube = true });
+            t.Add(new() { Kind = TrackKind.Man, Z = z + 8f, X = i % 2 == 0 ? 2.4f : -2.4f, StartRatio = 6f, HasCube = i % 3 == 0 });
+        }
+        t.Add(new() { Kind = TrackKind.FinishLine, Z = 255f });
+        return t;
+    }
+
+    private static Result? Play()
+    {
+        var store = new MemoryPreferenceStore();
+        // Nothing stacked: the level opens in the upgrade section, ready to run.
+        ArrayPrefs.SetIntArray(store, "cubeStackedLevelOrderArray", []);
+        var finger = new SyntheticInput();
+        using var engine = new Engine { InputDriver = finger, App = AppServices.ForTests() };
+        GamePrefs.Store = store;
+        engine.SeedRandom(Seed);
+        var track = DenseTrack();
+        engine.Scenes.Register(1, "Level01", scene => LevelScene.Build(scene, new LevelData { BuildIndex = 1, Track = track }));
+        engine.Scenes.LoadSceneNow(1);
+        var clock = new FixedFrameClock();
+        void Frames(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 60f); i++) engine.Frame(clock.NextDelta());
+        }
+        Frames(1.5f);
+        var control = GeneralControl.Instance;
+        if (control is null || control.sectionType != SectionType.UpgradeSection)
+        {
+            Console.Error.WriteLine($"track bench: the level is in {control?.sectionType}");
+            return null;
+        }
+        control.RunnerSection();
+        Frames(0.6f);
+        var run = control.runObject;
+        if (run is null || run.guns.Count == 0)
+        {
+            Console.Error.WriteLine($"track bench: section {control.sectionType}, {run?.guns.Count} guns");
+            return null;
+        }
+        foreach (var g in run.guns)
+        {
+            g.SetGunProperty(50f, 50f, 60f);
+            g.SetShootType(ShootType.pentaShoot);
+        }
+        run.SetGunCount(8, true);
+        Frames(0.1f);
+        finger.Press(new Vector2(270f, 300f));
+        engine.Frame(clock.NextDelta());
+        Frames(WarmSeconds);
+        int n = (int)(RunSeconds * 60f);
+        var ms = new double[n];
+        long bytes = 0;
+        int allocating = 0, maxBullets = 0;
+        var pool = control.objectPooler;
+        for (int f = 0; f < n; f++)
+        {
+            // The finger swerves gently, so the row sweeps across the track.
+            finger.MoveTo(new Vector2(270f + 120f * MathF.Sin(f * 0.02f), 300f));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Frame(clock.NextDelta());
+            ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b > 0) allocating++;
+            if (pool is not null) maxBullets = Math.Max(maxBullets, pool.Size - pool.WaitingCount);
+        }
+        int shots = run.guns.Sum(g => g.ShotCount);
+        int gates = track.Count(o => o.Kind == TrackKind.Gate) - (control.runnerParentObj?.GetComponentsInChildren<Gate>().Count ?? 0);
+        return new Result(ms, bytes, allocating, maxBullets, shots, gates);
+    }
+}
