@@ -139,6 +139,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         partners.Clear();
     }
 
+    /// <summary>Every pair of <paramref name="c"/> that was switched off is switched on again.</summary>
+    public void ClearIgnores(Collider c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        if (c.ignoredPartners is not { Count: > 0 } partners) return;
+        foreach (var other in partners) Colliders.MarkChanged(other);
+        ForgetIgnores(c);
+        Colliders.MarkChanged(c);
+    }
+
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         LayerTable.CheckLayer(layer1);
