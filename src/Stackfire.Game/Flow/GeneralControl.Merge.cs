@@ -75,7 +75,7 @@ public sealed partial class GeneralControl
             {
                 var template = TemplateFor(stored);
                 if (template is null) { DevLog.Log("Skipped a stacked cube of level " + stored); continue; }
-                var cube = Instantiate(template, spawn, Quaternion.Identity);
+                var cube = Instantiate(template, spawn, Quaternion.Identity, parent);
                 cube.GameObject.SetActive(false);
                 cubeListStacked.Add(cube);
             }
@@ -124,9 +124,16 @@ public sealed partial class GeneralControl
         for (int i = 0; i < (data?.bombCubeCount ?? 0) && bombCubePrefab is not null; i++) cubeListBomb.Add(HiddenStockCube(bombCubePrefab, spawn, parent));
         UIManager.Instance?.UpdateBombCountUI(cubeListBomb.Count);
 
-        // Every cube the field can hold at once gets its body now, not when it is first thrown.
+        // Every cube the field can hold at once gets its body now, not when it is first thrown, and the
+        // merge bursts are made now, not at the first merge.
         int cubes = cubeListInMergeField.Count + cubeListStacked.Count + cubeListRainbow.Count + cubeListBomb.Count;
         Physics.ReserveBodies(Math.Min(cubes, MaxReservedBodies) + ReservedBodiesForScene);
+        cubeListInMergeField.Capacity = Math.Max(cubeListInMergeField.Capacity, cubes + 4);
+        copyNames.EnsureCapacity(cubePrefabList.Count);
+        foreach (var template in cubePrefabList) CopyName(template);
+        var gm = GameManager.Instance;
+        EffectPool(ref mergeEffect1Pool, gm?.mergeCubeEffect1Prefab)?.Fill();
+        EffectPool(ref mergeEffect2Pool, gm?.mergeCubeEffect2Prefab)?.Fill();
     }
 
     private Cube RestoreFieldCube(Cube template, Vector3 position, Vector3 euler, Transform? parent)
@@ -379,16 +386,24 @@ public sealed partial class GeneralControl
     }
 
     // Every merge plays the same two bursts: they come from pools instead of being made and thrown away.
-    private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
+    // A burst lasts under a second; a chain of merges may have a few going at once.
+    private const int MergeEffectsAtOnce = 4;
+
+    private ObjectPool? EffectPool(ref ObjectPool? pool, GameObject? template)
     {
-        if (template is null) return;
+        if (template is null) return null;
         if (pool is null || pool.Template != template)
         {
             pool = GameObject.AddComponent<ObjectPool>();
             pool.Template = template;
-            pool.Size = 2;
+            pool.Size = MergeEffectsAtOnce;
         }
-        if (pool.GetPooledObject() is not { } fx) return;
+        return pool;
+    }
+
+    private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
+    {
+        if (EffectPool(ref pool, template)?.GetPooledObject() is not { } fx) return;
         fx.Transform.SetParent(rideOn, true);
         fx.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         fx.SetActive(true);
@@ -407,6 +422,16 @@ public sealed partial class GeneralControl
         else Destroy(cube.GameObject);
     }
 
+    // A copy's name, made once per template rather than at every merge.
+    private readonly Dictionary<Cube, string> copyNames = new();
+
+    private string CopyName(Cube template)
+    {
+        if (!copyNames.TryGetValue(template, out var name))
+            copyNames[template] = name = template.GameObject.Name + "(Clone)";
+        return name;
+    }
+
     /// <summary>A cube of <paramref name="template"/>'s level on the field: one that merged away earlier,
     /// made new again, or a fresh copy.</summary>
     private Cube NewFieldCube(Cube template, Vector3 position, Quaternion rotation, Transform? parent)
@@ -417,7 +442,7 @@ public sealed partial class GeneralControl
             {
                 var spare = spareCubes.Dequeue();
                 if (!EngineObject.Exists(spare)) continue;
-                spare.Revive(template, position, rotation, parent);
+                spare.Revive(template, CopyName(template), position, rotation, parent);
                 spare.GameObject.SetActive(true);
                 return spare;
             }
@@ -435,8 +460,11 @@ public sealed partial class GeneralControl
         lastMinCanOpenCubeLevel = minCanOpenCubeLevel2;
         GetMinCanOpenCubeLevel();
         canOpenMinCanOpenedCubeLevelPanel = SmallestLevelPanelAllowed(lastMinCanOpenCubeLevel, minCanOpenCubeLevel2);
-        DevLog.Log("lastMinCanOpenCubeLevel " + lastMinCanOpenCubeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        DevLog.Log("MinCanOpenCubeLevel " + minCanOpenCubeLevel2.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (DevLog.IsOn)
+        {
+            DevLog.Log("lastMinCanOpenCubeLevel " + lastMinCanOpenCubeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            DevLog.Log("MinCanOpenCubeLevel " + minCanOpenCubeLevel2.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         GameEvents.Emit(GameEventNames.Record, ("level", newLevel));
     }
 

@@ -30,7 +30,7 @@ public sealed class Cube : Behaviour
     [NonSerializedState] public bool hasMergeableCubeNearby;
     [NonSerializedState] public Cube? mergeableCubeNearby;
     [NonSerializedState] public Vector3 firstScale, firstScaleBeforeHit, firstKeepPoint;
-    [NonSerializedState] public List<FaceLabel> cubeTexts = new();
+    [NonSerializedState] public List<FaceLabel> cubeTexts = new(2);
 
     /// <summary>The 50 value texts (level L shows element L − 1), shared by every cube.</summary>
     public IReadOnlyList<string> cubeTextList => CubeTexts.All;
@@ -127,26 +127,27 @@ public sealed class Cube : Behaviour
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
             var child = t.GetChild(i).GameObject;
-            if (!ObjectPool.IsPooled(child)) continue;
-            child.Transform.SetParent(null, true);
-            ObjectPool.Return(child);
+            // The merge sparkle rides on its cube until it ends; its next take puts it where it belongs.
+            if (ObjectPool.IsPooled(child)) ObjectPool.Return(child);
         }
     }
 
-    /// <summary>Turns a retired cube into what a fresh copy of <paramref name="template"/> would be, at
-    /// <paramref name="position"/>; its Start runs again once it is switched on.</summary>
-    public void Revive(Cube template, Vector3 position, Quaternion rotation, Transform? parent)
+    /// <summary>Turns a retired cube into what a fresh copy of <paramref name="template"/> would be (named
+    /// <paramref name="name"/>), placed at <paramref name="position"/> under <paramref name="parent"/> as a copy made
+    /// there and then moved under it; its Start runs again once it is switched on.</summary>
+    public void Revive(Cube template, string name, Vector3 position, Quaternion rotation, Transform? parent)
     {
         var go = GameObject;
         var src = template.GameObject;
-        go.Name = src.Name + "(Clone)";
+        go.Name = name;
         go.Tag = src.Tag;
         go.Layer = src.Layer;
         var t = Transform;
-        t.SetParent(null, false);
-        t.LocalScale = src.Transform.LocalScale;
+        if (t.Parent != parent) t.SetParent(parent, false);
+        var scale = src.Transform.LocalScale;
+        if (parent is not null) scale /= parent.LossyScale;
+        t.LocalScale = scale;
         t.SetPositionAndRotation(position, rotation);
-        if (parent is not null) t.SetParent(parent, true);
 
         level = template.level;
         isRunCube = template.isRunCube;

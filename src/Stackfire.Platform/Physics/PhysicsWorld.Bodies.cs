@@ -27,7 +27,11 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<ContactEvent> collisions = new();
     private readonly List<Collider> scratchColliders = new();
-    private readonly Stack<JRigidBody> spareBodies = new();
+    // Oldest first, with the step each was parked in: the library puts a body to sleep a step after it is
+    // told to, and a body woken before that would fall asleep again at once.
+    private readonly Queue<(JRigidBody Body, long ParkedAt)> spareBodies = new();
+    private const int StepsBeforeReuse = 2;
+    private long stepsTaken;
     private readonly Stack<ColliderShape> spareShapes = new();
     private ulong lastBeginKey1, lastBeginKey2;
     private Action<Arbiter>? onBeginCollide;
@@ -43,6 +47,9 @@ public sealed partial class PhysicsWorld
     public void ReserveBodies(int count)
     {
         EnsureJitter();
+        if (bodies.Capacity < count) bodies.Capacity = count;
+        if (pendingBodies.Capacity < count) pendingBodies.Capacity = count;
+        spareBodies.EnsureCapacity(count);
         while (jitterBodyCount + spareBodies.Count < count)
         {
             var body = jitter!.CreateRigidBody();
@@ -53,7 +60,7 @@ public sealed partial class PhysicsWorld
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             spareShapes.Push(shape);
-            spareBodies.Push(body);
+            spareBodies.Enqueue((body, stepsTaken));
             SimulationCapacity.Prepare(jitter, body, jitterBodyCount + spareBodies.Count, ref islandCapacity);
         }
         while (spareShapes.Count < spareBodies.Count)
@@ -122,8 +129,8 @@ public sealed partial class PhysicsWorld
             spareShapes.Push(shape);
         }
         body.Tag = null;
-        body.MotionType = MotionType.Static;
-        spareBodies.Push(body);
+        body.MotionType = MotionType.Static;   // still and put to sleep
+        spareBodies.Enqueue((body, stepsTaken));
     }
 
     private void RehomeSubtree(Rigidbody rb)
@@ -278,7 +285,7 @@ public sealed partial class PhysicsWorld
     {
         var t = rb.Transform;
         JRigidBody body;
-        if (spareBodies.Count > 0) body = spareBodies.Pop();
+        if (spareBodies.Count > 0 && stepsTaken - spareBodies.Peek().ParkedAt >= StepsBeforeReuse) body = spareBodies.Dequeue().Body;
         else
         {
             body = jitter!.CreateRigidBody();

@@ -46,7 +46,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         SyncBodies(fixedDeltaTime);
         collisions.Clear();
         lastBeginKey1 = lastBeginKey2 = 0;
-        if (jitter is not null && jitterBodyCount > 0) jitter.Step(fixedDeltaTime, multiThread: false);
+        if (jitter is not null && (jitterBodyCount > 0 || spareBodies.Count > 0)) jitter.Step(fixedDeltaTime, multiThread: false);
+        stepsTaken++;
         WriteBackBodies();
         triggers.Run();
         DispatchTriggers(triggers.Events, triggers.EventOrder);

@@ -111,21 +111,28 @@ public class MergeFieldTests
         h.Frame();
         var olds = c.cubeListInMergeField.ToArray();
         Assert.Equal(2, olds.Length);
+        // A merged-away cube may already stand in as the new one: take the pair's midpoint from the frame
+        // before; resting, they move far less than the tolerance in one step.
+        var before = mid;
         GameEventsSpy(h, line =>
         {
             if (!line.Contains(" merge ", StringComparison.Ordinal)) return;
             made = c.cubeListInMergeField[^1];
             madeAt = made.Transform.Position;
-            mid = (olds[0].Transform.Position + olds[1].Transform.Position) / 2f;
+            mid = before;
         });
-        h.Frames(10);
+        for (int i = 0; i < 10; i++)
+        {
+            if (made is null) before = (olds[0].Transform.Position + olds[1].Transform.Position) / 2f;
+            h.Frame();
+        }
 
         Assert.Equal(["merge to=4 combo=1"], h.EventsNamed("merge"));
         Assert.NotNull(made);
         Assert.Equal(4, made!.level);
-        Assert.True(Vector3.Distance(mid, madeAt) < 1e-4f, $"made at {madeAt}, midpoint {mid}");
+        Assert.True(Vector3.Distance(mid, madeAt) < 0.01f, $"made at {madeAt}, midpoint {mid}");
         Assert.Equal([made], c.cubeListInMergeField);
-        Assert.All(olds, o => Assert.True(o.IsDestroyed));
+        Assert.All(olds, o => Assert.True(o == made || h.MergedAway(o)));
         // Level 4 is no record: the highest opened level starts at 4.
         Assert.Empty(h.EventsNamed("record"));
         Assert.False(c.canOpenNewCubePanel);
@@ -210,8 +217,8 @@ public class MergeFieldTests
         h.Frame();
 
         Assert.Equal([2, 2, 3], c.cubeListInMergeField.Select(x => x.level).Order().ToArray());
-        Assert.True(one.IsDestroyed);
-        Assert.True(two.IsDestroyed);             // a fresh level-2 cube takes its place
+        Assert.True(h.MergedAway(one));
+        Assert.True(h.MergedAway(two));           // a fresh level-2 cube takes its place
         Assert.False(three.IsDestroyed);
         Assert.Contains(three, c.cubeListInMergeField);
         var where = c.cubeListInMergeField.Where(x => x != three).Select(x => x.Transform.Position.X).Order().ToArray();
@@ -287,7 +294,7 @@ public class MergeFieldTests
         h.Frames(10);
 
         Assert.Equal(["merge to=6 combo=1"], h.EventsNamed("merge"));
-        Assert.True(rainbow.IsDestroyed && fiveCube.IsDestroyed);
+        Assert.True(rainbow.IsDestroyed && h.MergedAway(fiveCube, 6));
         Assert.Contains(c.cubeListInMergeField, x => x.level == 6);
         Assert.False(rainbow2.IsDestroyed || bomb.IsDestroyed);
         Assert.Contains(rainbow2, c.cubeListInMergeField);
