@@ -55,6 +55,8 @@ public sealed class UIManager : Behaviour
 
     protected override void Start()
     {
+        // Made while the level loads, not at the first combo.
+        for (int i = 0; i < ComboTextsUpFront && comboTextPrefab is not null && canvas is not null; i++) MakeComboText(comboTextPrefab);
         cm = CanvasManager.Instance;
         cwm = CanvasWorldManager.Instance;
         SetActiveStartRunButton(false);
@@ -329,7 +331,10 @@ public sealed class UIManager : Behaviour
     public void CreateComboTextObj(Vector3 cubePos, int mergecComboIndex)
     {
         if (comboTextPrefab is null || canvas is null) return;
-        var obj = Instantiate(comboTextPrefab, canvas.Transform);
+        var item = TakeComboText(comboTextPrefab);
+        var obj = item.Obj;
+        for (int i = 0; i < item.Labels.Count; i++) item.Labels[i].Color = item.Colors[i];
+        obj.SetActive(true);
         // Screen-canvas elements live in pixel coordinates, so the cube's screen point is the world spot.
         if (Camera.Main is { } cam)
         {
@@ -337,11 +342,58 @@ public sealed class UIManager : Behaviour
             obj.Transform.Position = new Vector3(sp.X, sp.Y, 0f);
         }
         var p = obj.Transform.Position;
-        obj.Transform.DOMove(new Vector3(p.X, p.Y + 120f, p.Z), 1.35f).SetEase(Ease.OutQuad).OnComplete(() => Destroy(obj));
-        var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
+        obj.Transform.DOMove(new Vector3(p.X, p.Y + 120f, p.Z), 1.35f).SetEase(Ease.OutQuad).OnComplete(item.Hide);
+        var labels = item.Labels;
         foreach (var l in labels) l.DOFade(0.25f, 0.5f).SetDelay(0.7f);
         if (labels.Count > 0) labels[0].Text = Pick(comboTextList, mergecComboIndex - 3);
-        if (labels.Count > 1) labels[1].Text = mergecComboIndex.ToString(CultureInfo.InvariantCulture) + "X COMBO";
+        if (labels.Count > 1) labels[1].Text = ComboCountText(mergecComboIndex);
+    }
+
+    // Combo texts come and go with merges: each is kept, hidden, for the next one.
+    private sealed class ComboText
+    {
+        public required GameObject Obj { get; init; }
+        public required List<TextLabel> Labels { get; init; }
+        public required Color[] Colors { get; init; }
+        public required Action Hide { get; init; }
+    }
+
+    private readonly List<ComboText> comboTexts = new();
+    private const int ComboTextsUpFront = 2;
+    private readonly Dictionary<int, string> comboCountTexts = new();
+
+    private ComboText TakeComboText(GameObject template)
+    {
+        foreach (var c in comboTexts)
+            if (!c.Obj.IsDestroyed && !c.Obj.ActiveSelf) return c;
+        return MakeComboText(template);
+    }
+
+    private ComboText MakeComboText(GameObject template)
+    {
+        var obj = Instantiate(template, canvas!.Transform);
+        obj.SetActive(false);
+        var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
+        var item = new ComboText
+        {
+            Obj = obj,
+            Labels = labels,
+            Colors = [.. labels.Select(l => l.Color)],
+            Hide = () =>
+            {
+                foreach (var l in labels) l.DOKill();
+                obj.SetActive(false);
+            },
+        };
+        comboTexts.Add(item);
+        return item;
+    }
+
+    private string ComboCountText(int combo)
+    {
+        if (!comboCountTexts.TryGetValue(combo, out var text))
+            comboCountTexts[combo] = text = combo.ToString(CultureInfo.InvariantCulture) + "X COMBO";
+        return text;
     }
 
     /// <summary>The text at <paramref name="index"/>, held to the list's own ends.</summary>
