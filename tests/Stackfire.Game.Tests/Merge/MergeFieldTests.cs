@@ -3,8 +3,10 @@ using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Tweens;
 
 namespace Stackfire.Game.Tests.Merge;
 
@@ -155,6 +157,49 @@ public class MergeFieldTests
         // Its chain is over four seconds after it was made.
         h.Seconds(4.1f);
         Assert.Equal(0, three.mergeComboIndex);
+    }
+
+    [Fact]
+    public void A_cube_that_merged_away_comes_back_as_a_fresh_copy_of_the_new_level()
+    {
+        float y = RestY(3) + 0.01f;
+        using var h = new MergeHarness(SavedProgress.Field([1], (3, new Vector3(-0.51f, y, 7f)), (3, new Vector3(0.51f, y, 7.2f))));
+        var c = h.Control;
+        h.Frame();
+        var olds = c.cubeListInMergeField.ToArray();
+        var wall = h.PlaceOnField(1, new Vector3(-4f, RestY(1), 12f));
+        // What an earlier life leaves behind: its own material, an ignored pair, a long tween, a spent hit pulse.
+        foreach (var o in olds)
+        {
+            o.DropCube(DropPlaceType.MergeField, o.Transform.Position);
+            Physics.IgnoreCollision(o.BoxCollider!, wall.BoxCollider!);
+            o.Transform.DOMove(o.Transform.Position + Vector3.UnitY * 30f, 60f);
+            o.canMakeHitEffect = false;
+        }
+        Cube? made = null;
+        GameEventsSpy(h, line => { if (line.Contains(" merge ", StringComparison.Ordinal)) made ??= c.cubeListInMergeField[^1]; });
+        for (int i = 0; i < 10 && made is null; i++) h.Frame();
+
+        Assert.NotNull(made);
+        Assert.Contains(made, olds);   // not made anew
+        var template = c.cubePrefabList[3];
+        Assert.Equal(4, made!.level);
+        Assert.Equal(template.GameObject.Name + "(Clone)", made.GameObject.Name);
+        Assert.Equal(template.Transform.LocalScale, made.Transform.LocalScale);
+        var renderer = made.GetComponent<Platform.Rendering.MeshRenderer>()!;
+        Assert.False(renderer.HasOwnMaterial);
+        Assert.Same(template.GetComponent<Platform.Rendering.MeshRenderer>()!.SharedMaterial, renderer.SharedMaterial);
+        Assert.Equal(CubeTexts.Text(4), made.GetComponent<Platform.Rendering.FaceLabel>()!.Text);
+        Assert.False(Physics.GetIgnoreCollision(made.BoxCollider!, wall.BoxCollider!));
+        Assert.False(h.Engine.Tweens.IsTweening(made.Transform));
+        Assert.True(made.canMakeHitEffect && made.isMergeable && made.isNewMergedCube);
+        Assert.Equal(1, made.mergeComboIndex);
+        // And it starts as a fresh merge does: it hops, then pulses.
+        h.Frames(3);
+        Assert.True(made.Body!.Velocity.Y > 5f, $"velocity {made.Body.Velocity}");
+        h.Seconds(0.3f);
+        Assert.True(made.Transform.LocalScale.X > template.Transform.LocalScale.X + 0.1f, $"scale {made.Transform.LocalScale}");
+        Assert.Empty(h.Errors);
     }
 
     private static void GameEventsSpy(MergeHarness h, Action<string> spy) =>
