@@ -59,6 +59,13 @@ public sealed class UIManager : Behaviour
         for (int i = 0; i < ComboTextsUpFront && comboTextPrefab is not null && canvas is not null; i++) MakeComboText(comboTextPrefab);
         cm = CanvasManager.Instance;
         cwm = CanvasWorldManager.Instance;
+        // The record panel's icons, made now rather than at the first record.
+        if (cm?.newCubePanel?.rewardContent is { } rewards)
+        {
+            AddRewardIcon(rainbowRewardIconPrefab, rewards, 1);
+            AddRewardIcon(bombRewardIconPrefab, rewards, 1);
+            ClearChildren(rewards);
+        }
         SetActiveStartRunButton(false);
         cm?.doubleGunSideButton?.GameObject.SetActive(false);
         cm?.capacitySideButton?.GameObject.SetActive(false);
@@ -449,15 +456,37 @@ public sealed class UIManager : Behaviour
         LevelManager.Instance?.NextLevel();
     }
 
+    // A panel's reward icons stay in their row, hidden, and are shown again at the next opening: a panel
+    // opens at every record.
+    private readonly Dictionary<GameObject, GameObject> rewardIconTemplates = new();
+
     private static void ClearChildren(GameObject content)
     {
-        for (int i = content.Transform.ChildCount - 1; i >= 0; i--) Destroy(content.Transform.GetChild(i).GameObject);
+        for (int i = content.Transform.ChildCount - 1; i >= 0; i--) content.Transform.GetChild(i).GameObject.SetActive(false);
     }
 
-    private static void AddRewardIcon(GameObject? template, GameObject content, int count)
+    private void AddRewardIcon(GameObject? template, GameObject content, int count)
     {
         if (template is null) return;
-        var icon = Instantiate(template, content.Transform);
+        GameObject? icon = null;
+        var row = content.Transform;
+        for (int i = 0; i < row.ChildCount && icon is null; i++)
+        {
+            var child = row.GetChild(i).GameObject;
+            if (!child.ActiveSelf && !child.IsDestroyed && rewardIconTemplates.TryGetValue(child, out var t) && t == template) icon = child;
+        }
+        if (icon is null)
+        {
+            icon = Instantiate(template, row);
+            rewardIconTemplates[icon] = template;
+        }
+        else
+        {
+            // To the end of the row, where a new one would go.
+            icon.Transform.SetParent(null, false);
+            icon.Transform.SetParent(row, false);
+            icon.SetActive(true);
+        }
         var label = icon.GetComponentInChildren<TextLabel>(includeInactive: true);
         if (label is not null) label.Text = count.ToString(CultureInfo.InvariantCulture);
     }
