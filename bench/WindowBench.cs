@@ -11,8 +11,8 @@ using Image = Stackfire.Platform.UI.Image;
 
 namespace Stackfire.Bench;
 
-/// <summary>The real window at 540 × 960, uncapped: 500 labelled cubes turning on a board and 50 interface
-/// elements over them. Needs a display; without one it starts itself again under xvfb-run.</summary>
+/// <summary>The real window at 540 × 960, uncapped: 500 labelled cubes with their contact shadows turning on a
+/// board in the level's setting, and 50 interface elements over them. Needs a display; without one it starts itself again under xvfb-run.</summary>
 internal static class WindowBench
 {
     private const int Cubes = 500;
@@ -30,7 +30,9 @@ internal static class WindowBench
         var settings = WindowSettings.Load(null, _ => { });
         using var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
             m => Console.Error.WriteLine("window bench: " + m));
-        window.WarmLabels(new FaceLabel(), Stackfire.Game.Merge.CubeTexts.All);
+        var style = new FaceLabel();
+        window.WarmLabels(Stackfire.Game.Merge.CubeTexts.All.Select(t => new FaceLabelLook(t, style.TextColor, style.OutlineColor, style.TextScale)));
+        window.WarmAllLabels();
 
         var clock = new FixedFrameClock();
         for (var i = 0; i < WarmupFrames; i++) window.Frame(clock.NextDelta());
@@ -91,6 +93,8 @@ internal static class WindowBench
         board.Transform.Position = new Vector3(0f, -0.25f, 4f);
         board.AddComponent<MeshRenderer>().SharedMaterial = new Material("Board", new Color(0.92f, 0.9f, 0.85f));
         board.GetComponent<MeshRenderer>()!.Mesh = Mesh.Cube;
+        board.AddComponent<Stackfire.Platform.Physics.BoxCollider>();   // what the cube shadows fall on
+        Stackfire.Game.Content.WorldSetting.Build(new GameObject("World").Transform, 26f, 30f);
 
         // One shared material per cube level, as the game's cube templates have.
         var materials = new Material[20];
@@ -106,6 +110,7 @@ internal static class WindowBench
             r.SharedMaterial = materials[level];
             r.DrawOutline = true;
             cube.AddComponent<FaceLabel>().Text = Stackfire.Game.Merge.CubeTexts.All[level];
+            cube.AddComponent<ContactShadow>();
             cube.AddComponent<Turn>().Speed = 20f + level * 3f;
         }
 

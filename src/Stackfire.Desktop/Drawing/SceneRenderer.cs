@@ -11,7 +11,7 @@ namespace Stackfire.Desktop.Drawing;
 /// <summary>
 /// The 3D pass: the sky, then every live renderer, gathered into groups of one mesh and one look and
 /// drawn with one instanced call per group: opaque groups near to far (so hidden pixels are not shaded),
-/// then translucent ones far to near. Box outlines are drawn by the shader along the edges; other shapes
+/// then the contact shadows (one call for all), then translucent ones far to near. Box outlines are drawn by the shader along the edges; other shapes
 /// get a slightly larger shell showing only its inside.
 /// The engine's world is left-handed; raylib's is right-handed, so screen x is mirrored (and with it
 /// the winding, hence the swapped face culling).
@@ -34,6 +34,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<GameObject, FaceLabel> labelsByObject = new();
     private readonly List<MeshGroup> opaque = new();
     private readonly List<MeshGroup> translucent = new();
+    private readonly List<MeshGroup> faded = new();
+    // Made on the first shadow, not before the window's first frame.
+    private ShadowLook? shadowLook;
+    private static readonly PColor ShadowColor = new(0.05f, 0.07f, 0.16f);
+    private static readonly PColor LandingColor = new(1f, 1f, 1f);
     private static readonly Comparison<MeshGroup> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
     private static readonly Comparison<MeshGroup> NearToFar = static (a, b) => a.NearDepth.CompareTo(b.NearDepth);
 
@@ -68,6 +73,7 @@ public sealed class SceneRenderer : IDisposable
             (lighting?.LightColor ?? PColor.White).Rgb(),
             (lighting?.AmbientColor ?? new PColor(0.55f, 0.58f, 0.65f)).Rgb(),
             camPos,
+            cam.Transform.Up,
             (lighting?.FogColor ?? skyBottom).Rgb(),
             fogOn ? far * (lighting?.FogStart ?? 0.55f) : 0f,
             fogOn ? far : 0f);
@@ -76,16 +82,19 @@ public sealed class SceneRenderer : IDisposable
 
         opaque.Clear();
         translucent.Clear();
-        foreach (var g in groups.Live) (g.IsTransparent ? translucent : opaque).Add(g);
+        faded.Clear();
+        foreach (var g in groups.Live) (g.Key.Fade ? faded : g.IsTransparent ? translucent : opaque).Add(g);
         opaque.Sort(NearToFar);
         foreach (var g in opaque) DrawGroup(g);
+        // Shadows lie on what was just drawn and under anything translucent (the aiming line).
+        Rlgl.DisableDepthMask();
+        foreach (var g in faded) DrawGroup(g);
         if (translucent.Count > 0)
         {
             translucent.Sort(FarToNear);
-            Rlgl.DisableDepthMask();
             foreach (var g in translucent) DrawGroup(g);
-            Rlgl.EnableDepthMask();
         }
+        Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -154,6 +163,8 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        GatherShadows(world);
+
         foreach (var burst in world.Particles)
         {
             var state = particles.Step(burst, dt);
@@ -173,16 +184,49 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    // One blob per shadow on the surface below its object, and a ring where an object out of view comes down.
+    private void GatherShadows(RenderWorld world)
+    {
+        if (world.Shadows.Count == 0) return;
+        var shadowLook = this.shadowLook ??= new ShadowLook();
+        var blobs = groups.Get(FadedKey(ShadowColor, shadowLook.Blob), shadowLook.Blob, textures.White);
+        MeshGroup? rings = null;
+        var pulse = 1f + 0.12f * MathF.Sin((float)GetTime() * 7f);
+        foreach (var s in world.Shadows)
+        {
+            if (!s.IsActiveAndEnabled || !s.HasSurface || s.Alpha <= 0.004f) continue;
+            blobs.Add(Flat(s.Point, s.Diameter, s.Alpha), 0f);
+            if (!s.ShowsLanding) continue;
+            rings ??= groups.Get(FadedKey(LandingColor, shadowLook.Ring), shadowLook.Ring, textures.White);
+            rings.Add(Flat(s.LandingPoint + new Vector3(0f, 0.005f, 0f), 2.2f * pulse * MathF.Max(1f, s.Diameter * 0.5f), 0.85f), 0f);
+        }
+    }
+
+    private GroupKey FadedKey(PColor color, Texture2D texture) =>
+        new(MeshKind.Plane, false, color, texture.Id, Vector2.Zero, Vector2.One, 0, 0f, default, CullFront: true, Fade: true);
+
+    // A horizontal square of the given side (the plane mesh is 10 wide) with its opacity in the spare corner.
+    private static Matrix4x4 Flat(Vector3 at, float side, float alpha)
+    {
+        var m = Matrix4x4.CreateScale(side * 0.1f, 1f, side * 0.1f) * Matrix4x4.CreateTranslation(at);
+        m.M14 = alpha;
+        return m;
+    }
+
     private void DrawGroup(MeshGroup g)
     {
         var k = g.Key;
         // Mirrored drawing turns the winding round: the faces to hide are raylib's "front" faces.
         Rlgl.SetCullFace(k.CullFront ? 0 : 1);
-        shader.SetSurface(k.Scale, k.Offset, k.Lit, k.Bevel, k.LabelId != 0, k.Edge.ToVector4());
+        shader.SetSurface(k.Scale, k.Offset, k.Lit, k.Bevel, k.LabelId != 0, k.Fade, k.Edge.ToVector4());
         g.Material.Shader = shader.Shader;
         DrawMeshInstanced(meshes[k.Mesh], g.Material, g.Transforms, g.Count);
         DrawCalls++;
     }
 
-    public void Dispose() => groups.Dispose();
+    public void Dispose()
+    {
+        groups.Dispose();
+        shadowLook?.Dispose();
+    }
 }

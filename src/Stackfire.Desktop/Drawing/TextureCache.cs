@@ -10,6 +10,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Stackfire.Desktop.Drawing;
 
+/// <summary>A cube label's text and look, as it will be asked for.</summary>
+public readonly record struct FaceLabelLook(string Text, PColor TextColor, PColor OutlineColor, float Scale);
+
 /// <summary>
 /// GPU textures for the engine's texture references and cube labels, made once per distinct look.
 /// Images are built upright on the CPU; the copies for the 3D pass are flipped both ways, since the mesh
@@ -37,6 +40,7 @@ public sealed class TextureCache : IDisposable
     private readonly ConditionalWeakTable<FaceLabel, LabelSlot> labels = new();
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
+    private readonly Queue<FaceLabelLook> warmQueue = new();
 
     public Texture2D White { get; }
 
@@ -94,15 +98,24 @@ public sealed class TextureCache : IDisposable
     private static string FaceKey(string text, PColor color, PColor outline, float scale) =>
         string.Create(CultureInfo.InvariantCulture, $"face|{text}|{color.ToHex()}|{outline.ToHex()}|{scale}");
 
-    /// <summary>Makes the labels of these texts now, so the first frames do not stall on them.</summary>
-    public void Warm(FaceLabel template, IEnumerable<string> texts)
+    /// <summary>Queues labels to be made ahead of their first sight, a few per frame (see <see cref="WarmSome"/>),
+    /// so neither the first frame nor a later one stalls on them.</summary>
+    public void Warm(IEnumerable<FaceLabelLook> looks)
     {
-        foreach (var text in texts)
-        {
-            var key = FaceKey(text, template.TextColor, template.OutlineColor, template.TextScale);
-            Build(key, () => FaceImage(text, template.TextColor, template.OutlineColor, template.TextScale), flip: true);
-        }
+        foreach (var look in looks) warmQueue.Enqueue(look);
     }
+
+    /// <summary>Makes up to <paramref name="count"/> of the queued labels.</summary>
+    public void WarmSome(int count)
+    {
+        for (var i = 0; i < count && warmQueue.TryDequeue(out var look); i++) Make(look);
+    }
+
+    // Apart from the loop: the lambda's closure would otherwise be made on every call, queue empty or not.
+    private void Make(FaceLabelLook l) =>
+        Build(FaceKey(l.Text, l.TextColor, l.OutlineColor, l.Scale), () => FaceImage(l.Text, l.TextColor, l.OutlineColor, l.Scale), flip: true);
+
+    public int WarmPending => warmQueue.Count;
 
     private Texture2D Build(string key, Func<Image> make, bool flip)
     {
@@ -116,7 +129,9 @@ public sealed class TextureCache : IDisposable
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
         GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
+        // In the world one mip level at a time is enough (its surfaces hardly change distance) and, on a
+        // processor-drawn screen, half the sampling of a large textured floor; the flat interface keeps the blend.
+        SetTextureFilter(tex, flip ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);
         byKey[key] = tex;
         return tex;
@@ -140,7 +155,7 @@ public sealed class TextureCache : IDisposable
     {
         var img = GenImageColor(Size, Size, RColor.Blank);
         var height = Math.Clamp(scale, 0.05f, 1f) * Size;
-        DrawCentred(ref img, text, height, Size * 0.86f, textColor.ToRl(), outline.ToRl(), height * 0.07f);
+        DrawCentred(ref img, text, height, Size * 0.96f, textColor.ToRl(), outline.ToRl(), height * 0.07f);
         return img;
     }
 

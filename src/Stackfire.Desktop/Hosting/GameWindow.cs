@@ -32,6 +32,8 @@ public sealed record WindowConfig
 public sealed class GameWindow : IDisposable
 {
     private static readonly Color BarColor = new(24, 28, 36, 255);
+    // About 4 ms each: a few per frame keep the frame rate while the boot screen shows.
+    private const int LabelsPerFrame = 3;
 
     private readonly Engine engine;
     private readonly Action<string> warn;
@@ -80,6 +82,8 @@ public sealed class GameWindow : IDisposable
         SetConfigFlags(Multisampled ? flags | ConfigFlags.Msaa4xHint : flags);
         InitWindow(config.Width, config.Height, config.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // The window is never shown black: its scene's colour at once, the scene itself once the font is in.
+        ClearOnce(engine);
         Renderer = GlInfo.Renderer();
         if (Multisampled && GlInfo.IsSoftware(Renderer))
         {
@@ -112,10 +116,33 @@ public sealed class GameWindow : IDisposable
         // The built-in player (when the game installs one) keeps the pointer; otherwise the mouse is the finger.
         engine.InputDriver ??= input;
         engine.Rendering += OnRendering;
+        PresentAsItStands();
     }
 
-    /// <summary>The value labels of these texts are made now instead of on first sight.</summary>
-    public void WarmLabels(FaceLabel style, IEnumerable<string> texts) => textures.Warm(style, texts);
+    private static void ClearOnce(Engine engine)
+    {
+        var cam = engine.Render.MainCamera;
+        BeginDrawing();
+        ClearBackground(cam is null ? BarColor : cam.BackgroundColor.ToRl());
+        EndDrawing();
+    }
+
+    // The first frame: the loaded scene drawn as it stands, before any frame of the engine has run.
+    private void PresentAsItStands()
+    {
+        BeginDrawing();
+        ClearBackground(BarColor);
+        EnterLayout();
+        DrawLayout(0f);
+        LeaveLayout();
+        EndDrawing();
+    }
+
+    /// <summary>These value labels are made ahead of their first sight, a few each frame.</summary>
+    public void WarmLabels(IEnumerable<FaceLabelLook> looks) => textures.Warm(looks);
+
+    /// <summary>Makes every queued label now (the benchmark measures steady frames only).</summary>
+    public void WarmAllLabels() => textures.WarmSome(int.MaxValue);
 
     public bool ShouldClose => closed || WindowShouldClose();
 
@@ -132,6 +159,7 @@ public sealed class GameWindow : IDisposable
         ApplyLayoutSize();
         ApplyVSync();
 
+        textures.WarmSome(LabelsPerFrame);
         BeginDrawing();
         ClearBackground(BarColor);
         EnterLayout();

@@ -1,5 +1,6 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Drawing;
+using Stackfire.Game.Content;
 using Stackfire.Game.Merge;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
@@ -45,7 +46,7 @@ public static class WindowHost
         using (window)
         {
             session.AddClicks();
-            window.WarmLabels(new FaceLabel(), CubeTexts.All);
+            window.WarmLabels(CubeLabels());
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             while (true)
@@ -70,5 +71,16 @@ public static class WindowHost
         bool automated = options.Autoplay || options.Frames is not null || options.Seconds is not null;
         if (automated && exitCode == 0) exitCode = session.SaveFailureExitCode(Console.Error);
         return exitCode;
+    }
+
+    // The value labels exactly as the cube templates will ask for them.
+    private static IEnumerable<FaceLabelLook> CubeLabels()
+    {
+        for (var level = 1; level <= CubeTexts.LevelCount; level++)
+        {
+            var face = CubeTemplates.LevelColor(level);
+            var text = CubeTexts.Text(level);
+            yield return new FaceLabelLook(text, CubeLabelStyle.TextColor(face), CubeLabelStyle.OutlineColor(face), CubeLabelStyle.TextScale(text));
+        }
     }
 }

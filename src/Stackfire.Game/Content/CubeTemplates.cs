@@ -60,7 +60,7 @@ public static class CubeTemplates
         {
             var cube = NewCube($"Cube{level:00}", layer, LevelSize(level), new Material($"Cube{level:00}", LevelColor(level)));
             cube.level = level;
-            AddFaceLabel(cube.GameObject, CubeTexts.Text(level));
+            AddFaceLabel(cube.GameObject, CubeTexts.Text(level), LevelColor(level));
             levels.Add(cube);
         }
         return new CubeTemplateSet
@@ -105,6 +105,7 @@ public static class CubeTemplates
         body.Mass = 1f;
         var col = go.AddComponent<BoxCollider>();
         col.Size = Vector3.One;
+        go.AddComponent<ContactShadow>();
         var audio = go.AddComponent<AudioSource>();
         audio.Clip = GameSounds.Clip("merge0", GameSounds.Merge);
         go.AddComponent<CubeSettling>();
@@ -112,13 +113,13 @@ public static class CubeTemplates
         return go.AddComponent<Cube>();
     }
 
-    private static void AddFaceLabel(GameObject go, string text)
+    private static void AddFaceLabel(GameObject go, string text, Color face)
     {
         var label = go.AddComponent<FaceLabel>();
         label.Text = text;
-        label.TextColor = Color.White;
-        label.OutlineColor = new Color(0.08f, 0.08f, 0.12f, 0.9f);
-        label.TextScale = text.Length <= 2 ? 0.5f : text.Length == 3 ? 0.42f : 0.34f;
+        label.TextColor = CubeLabelStyle.TextColor(face);
+        label.OutlineColor = CubeLabelStyle.OutlineColor(face);
+        label.TextScale = CubeLabelStyle.TextScale(text);
     }
 
     private static Cube RainbowCube(int layer)

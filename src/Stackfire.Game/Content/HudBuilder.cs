@@ -11,6 +11,8 @@ public static class HudBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
+    // Dark and nearly opaque, so the white counters read over the sky, the board and the brightest cube.
+    private static readonly Color PillColor = new(0.09f, 0.11f, 0.2f, 0.72f);
 
     public sealed class Hud
     {
@@ -31,13 +33,13 @@ public static class HudBuilder
         var cm = managers.AddComponent<CanvasManager>();
 
         // Top bar: stacked cubes on the left, level in the middle, money on the right.
-        var cubeCounter = UiFactory.Panel(root, "CubeCountUI", new Vector2(0f, 1f), new Vector2(92, -58), new Vector2(150, 60), new Color(0f, 0f, 0f, 0.28f), Sprite.Rounded(30f), shadow: false);
+        var cubeCounter = UiFactory.Panel(root, "CubeCountUI", new Vector2(0f, 1f), new Vector2(92, -58), new Vector2(150, 60), PillColor, Sprite.Rounded(30f), shadow: false);
         UiFactory.Image(UiFactory.Element(cubeCounter.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44)), new Color(1f, 0.62f, 0.2f), Sprite.Icon("cube"), raycast: false);
         cm.cubeCountText = UiFactory.Label(cubeCounter.Transform, "CubeCountText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 36f, Color.White, outline: 2f);
 
         var levelText = UiFactory.Label(root, "LevelText", "LEVEL 1", new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(220, 56), 40f, Color.White, outline: 3f);
 
-        var money = UiFactory.Panel(root, "AllMoneyUI", new Vector2(1f, 1f), new Vector2(-92, -58), new Vector2(150, 60), new Color(0f, 0f, 0f, 0.28f), Sprite.Rounded(30f), shadow: false);
+        var money = UiFactory.Panel(root, "AllMoneyUI", new Vector2(1f, 1f), new Vector2(-92, -58), new Vector2(150, 60), PillColor, Sprite.Rounded(30f), shadow: false);
         var coinIcon = UiFactory.Image(UiFactory.Element(money.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44)), new Color(1f, 0.82f, 0.2f), Sprite.Icon("coin"), raycast: false);
         var moneyText = UiFactory.Label(money.Transform, "AllMoneyText", "0", Centre, new Vector2(22, 0), new Vector2(90, 50), 34f, Color.White, outline: 2f);
         var coins = money.GameObject.AddComponent<CoinCounter>();

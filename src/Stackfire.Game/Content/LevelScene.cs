@@ -19,7 +19,7 @@ public static class LevelScene
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
+        cam.FieldOfView = CameraPlaces.FieldOfView;
         cam.FarClipPlane = 400f;
 
         // Managers first: their Awake order is the scene order.

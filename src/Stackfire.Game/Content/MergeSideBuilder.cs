@@ -37,7 +37,6 @@ public static class MergeSideBuilder
     private static readonly Color BoardColor = new(0.2f, 0.36f, 0.62f);
     private static readonly Color LaneColor = new(0.3f, 0.48f, 0.78f);
     private static readonly Color RimColor = new(0.93f, 0.95f, 0.98f);
-    private static readonly Color GroundColor = new(0.42f, 0.64f, 0.4f);
 
     public static MergeSideLayout Build(Scene scene, GameObject mergeUpgradeParentObj, MergeFieldData field, GeneralControl control, GameManager? game = null)
     {
@@ -50,9 +49,14 @@ public static class MergeSideBuilder
         var root = mergeUpgradeParentObj.Transform;
         float w = field.Width, len = field.Length, limit = field.SpawnLimit;
 
-        var ground = Block(root, GroundName, new Vector3(0f, -0.5f, len / 2f - 8f), new Vector3(90f, 1f, 120f), GroundColor, collider: true);
+        // The ground that catches dropped cubes, level with the table top; the table and meadow are what is seen.
+        var ground = new GameObject(GroundName, root);
+        ground.Transform.LocalPosition = new Vector3(0f, WorldSetting.TableTop - 0.5f, len / 2f - 8f);
+        ground.Transform.LocalScale = new Vector3(90f, 1f, 120f);
+        ground.AddComponent<BoxCollider>();
         ground.Tag = GroundName;
         ground.Layer = groundLayer;
+        WorldSetting.Build(root, w + 2f * 0.5f, len);
 
         var board = Block(root, "MergeField", new Vector3(0f, BoardTop / 2f, len / 2f), new Vector3(w, BoardTop, len), BoardColor, collider: true);
         board.Tag = MergeFieldTag;
@@ -97,8 +101,8 @@ public static class MergeSideBuilder
 
         // The camera's upgrade-section place stays outside the merge parent, which is hidden for the run.
         var cameraPoint2 = new GameObject("CameraPoint2").Transform;
-        cameraPoint2.Position = root.TransformPoint(new Vector3(0f, 10.5f, -11f));
-        cameraPoint2.EulerAngles = new Vector3(44f, 0f, 0f);
+        cameraPoint2.Position = root.TransformPoint(CameraPlaces.Upgrade.Position);
+        cameraPoint2.EulerAngles = CameraPlaces.Upgrade.EulerAngles;
 
         control.mergeFieldObj = board;
         control.cubePrefabList = new List<Merge.Cube>(templates.Levels);
@@ -119,8 +123,8 @@ public static class MergeSideBuilder
 
         return new MergeSideLayout
         {
-            CameraPosition = root.TransformPoint(new Vector3(0f, 16f, -7.5f)),
-            CameraEulerAngles = new Vector3(51f, 0f, 0f),
+            CameraPosition = root.TransformPoint(CameraPlaces.Merge.Position),
+            CameraEulerAngles = CameraPlaces.Merge.EulerAngles,
             Templates = templates,
             MergeField = board,
             Ground = ground,

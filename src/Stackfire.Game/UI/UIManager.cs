@@ -329,6 +329,12 @@ public sealed class UIManager : Behaviour
         {
             if (label.GameObject == picture.GameObject) continue;
             label.Text = text;
+            // The value itself (not its faint shadow) takes the ink that stands out from this colour.
+            if (label.GameObject.Name == "Value")
+            {
+                label.Color = Content.CubeLabelStyle.TextColor(color);
+                label.OutlineColor = Content.CubeLabelStyle.OutlineColor(color);
+            }
             if (++n == 2) break;
         }
     }

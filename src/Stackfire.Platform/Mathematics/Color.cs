@@ -91,6 +91,20 @@ public struct Color : IEquatable<Color>
         return (h, max > 0f ? d / max : 0f, max);
     }
 
+    /// <summary>WCAG relative luminance of the colour read as sRGB (alpha ignored).</summary>
+    public readonly float RelativeLuminance()
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(Math.Clamp(R, 0f, 1f)) + 0.7152f * Linear(Math.Clamp(G, 0f, 1f)) + 0.0722f * Linear(Math.Clamp(B, 0f, 1f));
+    }
+
+    /// <summary>WCAG contrast ratio of two colours, 1 (same) to 21 (black on white).</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        float la = a.RelativeLuminance(), lb = b.RelativeLuminance();
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     public readonly Vector4 ToVector4() => new(R, G, B, A);
     public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 

@@ -10,6 +10,7 @@ public sealed class RenderWorld
     public ActiveSet<FaceLabel> FaceLabels { get; } = new();
     public ActiveSet<ParticleBurst> Particles { get; } = new();
     public ActiveSet<Animator> Animators { get; } = new();
+    public ActiveSet<ContactShadow> Shadows { get; } = new();
     public ActiveSet<SceneLighting> Lightings { get; } = new();
 
     internal RenderWorld() { }

@@ -132,7 +132,8 @@ public sealed class HowToPlayTests
 
         Hint.ShowDrag(from, to, "Drag a cube onto a field");
         Assert.Equal("Drag a cube onto a field", Hint.text!.Text);
-        Assert.Equal(Screen(from.Position) + Hint.handOffset, At(Hint.hand));
+        // Within a hundredth of a pixel: the two ways round the camera's matrices round differently.
+        Assert.True(Vector2.Distance(Screen(from.Position) + Hint.handOffset, At(Hint.hand)) < 0.01f);
         h.Seconds(Hint.period * 0.75f);
         var hand = At(Hint.hand);
         Assert.Equal(Screen(to.Position).X + Hint.handOffset.X, hand.X, 1);
