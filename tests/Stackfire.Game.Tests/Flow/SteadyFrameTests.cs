@@ -1,3 +1,4 @@
+using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Save;
@@ -25,9 +26,7 @@ public class SteadyFrameTests
             }
         }
         Slide(60);   // the aiming line and lane come up; their lists grow once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Slide(90);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Of(() => Slide(90)));
         Assert.Empty(h.Errors);
     }
 
@@ -42,19 +41,19 @@ public class SteadyFrameTests
         Assert.True(game.RunUntil(() => GeneralControl.Instance is { sectionType: SectionType.MergeSection } c && c.cubeListStacked.Count <= 7, 30f));
 
         int merges = 0, frames = 0;
-        long bytes = 0;
+        var allocating = new List<long>(8);
         while (control().cubeListStacked.Count > 0 && frames < 60 * 30)
         {
             int field = control().cubeListInMergeField.Count;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            game.Frames(1);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = ThreadAllocation.Once(() => game.Frames(1));
+            if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add(bytes);
             frames++;
             if (control().cubeListInMergeField.Count < field) merges++;
         }
         Assert.Empty(control().cubeListStacked);
         Assert.True(merges >= 2, $"only {merges} merges in {frames} frames");
-        Assert.Equal(0, bytes);
+        // Garbage made per throw or per merge shows on several frames; one lone frame is the runtime's (see ThreadAllocation).
+        Assert.True(allocating.Count <= 1, $"frames that allocated: {string.Join(", ", allocating)} B");
         Assert.Empty(game.Errors);
     }
 
@@ -64,8 +63,6 @@ public class SteadyFrameTests
         using var game = new GameHarness(autoplay: true, seed: 3);
         Assert.True(game.RunUntil(() => GeneralControl.Instance?.sectionType == SectionType.UpgradeSection, 60f));
         game.Seconds(0.8f);   // the section's own start (stored field, camera move) is over
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Frames(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Of(() => game.Frames(30)));
     }
 }

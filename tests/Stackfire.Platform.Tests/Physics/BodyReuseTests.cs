@@ -1,3 +1,4 @@
+using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
@@ -81,8 +82,7 @@ public sealed class BodyReuseTests
             cubes[(round + 3) % cubes.Count].GameObject.SetActive(false);
         }
         for (int r = 0; r < 12; r++) Cycle(r);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 12; r < 24; r++) Cycle(r);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int round = 12;
+        Assert.Equal(0, ThreadAllocation.Of(() => { for (int end = round + 12; round < end; round++) Cycle(round); }));
     }
 }
