@@ -30,7 +30,8 @@ public static class RunSideBuilder
     public static RunObject Build(GameObject runnerParentObj, GeneralControl control)
     {
         var root = runnerParentObj.Transform;
-        Block(root, "Runway", new Vector3(0f, -0.25f, RunwayLength / 2f - 10f), new Vector3(RunwayWidth, 0.5f, RunwayLength), RunwayColor);
+        // Solid, so the shadows of the guns and their bullets fall on it.
+        Block(root, "Runway", new Vector3(0f, -0.25f, RunwayLength / 2f - 10f), new Vector3(RunwayWidth, 0.5f, RunwayLength), RunwayColor).AddComponent<BoxCollider>();
         Block(root, "RunGround", new Vector3(0f, -0.6f, RunwayLength / 2f - 10f), new Vector3(140f, 0.5f, RunwayLength + 80f), new Color(0.42f, 0.64f, 0.4f));
         for (int side = -1; side <= 1; side += 2)
             Block(root, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (RunwayWidth / 2f + 0.2f), 0f, RunwayLength / 2f - 10f), new Vector3(0.4f, 0.4f, RunwayLength), EdgeColor);
@@ -73,7 +74,7 @@ public static class RunSideBuilder
         return run;
     }
 
-    private static void Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
+    private static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = position;
@@ -81,5 +82,6 @@ public static class RunSideBuilder
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Cube;
         r.SharedMaterial = new Material(name, color);
+        return go;
     }
 }
