@@ -113,10 +113,9 @@ public static class UpgradeSideBuilder
         var slider = UiFactory.Slider(root, "GunLevelSlider", new Vector2(0.5f, 0.5f), new Vector2(0f, -26f), new Vector2(360f, 34f),
             new Color(0.12f, 0.14f, 0.22f, 0.85f), new Color(0.35f, 0.9f, 0.45f));
         var st = slider.Transform;
-        var start = UiFactory.Element(st, Gun.StartPointName, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var end = UiFactory.Element(st, Gun.EndPointName, new Vector2(1f, 0.5f), Vector2.Zero, Vector2.Zero);
-        _ = start;
-        _ = end;
+        // The bar's two ends, between which the gun places its markers.
+        UiFactory.Element(st, Gun.StartPointName, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        UiFactory.Element(st, Gun.EndPointName, new Vector2(1f, 0.5f), Vector2.Zero, Vector2.Zero);
         var signs = UiFactory.Element(st, Gun.PointSignsName, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         for (int i = 0; i < MarkerCount; i++)
         {
