@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Save;
+using Stackfire.Platform.Storage;
 using Stackfire.Game.Tests.Merge;
 
 namespace Stackfire.Game.Tests.Flow;
@@ -27,6 +29,33 @@ public class SteadyFrameTests
         Slide(90);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Throwing_and_merging_allocate_nothing_once_the_first_throws_are_done()
+    {
+        var store = new MemoryPreferenceStore();
+        // Ones and twos worth 14 together: they merge up to level 4 at most, so no record panel opens on the way.
+        ArrayPrefs.SetIntArray(store, "cubeStackedLevelOrderArray", [1, 1, 2, 1, 1, 2, 1, 1, 2, 1, 1]);
+        using var game = new GameHarness(store: store, autoplay: true, seed: 1, events: false);
+        var control = () => GeneralControl.Instance!;
+        Assert.True(game.RunUntil(() => GeneralControl.Instance is { sectionType: SectionType.MergeSection } c && c.cubeListStacked.Count <= 7, 30f));
+
+        int merges = 0, frames = 0;
+        long bytes = 0;
+        while (control().cubeListStacked.Count > 0 && frames < 60 * 30)
+        {
+            int field = control().cubeListInMergeField.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frames(1);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (control().cubeListInMergeField.Count < field) merges++;
+        }
+        Assert.Empty(control().cubeListStacked);
+        Assert.True(merges >= 2, $"only {merges} merges in {frames} frames");
+        Assert.Equal(0, bytes);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]
