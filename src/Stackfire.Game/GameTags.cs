@@ -5,4 +5,6 @@ public static class GameTags
 {
     public const string Cube = "cube";
     public const string MergeField = "mergeField";
+    public const string UpgradeField = "upgradeField";
+    public const string BulletShooter = "bulletShooter";
 }

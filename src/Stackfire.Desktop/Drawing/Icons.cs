@@ -31,6 +31,8 @@ public static class Icons
             "bomb" => (u, v) => Bomb(P(u, v), px),
             "rainbow" => (u, v) => Rainbow(P(u, v), px),
             "chest" => (u, v) => Chest(P(u, v), px),
+            _ when name.StartsWith("gun", StringComparison.Ordinal) && int.TryParse(name.AsSpan(3), out int level) && level > 0 =>
+                (u, v) => Fill(GunOfLevel(P(u, v), level), px, RColor.White),
             _ when name.StartsWith("gun", StringComparison.Ordinal) => (u, v) => Fill(Gun(P(u, v)), px, RColor.White),
             _ => null,
         };
@@ -124,6 +126,24 @@ public static class Icons
     private static float Gun(Vector2 p) =>
         MathF.Min(MathF.Min(Box(p, new(0.05f, 0.1f), new(0.4f, 0.11f), 0.04f), Box(p, new(-0.22f, -0.12f), new(0.1f, 0.22f), 0.05f)),
                   Box(p, new(0.38f, 0.1f), new(0.07f, 0.15f), 0.02f));
+
+    // "gunN": the gun of level N grows with N: a stock from 2, a scope from 3, a second barrel from 3, a third
+    // from 5, a drum from 4, and a longer body and barrel all the way.
+    private static float GunOfLevel(Vector2 p, int level)
+    {
+        float k = Math.Clamp((level - 1) / 7f, 0f, 1f);
+        float bodyHalf = 0.2f + 0.06f * k;
+        float d = Box(p, new(-0.06f, 0.08f), new(bodyHalf, 0.1f + 0.02f * k), 0.03f);
+        d = MathF.Min(d, Box(p, new(-0.14f, -0.13f), new(0.07f, 0.15f), 0.03f));                  // grip
+        float barrelStart = -0.06f + bodyHalf, barrelHalf = 0.1f + 0.06f * k;
+        int barrels = level >= 5 ? 3 : level >= 3 ? 2 : 1;
+        for (int i = 0; i < barrels; i++)
+            d = MathF.Min(d, Box(p, new(barrelStart + barrelHalf, 0.12f - i * 0.075f), new(barrelHalf, 0.025f), 0.01f));
+        if (level >= 2) d = MathF.Min(d, Box(p, new(-0.06f - bodyHalf - 0.07f, 0.04f), new(0.09f, 0.08f), 0.03f));   // stock
+        if (level >= 3) d = MathF.Min(d, Box(p, new(-0.02f, 0.25f), new(0.1f, 0.035f), 0.03f));    // scope
+        if (level >= 4) d = MathF.Min(d, Circle(p, new(0.06f, -0.1f), 0.08f));                       // drum
+        return d;
+    }
 
     private static RColor Coin(Vector2 p, float px)
     {

@@ -11,7 +11,6 @@ namespace Stackfire.Game.Boot;
 public sealed partial class Autoplayer
 {
     private float panelWait;
-    private float upgradeTime;
     private float wonTime = -1f;
     private float bootTime;
 
@@ -45,27 +44,15 @@ public sealed partial class Autoplayer
         }
         if (cm is null) return;
         // A person reads a popup for a moment before answering it.
-        if (AnyShown(cm.newCubePanel?.noThanksbutton, cm.minCanOpenCubePanel?.getRewardButton))
+        if (AnyShown(cm.newCubePanel?.noThanksbutton, cm.minCanOpenCubePanel?.getRewardButton) || IsShown(cm.newGunPanel?.getRewardButton))
         {
             panelWait += dt;
             if (panelWait < 0.8f) return;
             panelWait = 0f;
-            if (!TapIfShown(cm.minCanOpenCubePanel?.getRewardButton)) TapIfShown(cm.newCubePanel?.noThanksbutton);
+            if (!TapIfShown(cm.minCanOpenCubePanel?.getRewardButton) && !TapIfShown(cm.newGunPanel?.getRewardButton))
+                TapIfShown(cm.newCubePanel?.noThanksbutton);
         }
         else panelWait = 0f;
-    }
-
-    partial void PlayUpgrade(GeneralControl control, InputState state)
-    {
-        upgradeTime += engine.Time.DeltaTime;
-        var start = CanvasManager.Instance?.startRunButton;
-        if (start is not null && start.GameObject.ActiveInHierarchy && upgradeTime > 1.5f)
-        {
-            TapIfShown(start);
-            return;
-        }
-        // Nothing more to do in this section (no way on to the run): end the automated run here.
-        if (QuitAtLevelEnd && upgradeTime > 6f) App.Services.Quit();
     }
 
     /// <summary>True while a popup holding one of the buttons is open.</summary>

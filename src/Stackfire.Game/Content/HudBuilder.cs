@@ -76,6 +76,7 @@ public static class HudBuilder
 
         cm.newCubePanel = NewCubePanel(root);
         cm.minCanOpenCubePanel = MinCubePanel(root);
+        cm.newGunPanel = NewGunPanel(root);
         var success = SuccessPanel(root, cm);
         cm.noInternetConnectionPanelObj = NoInternetPanel(root);
 
@@ -158,6 +159,37 @@ public static class HudBuilder
         UiFactory.Label(go.Transform, "Arrow", ">", Centre, new Vector2(0, 60), new Vector2(60, 60), 54f, UiFactory.Ink);
         panel.infoText = UiFactory.Label(go.Transform, "InfoText", "", Centre, new Vector2(0, -70), new Vector2(400, 80), 28f, UiFactory.Ink);
         panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "OK", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(220, 80), UiFactory.GetGreen, 40f);
+        go.SetActive(false);
+        return panel;
+    }
+
+    private static Panel NewGunPanel(Transform root)
+    {
+        var bg = UiFactory.Panel(root, "NewGunPanel", Centre, new Vector2(0, 20), new Vector2(470, 600), UiFactory.PanelWhite);
+        var go = bg.GameObject;
+        var panel = go.AddComponent<Panel>();
+        UiFactory.Label(go.Transform, "Title", "NEW GUN!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
+        var iconBack = UiFactory.Panel(go.Transform, "IconBack", Centre, new Vector2(0, 130), new Vector2(230, 150), new Color(0.93f, 0.95f, 0.99f), Sprite.Rounded(26f), shadow: false);
+        iconBack.RaycastTarget = false;
+        panel.newGunIcon = UiFactory.Image(UiFactory.Element(iconBack.Transform, "NewGunIcon", Centre, Vector2.Zero, new Vector2(150, 150)), Color.White, Sprite.Icon("gun"), raycast: false);
+        panel.infoText = UiFactory.Label(go.Transform, "InfoText", "LEVEL 2 GUN", Centre, new Vector2(0, 28), new Vector2(400, 50), 36f, new Color(0.95f, 0.55f, 0.1f));
+        var green = new Color(0.12f, 0.6f, 0.25f);
+        string[] names = ["FIRE RATE", "DAMAGE", "RANGE"];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -34 - i * 46;
+            UiFactory.Label(go.Transform, names[i] + "Name", names[i], Centre, new Vector2(-110, y), new Vector2(180, 40), 26f, UiFactory.Ink);
+            var old = UiFactory.Label(go.Transform, names[i] + "Old", "+0", Centre, new Vector2(40, y), new Vector2(90, 40), 26f, Grey);
+            UiFactory.Label(go.Transform, names[i] + "Arrow", ">", Centre, new Vector2(100, y), new Vector2(30, 40), 26f, Grey);
+            var now = UiFactory.Label(go.Transform, names[i] + "New", "+0", Centre, new Vector2(160, y), new Vector2(90, 40), 28f, green);
+            switch (i)
+            {
+                case 0: panel.newGunPanelFireRateText1 = old; panel.newGunPanelFireRateText2 = now; break;
+                case 1: panel.newGunPanelDamageText1 = old; panel.newGunPanelDamageText2 = now; break;
+                default: panel.newGunPanelFireRangeText1 = old; panel.newGunPanelFireRangeText2 = now; break;
+            }
+        }
+        panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GREAT!", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(240, 80), UiFactory.GetGreen, 40f);
         go.SetActive(false);
         return panel;
     }

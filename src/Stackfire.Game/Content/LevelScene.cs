@@ -32,7 +32,7 @@ public static class LevelScene
         var hud = HudBuilder.Build(managers);
         levelManager.currentText = hud.LevelText;
 
-        managers.AddComponent<CanvasWorldManager>();
+        var worldUi = managers.AddComponent<CanvasWorldManager>();
 
         var ui = managers.AddComponent<UIManager>();
         ui.isOpenDoubleGunOffer = data.IsOpenDoubleGunOffer;
@@ -57,6 +57,8 @@ public static class LevelScene
         control.runnerParentObj = runnerParent;
 
         var layout = MergeSideBuilder.Build(scene, mergeParent, data.MergeField, control, game);
+        control.gunManager = UpgradeSideBuilder.Build(mergeParent, worldUi);
+        RunSideBuilder.Build(runnerParent, control);
         camGo.Transform.Position = layout.CameraPosition;
         camGo.Transform.EulerAngles = layout.CameraEulerAngles;
     }

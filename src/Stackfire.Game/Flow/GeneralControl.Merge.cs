@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Guns;
 using Stackfire.Game.Content;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
@@ -637,7 +638,8 @@ public sealed partial class GeneralControl
     {
         if (mainCamera is null) return;
         var ray = mainCamera.ScreenPointToRay(GameInput.PointerPosition);
-        if (GameInput.PointerBegan && Physics.Raycast(ray.Origin, ray.Direction, out var cubeHit, 100f, cubeLayer))
+        // A press on the start-run button is not a pick as well.
+        if (GameInput.PointerBegan && !GameInput.IsPointerOverUI() && Physics.Raycast(ray.Origin, ray.Direction, out var cubeHit, 100f, cubeLayer))
         {
             var cube = cubeHit.Collider.GetComponent<Cube>();
             if (cube is not null)
@@ -648,15 +650,22 @@ public sealed partial class GeneralControl
         }
         if (keepedCube is null) return;
         if (!EngineObject.Exists(keepedCube)) { keepedCube = null; return; }
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var groundHit, 100f, groundLayer)) return;
-        if (GameInput.PointerHeld) keepedCube.MoveForUpgrade(groundHit.Point);
+        bool overGround = Physics.Raycast(ray.Origin, ray.Direction, out var groundHit, 100f, groundLayer);
+        if (GameInput.PointerHeld)
+        {
+            if (overGround) keepedCube.MoveForUpgrade(groundHit.Point);
+        }
         else if (GameInput.PointerEnded)
         {
-            if (Physics.Raycast(ray.Origin, ray.Direction, out var drop, 100f, dropPlaceLayer))
+            // A cube let go where no drop place is goes back where it was picked, rather than hang in the air.
+            if (overGround && Physics.Raycast(ray.Origin, ray.Direction, out var drop, 100f, dropPlaceLayer))
             {
-                var place = drop.Collider.CompareTag(GameTags.MergeField) ? DropPlaceType.MergeField : DropPlaceType.Ground;
-                keepedCube.DropCube(place, drop.Point);
+                if (drop.Collider.CompareTag(GameTags.MergeField)) keepedCube.DropCube(DropPlaceType.MergeField, null, drop.Point);
+                else if (drop.Collider.CompareTag(GameTags.UpgradeField))
+                    keepedCube.DropCube(DropPlaceType.UpgradeField, drop.Collider.GetComponent<UpgradeField>(), drop.Point);
+                else keepedCube.DropCube(DropPlaceType.Ground, null, drop.Point);
             }
+            else keepedCube.DropCube(DropPlaceType.Ground, null, groundHit.Point);
             keepedCube = null;
         }
     }

@@ -1,9 +1,13 @@
 using System.Collections;
+using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Guns;
 using Stackfire.Game.Save;
+using Stackfire.Game.Track;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Physics;
+using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
@@ -25,12 +29,19 @@ public sealed partial class GeneralControl : Behaviour
     public SectionType sectionType = SectionType.MergeSection;
     public GameObject? mergeUpgradeParentObj;
     public GameObject? runnerParentObj;
+    public GunManager? gunManager;
+    public RunObject? runObject;
     /// <summary>The board block of the merge field (where stored cubes are put back down).</summary>
     public GameObject? mergeFieldObj;
     /// <summary>Set once the upgrade section has stored the field; until then every save stores it.</summary>
     public bool isMergeFieldStoredForUpgrade;
     public Transform? cameraPoint2, cameraPoint3, cameraPoint4;
+    public ObjectPool? objectPooler;
     public Camera? mainCamera;
+    /// <summary>The run's gun, copied from the upgrade gun; the run row replaces it by copies, so its fire rate and
+    /// damage at the run start are kept in <see cref="runGunFireRate"/> and <see cref="runGunDamage"/>.</summary>
+    [NonSerializedState] public Gun? runGun;
+    [NonSerializedState] public float runGunFireRate, runGunDamage;
     public float damagePerSecond;
     public bool startRun;
     public float lastTouchPointX;
@@ -102,6 +113,7 @@ public sealed partial class GeneralControl : Behaviour
         }
         yield return wait035;
         ui?.SetActiveGunManagerUIObjects(true);
+        gunManager?.GameObject.SetActive(true);
         ui?.AddListenerStartRunButton(RunnerSection);
         yield return wait02;
         DataManager.Instance?.SaveFieldAndStack();
@@ -134,7 +146,15 @@ public sealed partial class GeneralControl : Behaviour
     }
 
     /// <summary>The start-run button's listener.</summary>
-    public void RunnerSection() => StartCoroutine(IERunSection());
+    public void RunnerSection()
+    {
+        // One run per level: a second press in the moment before the section changes starts nothing.
+        if (runSectionStarting || sectionType == SectionType.RunSection) return;
+        runSectionStarting = true;
+        StartCoroutine(IERunSection());
+    }
+
+    private bool runSectionStarting;
 
     private IEnumerator IERunSection()
     {
@@ -149,6 +169,36 @@ public sealed partial class GeneralControl : Behaviour
         ui?.SetActiveStartRunButton(false);
         runnerParentObj?.SetActive(true);
         mergeUpgradeParentObj?.SetActive(false);
+        FollowRun();
+        BuildRunGun();
+        runObject?.SetGunCount(2, true);
+    }
+
+    // The camera settles on its run place over 0.1 s and rides with it from then on.
+    private void FollowRun()
+    {
+        if (mainCamera is null || cameraPoint3 is null) return;
+        var cam = mainCamera.Transform;
+        cam.DOKill();
+        cam.SetParent(cameraPoint3, true);
+        cam.DOLocalMove(Vector3.Zero, 0.1f);
+        cam.DOLocalRotate(Vector3.Zero, 0.1f);
+    }
+
+    private void BuildRunGun()
+    {
+        var source = gunManager?.GetCurrentGun();
+        if (source is null || runObject is null) return;
+        var gun = Instantiate(source, runObject.Transform);
+        gun.Transform.LocalPosition = Vector3.Zero;
+        gun.Transform.LocalRotation = Quaternion.Identity;
+        gun.Transform.LocalScale = Vector3.One;
+        runObject.guns.Add(gun);
+        runGun = gun;
+        runGunFireRate = gun.fireRate;
+        runGunDamage = gun.damage;
+        damagePerSecond = runGunFireRate * runGunDamage;
+        GameEvents.Emit(GameEventNames.RunStart, ("gun", gun.level), ("dps", damagePerSecond));
     }
 
     protected override void Update()
@@ -164,7 +214,7 @@ public sealed partial class GeneralControl : Behaviour
         if (App.Services.IsDevelopmentMode)
         {
             if (GameInput.GetKeyDown(Key.U)) StartCoroutine(IEUpgradeSection());
-            if (GameInput.GetKeyDown(Key.R) && sectionType != SectionType.MergeSection) StartCoroutine(IERunSection());
+            if (GameInput.GetKeyDown(Key.R) && sectionType != SectionType.MergeSection) RunnerSection();
             if (GameInput.GetKeyDown(Key.I)) SetActiveInfiniteCubeBoost(true);
         }
     }
@@ -172,20 +222,19 @@ public sealed partial class GeneralControl : Behaviour
     private void UpdateUpgradeSection()
     {
         UpdateUpgradeDrag();
-        // No upgrade fields in the scene yet: the start-run button stays hidden.
-        UIManager.Instance?.SetActiveStartRunButton(AnyUpgradeFieldHoldsCube());
+        UIManager.Instance?.SetActiveStartRunButton(!runSectionStarting && AnyUpgradeFieldHoldsCube());
     }
 
     private void UpdateRunSection()
     {
         if (!startRun)
         {
-            if (GameInput.PointerBegan && !GameInput.IsPointerOverUI())
-            {
-                GameContext.Current.StartRun?.Invoke();
-                startRun = true;
-            }
-            return;
+            if (!GameInput.PointerBegan || GameInput.IsPointerOverUI()) return;
+            GameContext.Current.StartRun?.Invoke();
+            startRun = true;
+            runObject?.GunsFireEnabled(true);
+            // The touch that starts the run is the swerve's first touch too: taken as its start point below, so
+            // the next frame does not read the whole way from the screen's edge as a swerve.
         }
         if (GameInput.PointerBegan) lastTouchPointX = GameInput.PointerViewport.X;
         else if (GameInput.PointerHeld)
@@ -194,13 +243,28 @@ public sealed partial class GeneralControl : Behaviour
             lastTouchPointX = GameInput.PointerViewport.X;
         }
         else if (GameInput.PointerEnded) moveFactorX = 0f;
-        swerveAmount = Math.Clamp(moveFactorX * GameTime.DeltaTime * swerveSpeed * 540f, -1f, 1f);
+        float dt = GameTime.DeltaTime;
+        swerveAmount = SwerveFor(moveFactorX, dt, swerveSpeed);
+        runObject?.Move(new Vector3(swerveAmount, 0f, dt * 8.75f));
+        GameTime.FixedDeltaTime = PhysicsStepFor(runGunFireRate);
     }
+
+    /// <summary>The steering of one frame: the finger's viewport motion scaled by the frame time and gain, within ±1.</summary>
+    public static float SwerveFor(float moveFactorX, float frameTime, float swerveSpeed) =>
+        Math.Clamp(moveFactorX * frameTime * swerveSpeed * 540f, -1f, 1f);
 
     /// <summary>The physics step for a run gun's fire rate: 1 / rate, clamped to [0.0075, 0.025] s.</summary>
     public static float PhysicsStepFor(float fireRate) => Math.Clamp(1f / fireRate, 0.0075f, 0.025f);
 
-    private bool AnyUpgradeFieldHoldsCube() => false;
+    /// <summary>The start-run button shows while any upgrade field holds a cube.</summary>
+    public bool AnyUpgradeFieldHoldsCube()
+    {
+        var gm = gunManager;
+        if (gm is null) return false;
+        return Holds(gm.damageUpgradeField) || Holds(gm.fireRateUpgradeField) || Holds(gm.fireRangeUpgradeField);
+
+        static bool Holds(UpgradeField? field) => field is not null && field.currentCube is not null;
+    }
 
     internal int CubeLayerMask => cubeLayer;
     internal int GroundLayerMask => groundLayer;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Audio;
 using Stackfire.Platform.Mathematics;
@@ -30,6 +31,8 @@ public sealed class Cube : Behaviour
     [NonSerializedState] public bool hasMergeableCubeNearby;
     [NonSerializedState] public Cube? mergeableCubeNearby;
     [NonSerializedState] public Vector3 firstScale, firstScaleBeforeHit, firstKeepPoint;
+    /// <summary>The upgrade field the cube lies on, if any.</summary>
+    [NonSerializedState] public UpgradeField? usedUpgradeField;
     [NonSerializedState] public List<FaceLabel> cubeTexts = new(2);
 
     /// <summary>The 50 value texts (level L shows element L − 1), shared by every cube.</summary>
@@ -389,22 +392,46 @@ public sealed class Cube : Behaviour
         Transform.LocalRotation = Quaternion.Identity;
     }
 
-    /// <summary>Drops a dragged cube onto the merge field (where the finger let go) or back where it was picked.</summary>
-    public void DropCube(DropPlaceType dropPlaceType1, Vector3 lastPos)
+    /// <summary>Drops a dragged cube: onto an empty upgrade field (leaving the one it lay on), onto the merge field where
+    /// the finger let go, or back where it was picked (an occupied field, the ground).</summary>
+    public void DropCube(DropPlaceType dropPlaceType1, UpgradeField? upgradeField, Vector3 lastPos)
     {
         if (BoxCollider is { } c) c.IsTrigger = false;
         if (Body is { } b) b.IsKinematic = false;
         switch (dropPlaceType1)
         {
+            case DropPlaceType.UpgradeField when upgradeField is not null:
+                if (upgradeField.currentCube is not null)
+                {
+                    BackToKeepPoint();
+                    break;
+                }
+                usedUpgradeField?.RemoveCubeFromField();
+                upgradeField.PutCubeinField(this);
+                SetOutline(Color.White);
+                usedUpgradeField = upgradeField;
+                break;
             case DropPlaceType.MergeField:
                 Transform.Position = new Vector3(lastPos.X, Transform.Position.Y, lastPos.Z);
-                // The cube's own copy of its material, made the first time it is needed.
-                if ((material ??= GetComponent<MeshRenderer>()?.Material) is { } m) m.OutlineColor = Color.Black;
+                if (usedUpgradeField is not null)
+                {
+                    usedUpgradeField.RemoveCubeFromField();
+                    SetOutline(Color.Black);
+                    usedUpgradeField = null;
+                }
                 break;
             default:
-                Transform.DOMove(firstKeepPoint, 0.3f);
+                BackToKeepPoint();
                 break;
         }
+    }
+
+    private void BackToKeepPoint() => Transform.DOMove(firstKeepPoint, 0.3f);
+
+    // The cube's own copy of its material, made the first time it is needed.
+    private void SetOutline(Color color)
+    {
+        if ((material ??= GetComponent<MeshRenderer>()?.Material) is { } m) m.OutlineColor = color;
     }
 
     // ---- track ----

@@ -154,12 +154,18 @@ public sealed class DataManager : Behaviour
         }
 
         s.SetInt("starCapacityCount", starCapacityCount);
-        // The final section and the gun manager arrive with the track; until then their keys keep their values.
+        // The final section arrives with the track; until then its keys keep their values.
 
         if (control is not null)
         {
             minCanOpenCubeLevel2 = control.minCanOpenCubeLevel2;
             s.SetFloat("minCanOpenCubeLevel2", minCanOpenCubeLevel2);
+        }
+
+        if (Guns.GunManager.Instance is { } guns)
+        {
+            highestOpenedGunLevel = guns.highestOpenedGunLevel;
+            s.SetInt("highestOpenedGunLevel", highestOpenedGunLevel);
         }
 
         s.SetInt("hasThrownCube", hasThrownCube ? 1 : 0);

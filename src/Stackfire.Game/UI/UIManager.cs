@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Korvane;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
 using Stackfire.Platform.Mathematics;
@@ -305,6 +306,36 @@ public sealed class UIManager : Behaviour
                 CloseUIObj(panel.GameObject, true);
             });
         }
+    }
+
+    /// <summary>Announces a newly reached gun: its icon, and the boosts of the gun below it beside its own.</summary>
+    public void OpenNewGunPanel(Gun oldHighestOpenedGun, Gun newHighestOpenedGun)
+    {
+        var panel = cm?.newGunPanel;
+        if (panel is null) return;
+        OpenUIObj(panel.GameObject, true);
+        if (panel.newGunIcon is { } icon)
+        {
+            if (newHighestOpenedGun.gunIcon is { } sprite) icon.Sprite = sprite;
+            icon.Color = newHighestOpenedGun.gunIconColor;
+        }
+        SetBoost(panel.newGunPanelFireRateText1, oldHighestOpenedGun.fireRateBoostValue);
+        SetBoost(panel.newGunPanelDamageText1, oldHighestOpenedGun.damageBoostValue);
+        SetBoost(panel.newGunPanelFireRangeText1, oldHighestOpenedGun.fireRangeBoostValue);
+        SetBoost(panel.newGunPanelFireRateText2, newHighestOpenedGun.fireRateBoostValue);
+        SetBoost(panel.newGunPanelDamageText2, newHighestOpenedGun.damageBoostValue);
+        SetBoost(panel.newGunPanelFireRangeText2, newHighestOpenedGun.fireRangeBoostValue);
+        if (panel.infoText is not null) panel.infoText.Text = "LEVEL " + newHighestOpenedGun.level.ToString(CultureInfo.InvariantCulture) + " GUN";
+        if (panel.getRewardButton is { } get)
+        {
+            get.OnClick.RemoveAllListeners();
+            get.OnClick.AddListener(() => CloseUIObj(panel.GameObject, true));
+        }
+    }
+
+    private static void SetBoost(TextLabel? label, float value)
+    {
+        if (label is not null) label.Text = "+" + value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Seconds the new cube's tile waits for its panel, and its bounce.</summary>

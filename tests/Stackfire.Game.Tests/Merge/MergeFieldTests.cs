@@ -171,7 +171,8 @@ public class MergeFieldTests
         // What an earlier life leaves behind: its own material, an ignored pair, a long tween, a spent hit pulse.
         foreach (var o in olds)
         {
-            o.DropCube(DropPlaceType.MergeField, o.Transform.Position);
+            o.DropCube(DropPlaceType.MergeField, null, o.Transform.Position);
+            o.GetComponent<Platform.Rendering.MeshRenderer>()!.Material.OutlineColor = Platform.Mathematics.Color.White;   // as a cube that lay on a field
             Physics.IgnoreCollision(o.BoxCollider!, wall.BoxCollider!);
             o.Transform.DOMove(o.Transform.Position + Vector3.UnitY * 30f, 60f);
             o.canMakeHitEffect = false;

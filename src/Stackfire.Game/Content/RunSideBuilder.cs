@@ -1,0 +1,87 @@
+using System.Numerics;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Track;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Physics;
+using Stackfire.Platform.Pooling;
+using Stackfire.Platform.Rendering;
+using Stackfire.Platform.Scenes;
+
+namespace Stackfire.Game.Content;
+
+/// <summary>
+/// Builds the run side of a level under the runner parent: a long straight runway with lane marks, the run object
+/// with its side limits and the camera's run place riding behind it, and the shared bullet pool. The track's
+/// gates, spawners and obstacles are not in it yet: the gun runs down an empty stretch and fires.
+/// </summary>
+public static class RunSideBuilder
+{
+    public const float RunwayLength = 300f;
+    public const float RunwayWidth = 9f;
+    /// <summary>How far the run object may swerve from the middle.</summary>
+    public const float SwerveLimit = 3.4f;
+    /// <summary>Bullets made up front: a fast penta gun keeps about a hundred in the air.</summary>
+    public const int BulletPoolSize = 160;
+
+    private static readonly Color RunwayColor = new(0.86f, 0.88f, 0.92f);
+    private static readonly Color LaneColor = new(0.7f, 0.74f, 0.82f);
+    private static readonly Color EdgeColor = new(0.98f, 0.6f, 0.25f);
+
+    public static RunObject Build(GameObject runnerParentObj, GeneralControl control)
+    {
+        var root = runnerParentObj.Transform;
+        // Solid, so the shadows of the guns and their bullets fall on it.
+        Block(root, "Runway", new Vector3(0f, -0.25f, RunwayLength / 2f - 10f), new Vector3(RunwayWidth, 0.5f, RunwayLength), RunwayColor).AddComponent<BoxCollider>();
+        Block(root, "RunGround", new Vector3(0f, -0.6f, RunwayLength / 2f - 10f), new Vector3(140f, 0.5f, RunwayLength + 80f), new Color(0.42f, 0.64f, 0.4f));
+        for (int side = -1; side <= 1; side += 2)
+            Block(root, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (RunwayWidth / 2f + 0.2f), 0f, RunwayLength / 2f - 10f), new Vector3(0.4f, 0.4f, RunwayLength), EdgeColor);
+        // Lane marks every few units, so the speed of the run reads.
+        for (float z = -6f; z < RunwayLength - 12f; z += 6f)
+            for (int lane = -1; lane <= 1; lane += 2)
+                Block(root, "LaneMark", new Vector3(lane * RunwayWidth / 6f, 0.005f, z), new Vector3(0.15f, 0.01f, 2.2f), LaneColor);
+
+        var runGo = new GameObject("RunObject", root);
+        runGo.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var run = runGo.AddComponent<RunObject>();
+        var col = runGo.AddComponent<BoxCollider>();
+        col.IsTrigger = true;
+        col.Size = new Vector3(2.25f, 1.2f, 1.5f);
+        var body = runGo.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+
+        var limit1 = new GameObject("LimitPoint1", root).Transform;
+        limit1.LocalPosition = new Vector3(SwerveLimit, 0.6f, 0f);
+        var limit2 = new GameObject("LimitPoint2", root).Transform;
+        limit2.LocalPosition = new Vector3(-SwerveLimit, 0.6f, 0f);
+        run.limitPoint1 = limit1;
+        run.limitPoint2 = limit2;
+        run.endZ = root.TransformPoint(new Vector3(0f, 0f, RunwayLength - 30f)).Z;
+
+        // The camera's run place rides with the run, behind and above the guns.
+        var cameraPoint3 = new GameObject("CameraPoint3", runGo.Transform).Transform;
+        cameraPoint3.LocalPosition = new Vector3(0f, 6.2f, -8.5f);
+        cameraPoint3.LocalEulerAngles = new Vector3(27f, 0f, 0f);
+        control.cameraPoint3 = cameraPoint3;
+        control.runObject = run;
+
+        // The pool stays outside the runner parent: bullets keep their place whatever is switched on or off.
+        var poolGo = new GameObject("BulletPool");
+        var pool = poolGo.AddComponent<ObjectPool>();
+        pool.Template = GunTemplates.Bullet();
+        pool.Size = BulletPoolSize;
+        control.objectPooler = pool;
+        return run;
+    }
+
+    private static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cube;
+        r.SharedMaterial = new Material(name, color);
+        return go;
+    }
+}

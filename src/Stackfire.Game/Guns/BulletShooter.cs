@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Numerics;
+using Stackfire.Game.Flow;
+using Stackfire.Platform.Physics;
+using Stackfire.Platform.Pooling;
+using Stackfire.Platform.Routines;
+using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Tweens;
+
+namespace Stackfire.Game.Guns;
+
+/// <summary>A track object that catches a bullet and sends it on through each of its ports: the caught bullet
+/// leaves by the first, fresh bullets from the pool by the others. For 0.025 s after a send-on it lets bullets
+/// through to the pool unmultiplied.</summary>
+public sealed class BulletShooter : Behaviour
+{
+    public Transform? porstTr;
+    [NonSerializedState] public List<Transform> shootPorts = new();
+    [NonSerializedState] public bool canShoot = true;
+    [NonSerializedState] public bool canHitAnim = true;
+    [NonSerializedState] public BoxCollider? boxCollider;
+    [NonSerializedState] public Vector3 firstScaleBeforeHit;
+
+    private static readonly WaitForSeconds wait0025 = new(0.025f), wait02 = new(0.2f);
+
+    protected override void Start()
+    {
+        shootPorts.Clear();
+        if (porstTr is not null)
+            for (int i = 0; i < porstTr.ChildCount; i++) shootPorts.Add(porstTr.GetChild(i));
+        boxCollider = GetComponent<BoxCollider>();
+    }
+
+    public void Shoot(Bullet bullet)
+    {
+        if (canShoot) StartCoroutine(IESendOn(bullet));
+        else bullet.ReturnToPool();
+        if (canHitAnim) StartCoroutine(IEHitPulse());
+    }
+
+    private IEnumerator IESendOn(Bullet bullet)
+    {
+        float s = bullet.speedVector.Length();
+        float damage = bullet.damageBullet, range = bullet.fireRangeBullet;
+        var material = bullet.meshRenderer?.SharedMaterial;
+        var pool = GeneralControl.Instance?.objectPooler;
+        for (int i = 0; i < shootPorts.Count; i++)
+        {
+            var port = shootPorts[i];
+            Bullet? b = bullet;
+            if (i > 0)
+            {
+                b = pool?.GetPooledObject()?.GetComponent<Bullet>();
+                if (b is null) break;
+                b.GameObject.SetActive(true);
+            }
+            b.Transform.Position = port.Position;
+            b.Go(port.Forward * s, damage, range, material);
+            if (i > 0 && boxCollider is not null && b.GetComponent<Collider>() is { } c) Physics.IgnoreCollision(c, boxCollider);
+        }
+        canShoot = false;
+        yield return wait0025;
+        canShoot = true;
+    }
+
+    private IEnumerator IEHitPulse()
+    {
+        var t = Transform;
+        firstScaleBeforeHit = t.LocalScale;
+        var rest = firstScaleBeforeHit;
+        t.DOScaleX(rest.X + 0.12f, 0.1f).OnComplete(() => t.DOScaleX(rest.X, 0.1f));
+        t.DOScaleY(rest.Y + 0.12f, 0.1f).OnComplete(() => t.DOScaleY(rest.Y, 0.1f));
+        t.DOScaleZ(rest.Z + 0.12f, 0.1f).OnComplete(() => t.DOScaleZ(rest.Z, 0.1f));
+        canHitAnim = false;
+        yield return wait02;
+        canHitAnim = true;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Rendering;
+
+namespace Stackfire.Game.Tests.Guns;
+
+/// <summary>Dragging in the upgrade section, through the real input path: pick on the board, drop on a field, on
+/// the board or anywhere else.</summary>
+public class UpgradeDragTests
+{
+    private static Color Outline(Stackfire.Game.Merge.Cube c) => c.GetComponent<MeshRenderer>()!.Material.OutlineColor;
+
+    [Fact]
+    public void A_cube_dragged_onto_a_field_sets_its_property_and_shows_the_start_button_until_it_leaves()
+    {
+        using var h = new UpgradeHarness(5, 4);
+        var gm = h.Guns;
+        gm.highestOpenedGunLevel = gm.gunPrefabs.Count;   // no new-gun panel over the fields
+        var start = h.Level.Canvas.startRunButton!.GameObject;
+        Assert.Equal(SectionType.UpgradeSection, h.Level.Control.sectionType);
+        Assert.False(start.ActiveSelf);
+
+        var five = h.CubeOf(5);
+        h.Drag(UpgradeHarness.TopOf(five), UpgradeHarness.TopOf(gm.damageUpgradeField!));
+        h.Level.Seconds(1f);
+        Assert.Same(five, gm.damageUpgradeField!.currentCube);
+        Assert.Same(gm.damageUpgradeField, five.usedUpgradeField);
+        Assert.Equal(Color.White, Outline(five));
+        Assert.Equal(2.1094675f, gm.currentGun!.damage);
+        Assert.True(start.ActiveSelf);
+        Assert.InRange(Vector3.Distance(five.Transform.Position, gm.damageUpgradeField.cubePoint!.Position), 0f, 1.2f);
+
+        // Onto another field: the first is emptied before the second takes it.
+        h.Drag(UpgradeHarness.TopOf(five), UpgradeHarness.TopOf(gm.fireRateUpgradeField!));
+        h.Level.Seconds(1f);
+        Assert.Null(gm.damageUpgradeField.currentCube);
+        Assert.Same(five, gm.fireRateUpgradeField!.currentCube);
+        Assert.Equal(1f, gm.currentGun!.damage);
+        Assert.Equal(1.9594675f, gm.currentGun.fireRate);
+
+        // Back onto the board: the field is empty, the outline dark again, the button gone.
+        h.Drag(UpgradeHarness.TopOf(five), new Vector3(1f, 0.6f, 6f));
+        h.Level.Seconds(1f);
+        Assert.Null(gm.fireRateUpgradeField.currentCube);
+        Assert.Null(five.usedUpgradeField);
+        Assert.Equal(Color.Black, Outline(five));
+        Assert.Equal(0.85f, gm.currentGun!.fireRate);
+        Assert.False(start.ActiveSelf);
+        Assert.InRange(five.Transform.Position.Z, 4.5f, 7.5f);
+        Assert.Empty(h.Level.Errors);
+    }
+
+    [Fact]
+    public void A_drop_on_an_occupied_field_changes_nothing()
+    {
+        using var h = new UpgradeHarness(5, 4);
+        var gm = h.Guns;
+        gm.highestOpenedGunLevel = gm.gunPrefabs.Count;   // no new-gun panel over the fields
+        var five = h.CubeOf(5);
+        var four = h.CubeOf(4);
+        h.Drag(UpgradeHarness.TopOf(five), UpgradeHarness.TopOf(gm.damageUpgradeField!));
+        h.Level.Seconds(1f);
+        var gunBefore = gm.currentGun;
+        float damage = gm.currentGun!.damage;
+        int t = gm.totalUpgradeLevelNumber;
+        var picked = four.Transform.Position;
+        Assert.False(h.Level.Canvas.fadePanel!.ActiveSelf);   // nothing over the fields: the drag is taken
+
+        h.Drag(UpgradeHarness.TopOf(four), UpgradeHarness.TopOf(gm.damageUpgradeField!));
+        h.Level.Seconds(1f);
+        Assert.Same(five, gm.damageUpgradeField!.currentCube);
+        Assert.Null(four.usedUpgradeField);
+        Assert.Same(gunBefore, gm.currentGun);
+        Assert.Equal(damage, gm.currentGun!.damage);
+        Assert.Equal(t, gm.totalUpgradeLevelNumber);
+        Assert.InRange(Vector3.Distance(new Vector3(picked.X, 0f, picked.Z), new Vector3(four.Transform.Position.X, 0f, four.Transform.Position.Z)), 0f, 0.3f);
+        Assert.Empty(h.Level.Errors);
+    }
+
+    [Fact]
+    public void A_cube_let_go_on_the_ground_goes_back_where_it_was_picked()
+    {
+        using var h = new UpgradeHarness(3);
+        var cube = h.CubeOf(3);
+        var picked = cube.Transform.Position;
+        h.Drag(UpgradeHarness.TopOf(cube), new Vector3(0f, 0f, -8f));   // the ground in front of the fields
+        h.Level.Seconds(1f);
+        Assert.Null(cube.usedUpgradeField);
+        Assert.False(cube.BoxCollider!.IsTrigger);
+        Assert.False(cube.Body!.IsKinematic);
+        Assert.InRange(Vector3.Distance(new Vector3(picked.X, 0f, picked.Z), new Vector3(cube.Transform.Position.X, 0f, cube.Transform.Position.Z)), 0f, 0.3f);
+        Assert.Null(h.Level.Control.keepedCube);
+    }
+
+    [Fact]
+    public void The_first_level_shows_the_drag_hint_until_a_cube_lies_on_a_field()
+    {
+        using var h = new UpgradeHarness(4, 2);
+        var hint = h.Level.Control.GetComponent<HowToPlay>()!.hint!;
+        h.Level.Frame();
+        Assert.True(hint.IsShown);
+        Assert.Equal(HintMotion.Drag, hint.motion);
+        Assert.Same(h.CubeOf(4).Transform, hint.spot);
+        Assert.Equal(HowToPlay.DragText, hint.text!.Text);
+
+        h.Put(h.CubeOf(4), h.Guns.fireRateUpgradeField!);
+        h.Level.Frame();
+        Assert.False(hint.IsShown);
+        h.TakeBack(h.Guns.fireRateUpgradeField!.currentCube ?? h.Level.Control.cubeListInMergeField.First(c => c.level == 4));
+        h.Level.Seconds(0.5f);
+        Assert.False(hint.IsShown);   // once is enough
+    }
+}
