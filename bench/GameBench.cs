@@ -22,7 +22,8 @@ internal static class GameBench
 
     public static int Run(string[] args)
     {
-        if (Play() is null || Play() is not { } r)
+        bool list = args.Contains("--list");
+        if (Play(false) is null || Play(list) is not { } r)
         {
             Console.Error.WriteLine("game bench: the level never loaded");
             return 1;
@@ -44,7 +45,8 @@ internal static class GameBench
     private sealed record Result(long MergeBytes, int MergeFrames, long UpgradeBytes, int UpgradeFrames, long RunBytes, int RunFrames,
         int Shots, int AllocatingFrames, long WorstBytes, int WorstFrame, double FrameMs);
 
-    private static Result? Play()
+    /// <param name="list">print each steady frame that allocates (frame number, bytes, section) to stderr</param>
+    private static Result? Play(bool list)
     {
         var store = new MemoryPreferenceStore();
         var stack = new int[StackedCubes];
@@ -73,6 +75,7 @@ internal static class GameBench
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (!levelLoaded || ++settle <= SettleFrames) continue;
                 if (bytes > 0) allocating++;
+                if (bytes > 0 && list) Console.Error.WriteLine($"frame {f}: {bytes} B ({GeneralControl.Instance?.sectionType})");
                 if (bytes > worst) (worst, worstFrame) = (bytes, f);
                 switch (GeneralControl.Instance?.sectionType)
                 {

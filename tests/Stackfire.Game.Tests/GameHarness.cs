@@ -19,7 +19,8 @@ public sealed class GameHarness : IDisposable
 
     /// <param name="backing">A store of the test's own to play on instead of <see cref="Store"/>.</param>
     public GameHarness(int? level = null, MemoryPreferenceStore? store = null, bool autoplay = false, int seed = 1,
-        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, IPreferenceStore? backing = null)
+        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, IPreferenceStore? backing = null,
+        bool events = true)
     {
         Engine = new Engine { ErrorSink = Errors.Add };
         Store = store ?? new MemoryPreferenceStore();
@@ -29,8 +30,8 @@ public sealed class GameHarness : IDisposable
             Level = level,
             Autoplay = autoplay,
             Seed = seed,
-            Events = true,
-            EventSink = Events.Add,
+            Events = events,
+            EventSink = events ? Events.Add : null,
             WarningSink = Warnings.Add,
         }, backing ?? Store, Services);
     }

@@ -104,6 +104,9 @@ public static class GunTemplates
         r.Mesh = Mesh.Capsule;
         r.SharedMaterial = new Material("Bullet", new Color(1f, 0.85f, 0.3f)) { Shading = Shading.Unlit };
         go.AddComponent<BoxCollider>().IsTrigger = true;
+        var shadow = go.AddComponent<ContactShadow>();
+        shadow.Opacity = 0.3f;
+        shadow.MinOpacity = 0.1f;
         go.AddComponent<Bullet>();
         return go;
     }
@@ -114,6 +117,11 @@ public static class GunTemplates
         // Larger on its stand than in the run, where each copy is set to its natural size.
         go.Transform.LocalScale = new Vector3(StandScale);
         var gun = go.AddComponent<Gun>();
+        // A long round blob under the gun, on its stand and on the runway.
+        var shadow = go.AddComponent<ContactShadow>();
+        shadow.Radius = 0.8f;
+        shadow.BottomOffset = 0.25f;
+        shadow.Opacity = 0.45f;
         gun.level = level;
         gun.openingLevel = d.OpeningLevel;
         gun.fireRate = 0.85f;

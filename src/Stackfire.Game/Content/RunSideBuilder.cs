@@ -30,7 +30,7 @@ public static class RunSideBuilder
     public static RunObject Build(GameObject runnerParentObj, GeneralControl control, IReadOnlyList<TrackObjectData>? track = null)
     {
         var root = runnerParentObj.Transform;
-        // The runway is solid: shadows find it and falling bricks land on it.
+        // Solid, so the shadows of the guns, bullets and track objects fall on it and falling bricks land on it.
         Block(root, "Runway", new Vector3(0f, -0.25f, RunwayLength / 2f - 10f), new Vector3(RunwayWidth, 0.5f, RunwayLength), RunwayColor).AddComponent<BoxCollider>();
         Block(root, "RunGround", new Vector3(0f, -0.6f, RunwayLength / 2f - 10f), new Vector3(140f, 0.5f, RunwayLength + 80f), new Color(0.42f, 0.64f, 0.4f));
         for (int side = -1; side <= 1; side += 2)

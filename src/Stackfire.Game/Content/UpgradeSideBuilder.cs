@@ -19,12 +19,12 @@ namespace Stackfire.Game.Content;
 public static class UpgradeSideBuilder
 {
     /// <summary>Distance from the board's near edge to the middle of the field row (toward the camera).</summary>
-    public const float FieldRowZ = -5f;
-    public const float FieldSpacing = 2.6f;
-    public const float FieldSize = 2.25f;
+    public const float FieldRowZ = -5.9f;
+    public const float FieldSpacing = 3f;
+    public const float FieldSize = 2.6f;
     public const float PadHeight = 0.3f;
     /// <summary>Where the gun stands, between the board and the fields.</summary>
-    public static readonly Vector3 GunPointPosition = new(0f, 0.95f, -2.2f);
+    public static readonly Vector3 GunPointPosition = new(0f, 0.95f, -2.9f);
 
     /// <summary>The most pack markers a gun's bar can show.</summary>
     public const int MarkerCount = 4;
@@ -44,9 +44,10 @@ public static class UpgradeSideBuilder
         manager.fireRateUpgradeField = Field(t, "FireRateUpgradeField", UpgradeField.UpgradeType.FireRate, 0f, "FIRE RATE", new Color(0.98f, 0.7f, 0.2f), fieldLayer);
         manager.fireRangeUpgradeField = Field(t, "FireRangeUpgradeField", UpgradeField.UpgradeType.FireRange, FieldSpacing, "RANGE", new Color(0.3f, 0.6f, 0.95f), fieldLayer);
 
-        // The stand: a low plinth with a lighter top the gun lies on.
-        var stand = Block(t, "GunStand", new Vector3(0f, 0.25f, GunPointPosition.Z), new Vector3(3.6f, 0.5f, 1.5f), StandColor);
-        Block(stand.Transform.Parent!, "GunStandTop", new Vector3(0f, 0.53f, GunPointPosition.Z), new Vector3(3.3f, 0.06f, 1.25f), new Color(0.95f, 0.96f, 0.98f));
+        // The stand: a low plinth with a lighter top the gun lies on (solid, so the gun's shadow falls on it).
+        var stand = Block(t, "GunStand", new Vector3(0f, 0.25f, GunPointPosition.Z), new Vector3(4.4f, 0.5f, 1.5f), StandColor);
+        stand.AddComponent<BoxCollider>();
+        Block(t, "GunStandTop", new Vector3(0f, 0.53f, GunPointPosition.Z), new Vector3(4.1f, 0.06f, 1.25f), new Color(0.95f, 0.96f, 0.98f));
 
         var gunPoint = new GameObject("GunPoint", t).Transform;
         gunPoint.LocalPosition = GunPointPosition;
@@ -100,7 +101,7 @@ public static class UpgradeSideBuilder
     private static Bar GunLevelBar(Transform parent)
     {
         var go = new GameObject("GunManagerUI", parent);
-        go.Transform.LocalPosition = new Vector3(0f, 2.55f, GunPointPosition.Z + 0.55f);
+        go.Transform.LocalPosition = new Vector3(0f, 2.45f, GunPointPosition.Z + 0.45f);
         go.Transform.LocalEulerAngles = new Vector3(40f, 0f, 0f);
         go.Transform.LocalScale = new Vector3(0.01f);
         var canvas = go.AddComponent<Canvas>();
@@ -112,10 +113,9 @@ public static class UpgradeSideBuilder
         var slider = UiFactory.Slider(root, "GunLevelSlider", new Vector2(0.5f, 0.5f), new Vector2(0f, -26f), new Vector2(360f, 34f),
             new Color(0.12f, 0.14f, 0.22f, 0.85f), new Color(0.35f, 0.9f, 0.45f));
         var st = slider.Transform;
-        var start = UiFactory.Element(st, Gun.StartPointName, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var end = UiFactory.Element(st, Gun.EndPointName, new Vector2(1f, 0.5f), Vector2.Zero, Vector2.Zero);
-        _ = start;
-        _ = end;
+        // The bar's two ends, between which the gun places its markers.
+        UiFactory.Element(st, Gun.StartPointName, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        UiFactory.Element(st, Gun.EndPointName, new Vector2(1f, 0.5f), Vector2.Zero, Vector2.Zero);
         var signs = UiFactory.Element(st, Gun.PointSignsName, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         for (int i = 0; i < MarkerCount; i++)
         {

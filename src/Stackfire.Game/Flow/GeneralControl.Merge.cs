@@ -51,7 +51,12 @@ public sealed partial class GeneralControl
 
     private ObjectPool? mergeEffect1Pool, mergeEffect2Pool;
 
-    private static readonly WaitForSeconds wait03 = new(0.3f), wait045 = new(0.45f), wait08 = new(0.8f);
+    private static readonly WaitForSeconds wait08 = new(0.8f);
+    // Cubes that merged away, waiting to come back as new ones: a merge makes nothing.
+    private const int MaxSpareCubes = 64;
+    // Bodies reserved while the level loads: the scene's own few, and the cubes up to a field's worth.
+    private const int ReservedBodiesForScene = 16, MaxReservedBodies = 96;
+    private readonly Queue<Cube> spareCubes = new(MaxSpareCubes);
 
     /// <summary>The cube waiting at the spawn point, if any.</summary>
     public Cube? CurrentCube => currentCubeObj is { IsDestroyed: false } go ? go.GetComponent<Cube>() : null;
@@ -71,7 +76,7 @@ public sealed partial class GeneralControl
             {
                 var template = TemplateFor(stored);
                 if (template is null) { DevLog.Log("Skipped a stacked cube of level " + stored); continue; }
-                var cube = Instantiate(template, spawn, Quaternion.Identity);
+                var cube = Instantiate(template, spawn, Quaternion.Identity, parent);
                 cube.GameObject.SetActive(false);
                 cubeListStacked.Add(cube);
             }
@@ -119,6 +124,17 @@ public sealed partial class GeneralControl
         cubeListBomb = new List<Cube>();
         for (int i = 0; i < (data?.bombCubeCount ?? 0) && bombCubePrefab is not null; i++) cubeListBomb.Add(HiddenStockCube(bombCubePrefab, spawn, parent));
         UIManager.Instance?.UpdateBombCountUI(cubeListBomb.Count);
+
+        // Every cube the field can hold at once gets its body now, not when it is first thrown, and the
+        // merge bursts are made now, not at the first merge.
+        int cubes = cubeListInMergeField.Count + cubeListStacked.Count + cubeListRainbow.Count + cubeListBomb.Count;
+        Physics.ReserveBodies(Math.Min(cubes, MaxReservedBodies) + ReservedBodiesForScene);
+        cubeListInMergeField.Capacity = Math.Max(cubeListInMergeField.Capacity, cubes + 4);
+        copyNames.EnsureCapacity(cubePrefabList.Count);
+        foreach (var template in cubePrefabList) CopyName(template);
+        var gm = GameManager.Instance;
+        EffectPool(ref mergeEffect1Pool, gm?.mergeCubeEffect1Prefab)?.Fill();
+        EffectPool(ref mergeEffect2Pool, gm?.mergeCubeEffect2Prefab)?.Fill();
     }
 
     private Cube RestoreFieldCube(Cube template, Vector3 position, Vector3 euler, Transform? parent)
@@ -271,12 +287,10 @@ public sealed partial class GeneralControl
         StackCube(type, cube);
     }
 
-    private void ShootCube() => StartCoroutine(IEShoot());
-
-    private IEnumerator IEShoot()
+    private void ShootCube()
     {
         var cube = CurrentCube;
-        if (cube is null) yield break;
+        if (cube is null) return;
         goLine?.SetActive(false);
         if (cube.BoxCollider is { } col) col.Enabled = true;
         if (cube.Body is { } body)
@@ -299,18 +313,46 @@ public sealed partial class GeneralControl
         ui?.UpdateCubeCountUI(cubeListStacked.Count, false);
         GameEvents.Emit(GameEventNames.Throw, ("level", cube.level), ("kind", KindOf(cube)));
 
-        yield return isActiveInfiniteCubeBoost ? wait045 : wait03;
-
-        if (cubeListStacked.Count > 0) GetNewCube();
-        else
+        float wait = isActiveInfiniteCubeBoost ? 0.45f : 0.3f;
+        for (int i = 0; i < afterThrow.Length; i++)
         {
-            var cm = CanvasManager.Instance;
-            CloseSideButton(cm?.rainbowCubeButton?.GameObject, ui);
-            CloseSideButton(cm?.bombCubeButton?.GameObject, ui);
-            CloseSideButton(cm?.infiniteCubeBoostSideButton?.GameObject, ui);
-            yield return wait08;
-            StartCoroutine(IEUpgradeSection());
+            if (afterThrow[i].IsRunning) continue;
+            afterThrow[i].Start(wait);
+            return;
         }
+        StartCoroutine(IEAfterThrow(wait));   // more throws in the air than waits kept: rare
+    }
+
+    // The waits between a throw and the next cube; a throw during the boost may come before the last one's ended.
+    private readonly Countdown[] afterThrow = new Countdown[4];
+
+    private void UpdateAfterThrows()
+    {
+        for (int i = 0; i < afterThrow.Length; i++)
+            if (afterThrow[i].Done()) AfterThrow();
+    }
+
+    private IEnumerator IEAfterThrow(float wait)
+    {
+        yield return new WaitForSeconds(wait);
+        AfterThrow();
+    }
+
+    private void AfterThrow()
+    {
+        if (cubeListStacked.Count > 0) GetNewCube();
+        else StartCoroutine(IEStackEmpty());
+    }
+
+    private IEnumerator IEStackEmpty()
+    {
+        var ui = UIManager.Instance;
+        var cm = CanvasManager.Instance;
+        CloseSideButton(cm?.rainbowCubeButton?.GameObject, ui);
+        CloseSideButton(cm?.bombCubeButton?.GameObject, ui);
+        CloseSideButton(cm?.infiniteCubeBoostSideButton?.GameObject, ui);
+        yield return wait08;
+        StartCoroutine(IEUpgradeSection());
     }
 
     private static CubeType KindOf(Cube cube) =>
@@ -331,9 +373,8 @@ public sealed partial class GeneralControl
         Vanish(cube1);
         Vanish(cube2);
 
-        var cube = Instantiate(cubePrefabList[level], mid, Quaternion.Identity);
+        var cube = NewFieldCube(cubePrefabList[level], mid, Quaternion.Identity, mergeUpgradeParentObj?.Transform);
         cube.OnNewMerged();
-        if (mergeUpgradeParentObj is not null) cube.Transform.SetParent(mergeUpgradeParentObj.Transform, true);
         cubeListInMergeField.Add(cube);
 
         var gm = GameManager.Instance;
@@ -349,16 +390,24 @@ public sealed partial class GeneralControl
     }
 
     // Every merge plays the same two bursts: they come from pools instead of being made and thrown away.
-    private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
+    // A burst lasts under a second; a chain of merges may have a few going at once.
+    private const int MergeEffectsAtOnce = 4;
+
+    private ObjectPool? EffectPool(ref ObjectPool? pool, GameObject? template)
     {
-        if (template is null) return;
+        if (template is null) return null;
         if (pool is null || pool.Template != template)
         {
             pool = GameObject.AddComponent<ObjectPool>();
             pool.Template = template;
-            pool.Size = 2;
+            pool.Size = MergeEffectsAtOnce;
         }
-        if (pool.GetPooledObject() is not { } fx) return;
+        return pool;
+    }
+
+    private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
+    {
+        if (EffectPool(ref pool, template)?.GetPooledObject() is not { } fx) return;
         fx.Transform.SetParent(rideOn, true);
         fx.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         fx.SetActive(true);
@@ -366,10 +415,45 @@ public sealed partial class GeneralControl
 
     // Gone at once, not at the end of the frame: its replacement stands in the same place, and a physics
     // step before the end of the frame would let the two push (or merge with) each other.
-    private static void Vanish(Cube cube)
+    private void Vanish(Cube cube)
     {
         cube.GameObject.SetActive(false);
-        Destroy(cube.GameObject);
+        if (cube.IsReusable && spareCubes.Count < MaxSpareCubes)
+        {
+            cube.Retire();
+            spareCubes.Enqueue(cube);
+        }
+        else Destroy(cube.GameObject);
+    }
+
+    // A copy's name, made once per template rather than at every merge.
+    private readonly Dictionary<Cube, string> copyNames = new();
+
+    private string CopyName(Cube template)
+    {
+        if (!copyNames.TryGetValue(template, out var name))
+            copyNames[template] = name = template.GameObject.Name + "(Clone)";
+        return name;
+    }
+
+    /// <summary>A cube of <paramref name="template"/>'s level on the field: one that merged away earlier,
+    /// made new again, or a fresh copy.</summary>
+    private Cube NewFieldCube(Cube template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (template.IsReusable)
+        {
+            while (spareCubes.Count > 0)
+            {
+                var spare = spareCubes.Dequeue();
+                if (!EngineObject.Exists(spare)) continue;
+                spare.Revive(template, CopyName(template), position, rotation, parent);
+                spare.GameObject.SetActive(true);
+                return spare;
+            }
+        }
+        var cube = Instantiate(template, position, rotation);
+        if (parent is not null) cube.Transform.SetParent(parent, true);
+        return cube;
     }
 
     private void NewRecord(int newLevel)
@@ -380,8 +464,11 @@ public sealed partial class GeneralControl
         lastMinCanOpenCubeLevel = minCanOpenCubeLevel2;
         GetMinCanOpenCubeLevel();
         canOpenMinCanOpenedCubeLevelPanel = SmallestLevelPanelAllowed(lastMinCanOpenCubeLevel, minCanOpenCubeLevel2);
-        DevLog.Log("lastMinCanOpenCubeLevel " + lastMinCanOpenCubeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        DevLog.Log("MinCanOpenCubeLevel " + minCanOpenCubeLevel2.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (DevLog.IsOn)
+        {
+            DevLog.Log("lastMinCanOpenCubeLevel " + lastMinCanOpenCubeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            DevLog.Log("MinCanOpenCubeLevel " + minCanOpenCubeLevel2.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         GameEvents.Emit(GameEventNames.Record, ("level", newLevel));
     }
 
@@ -482,7 +569,7 @@ public sealed partial class GeneralControl
         foreach (var c in cubeListInMergeField)
         {
             if (!EngineObject.Exists(c) || c.level <= 0 || c.level >= m) continue;
-            made.Add(Instantiate(template, c.Transform.Position, c.Transform.Rotation, parent));
+            made.Add(NewFieldCube(template, c.Transform.Position, c.Transform.Rotation, parent));
             replaced.Add(c);
         }
         foreach (var c in replaced)

@@ -208,6 +208,7 @@ public sealed partial class GeneralControl : Behaviour
 
     protected override void Update()
     {
+        UpdateAfterThrows();
         switch (sectionType)
         {
             case SectionType.MergeSection: UpdateMergeSection(); break;

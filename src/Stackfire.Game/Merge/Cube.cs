@@ -6,6 +6,7 @@ using Stackfire.Game.UI;
 using Stackfire.Platform.Audio;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
+using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
@@ -32,7 +33,7 @@ public sealed class Cube : Behaviour
     [NonSerializedState] public Vector3 firstScale, firstScaleBeforeHit, firstKeepPoint;
     /// <summary>The upgrade field the cube lies on, if any.</summary>
     [NonSerializedState] public UpgradeField? usedUpgradeField;
-    [NonSerializedState] public List<FaceLabel> cubeTexts = new();
+    [NonSerializedState] public List<FaceLabel> cubeTexts = new(2);
 
     /// <summary>The 50 value texts (level L shows element L − 1), shared by every cube.</summary>
     public IReadOnlyList<string> cubeTextList => CubeTexts.All;
@@ -50,10 +51,27 @@ public sealed class Cube : Behaviour
     [ThreadStatic] private static List<Collider>? overlaps;
     private static List<Collider> Overlaps => overlaps ??= new List<Collider>(32);
 
-    private static readonly WaitForSeconds wait01 = new(0.1f), wait02 = new(0.2f), wait175 = new(1.75f), wait4 = new(4f);
+    private static readonly WaitForSeconds wait02 = new(0.2f);
 
     public Rigidbody? Body => rb ??= GetComponent<Rigidbody>();
     public BoxCollider? BoxCollider => col ??= GetComponent<BoxCollider>();
+
+    // The pulses' second halves, made once per cube: a callback made for every pulse would be garbage.
+    private readonly Action mergeShrinkX, mergeShrinkY, mergeShrinkZ, hitShrinkX, hitShrinkY, hitShrinkZ;
+    // The waits of a fresh merge, kept here rather than in routines, which are made anew each time.
+    private Countdown pulseWait, comboTextWait, comboResetWait;
+
+    public Cube()
+    {
+        mergeShrinkX = () => Transform.DOScaleX(firstScale.X, MergePulseHalf);
+        mergeShrinkY = () => Transform.DOScaleY(firstScale.Y, MergePulseHalf);
+        mergeShrinkZ = () => Transform.DOScaleZ(firstScale.Z, MergePulseHalf);
+        hitShrinkX = () => Transform.DOScaleX(firstScaleBeforeHit.X, HitPulseHalf);
+        hitShrinkY = () => Transform.DOScaleY(firstScaleBeforeHit.Y, HitPulseHalf);
+        hitShrinkZ = () => Transform.DOScaleZ(firstScaleBeforeHit.Z, HitPulseHalf);
+    }
+
+    private const float MergePulseHalf = 0.2f, HitPulseHalf = 0.1f;
 
     protected override void Start()
     {
@@ -72,11 +90,123 @@ public sealed class Cube : Behaviour
         if (isNewMergedCube)
         {
             Jump();
-            StartCoroutine(IEMergePulse());
+            pulseWait.Start(0.1f);
             PlayMergeSound();
-            if (mergeComboIndex > 2) StartCoroutine(IEComboText());
-            StartCoroutine(IEComboReset());
+            if (mergeComboIndex > 2) comboTextWait.Start(1.75f);
+            comboResetWait.Start(4f);
         }
+    }
+
+    protected override void Update()
+    {
+        if (pulseWait.Done())
+        {
+            firstScale = Transform.LocalScale;
+            PulseScale(Transform, firstScale, 1f, MergePulseHalf, mergeShrinkX, mergeShrinkY, mergeShrinkZ);
+        }
+        if (comboTextWait.Done())
+            UIManager.Instance?.CreateComboTextObj(Transform.Position + Vector3.UnitZ * 1.5f + Vector3.UnitY, mergeComboIndex);
+        if (comboResetWait.Done()) mergeComboIndex = 0;
+    }
+
+    // A routine stops when its object is switched off; so do these waits.
+    protected override void OnDisable()
+    {
+        pulseWait.Stop();
+        comboTextWait.Stop();
+        comboResetWait.Stop();
+    }
+
+    /// <summary>Whether this cube can come back as a cube of another level (<see cref="Revive"/>): a plain
+    /// numbered cube, not a special, run or gift one.</summary>
+    public bool IsReusable => !isRainbowCube && !isBombCube && !isRunCube && !isGiftCube && level >= 1;
+
+    /// <summary>Takes a switched-off cube out of play so it can come back later: its tweens end and the
+    /// effects that rode on it go back to their pools.</summary>
+    public void Retire()
+    {
+        Transform.DOKill();
+        var t = Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).GameObject;
+            // The merge sparkle rides on its cube until it ends; its next take puts it where it belongs.
+            if (ObjectPool.IsPooled(child)) ObjectPool.Return(child);
+        }
+    }
+
+    /// <summary>Turns a retired cube into what a fresh copy of <paramref name="template"/> would be (named
+    /// <paramref name="name"/>), placed at <paramref name="position"/> under <paramref name="parent"/> as a copy made
+    /// there and then moved under it; its Start runs again once it is switched on.</summary>
+    public void Revive(Cube template, string name, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var go = GameObject;
+        var src = template.GameObject;
+        go.Name = name;
+        go.Tag = src.Tag;
+        go.Layer = src.Layer;
+        var t = Transform;
+        if (t.Parent != parent) t.SetParent(parent, false);
+        var scale = src.Transform.LocalScale;
+        if (parent is not null) scale /= parent.LossyScale;
+        t.LocalScale = scale;
+        t.SetPositionAndRotation(position, rotation);
+
+        level = template.level;
+        isRunCube = template.isRunCube;
+        isGiftCube = template.isGiftCube;
+        isRainbowCube = template.isRainbowCube;
+        isBombCube = template.isBombCube;
+        isMergeable = isNewMergedCube = false;
+        mergeComboIndex = 0;
+        canMakeHitEffect = true;
+        jumpTime = 1.5f;
+        jumpFieldRadius = DefaultJumpFieldRadius;
+        jumpSpeedX = jumpSpeedY = jumpSpeedZ = 0f;
+        hasMergeableCubeNearby = false;
+        mergeableCubeNearby = null;
+        firstScale = firstScaleBeforeHit = firstKeepPoint = Vector3.Zero;
+        material = null;
+
+        if (Body is { } body && template.Body is { } b0)
+        {
+            body.Mass = b0.Mass;
+            body.UseGravity = b0.UseGravity;
+            body.IsKinematic = b0.IsKinematic;
+            body.Constraints = b0.Constraints;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        if (BoxCollider is { } c && template.BoxCollider is { } c0)
+        {
+            c.Size = c0.Size;
+            c.Center = c0.Center;
+            c.IsTrigger = c0.IsTrigger;
+            c.Enabled = c0.Enabled;
+            Physics.ClearIgnoredCollisions(c);
+        }
+        if (GetComponent<MeshRenderer>() is { } r && template.GetComponent<MeshRenderer>() is { } r0)
+        {
+            r.SharedMaterial = r0.SharedMaterial;
+            r.DrawOutline = r0.DrawOutline;
+        }
+        if (GetComponent<AudioSource>() is { } a && template.GetComponent<AudioSource>() is { } a0)
+        {
+            a.Stop();
+            a.Clip = a0.Clip;
+            a.Pitch = a0.Pitch;
+            a.Volume = a0.Volume;
+        }
+        if (GetComponent<FaceLabel>() is { } label && template.GetComponent<FaceLabel>() is { } l0)
+        {
+            label.Text = l0.Text;
+            label.TextScale = l0.TextScale;
+            label.TextColor = l0.TextColor;
+            label.OutlineColor = l0.OutlineColor;
+        }
+        GetComponent<CubeLanding>()?.Revive();
+        GetComponent<CubeSettling>()?.Revive();
+        StartAgain();
     }
 
     /// <summary>Marks a cube just made by a merge; call before its first frame.</summary>
@@ -138,19 +268,12 @@ public sealed class Cube : Behaviour
         body.AddTorque(new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f)), ForceMode.Impulse);
     }
 
-    private IEnumerator IEMergePulse()
-    {
-        yield return wait01;
-        firstScale = Transform.LocalScale;
-        PulseScale(Transform, firstScale, 1f, 0.2f);
-    }
-
     // Each axis grows and shrinks back on its own, as the pulse of a hit or a merge should.
-    private static void PulseScale(Transform t, Vector3 rest, float amount, float half)
+    private static void PulseScale(Transform t, Vector3 rest, float amount, float half, Action backX, Action backY, Action backZ)
     {
-        t.DOScaleX(rest.X + amount, half).OnComplete(() => t.DOScaleX(rest.X, half));
-        t.DOScaleY(rest.Y + amount, half).OnComplete(() => t.DOScaleY(rest.Y, half));
-        t.DOScaleZ(rest.Z + amount, half).OnComplete(() => t.DOScaleZ(rest.Z, half));
+        t.DOScaleX(rest.X + amount, half).OnComplete(backX);
+        t.DOScaleY(rest.Y + amount, half).OnComplete(backY);
+        t.DOScaleZ(rest.Z + amount, half).OnComplete(backZ);
     }
 
     /// <summary>The merge sound's pitch for a chain of this length.</summary>
@@ -163,18 +286,6 @@ public sealed class Cube : Behaviour
         if (sm.mergeClips.Count > 0) audioSource.Clip = sm.mergeClips[Math.Min(mergeComboIndex, sm.mergeClips.Count - 1)];
         audioSource.Pitch = MergePitch(mergeComboIndex);
         audioSource.Play();
-    }
-
-    private IEnumerator IEComboText()
-    {
-        yield return wait175;
-        UIManager.Instance?.CreateComboTextObj(Transform.Position + Vector3.UnitZ * 1.5f + Vector3.UnitY, mergeComboIndex);
-    }
-
-    private IEnumerator IEComboReset()
-    {
-        yield return wait4;
-        mergeComboIndex = 0;
     }
 
     /// <summary>Thrown from the spawn point.</summary>
@@ -329,7 +440,7 @@ public sealed class Cube : Behaviour
     {
         if (!canMakeHitEffect) return;
         firstScaleBeforeHit = Transform.LocalScale;
-        PulseScale(Transform, firstScaleBeforeHit, 0.25f, 0.1f);
+        PulseScale(Transform, firstScaleBeforeHit, 0.25f, HitPulseHalf, hitShrinkX, hitShrinkY, hitShrinkZ);
         canMakeHitEffect = false;
         StartCoroutine(IEHitCooldown());
     }

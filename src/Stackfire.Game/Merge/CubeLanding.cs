@@ -30,6 +30,16 @@ public sealed class CubeLanding : Behaviour
     /// <summary>The cube was thrown: its first touch of the board lands it, however gentle.</summary>
     public void OnThrown() => awaitingFirstHit = true;
 
+    /// <summary>As a fresh copy: no landing pending or under way; Start runs again.</summary>
+    public void Revive()
+    {
+        fallSpeed = 0f;
+        squashAge = -1f;
+        awaitingFirstHit = false;
+        Landings = 0;
+        StartAgain();
+    }
+
     protected override void Start()
     {
         body = GetComponent<Rigidbody>();

@@ -68,6 +68,13 @@ public sealed class CubeSettling : Behaviour
         body.AngularVelocity = turn / angle * MathF.Min(angle / TurnTime, MaxSpin);
     }
 
+    /// <summary>As a fresh copy.</summary>
+    public void Revive()
+    {
+        Reset();
+        gaveUp = false;
+    }
+
     private void Reset()
     {
         turning = false;

@@ -56,8 +56,17 @@ public sealed class UIManager : Behaviour
 
     protected override void Start()
     {
+        // Made while the level loads, not at the first combo.
+        for (int i = 0; i < ComboTextsUpFront && comboTextPrefab is not null && canvas is not null; i++) MakeComboText(comboTextPrefab);
         cm = CanvasManager.Instance;
         cwm = CanvasWorldManager.Instance;
+        // The record panel's icons, made now rather than at the first record.
+        if (cm?.newCubePanel?.rewardContent is { } rewards)
+        {
+            AddRewardIcon(rainbowRewardIconPrefab, rewards, 1);
+            AddRewardIcon(bombRewardIconPrefab, rewards, 1);
+            ClearChildren(rewards);
+        }
         SetActiveStartRunButton(false);
         cm?.doubleGunSideButton?.GameObject.SetActive(false);
         cm?.capacitySideButton?.GameObject.SetActive(false);
@@ -366,7 +375,10 @@ public sealed class UIManager : Behaviour
     public void CreateComboTextObj(Vector3 cubePos, int mergecComboIndex)
     {
         if (comboTextPrefab is null || canvas is null) return;
-        var obj = Instantiate(comboTextPrefab, canvas.Transform);
+        var item = TakeComboText(comboTextPrefab);
+        var obj = item.Obj;
+        for (int i = 0; i < item.Labels.Count; i++) item.Labels[i].Color = item.Colors[i];
+        obj.SetActive(true);
         // Screen-canvas elements live in pixel coordinates, so the cube's screen point is the world spot.
         if (Camera.Main is { } cam)
         {
@@ -374,11 +386,58 @@ public sealed class UIManager : Behaviour
             obj.Transform.Position = new Vector3(sp.X, sp.Y, 0f);
         }
         var p = obj.Transform.Position;
-        obj.Transform.DOMove(new Vector3(p.X, p.Y + 120f, p.Z), 1.35f).SetEase(Ease.OutQuad).OnComplete(() => Destroy(obj));
-        var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
+        obj.Transform.DOMove(new Vector3(p.X, p.Y + 120f, p.Z), 1.35f).SetEase(Ease.OutQuad).OnComplete(item.Hide);
+        var labels = item.Labels;
         foreach (var l in labels) l.DOFade(0.25f, 0.5f).SetDelay(0.7f);
         if (labels.Count > 0) labels[0].Text = Pick(comboTextList, mergecComboIndex - 3);
-        if (labels.Count > 1) labels[1].Text = mergecComboIndex.ToString(CultureInfo.InvariantCulture) + "X COMBO";
+        if (labels.Count > 1) labels[1].Text = ComboCountText(mergecComboIndex);
+    }
+
+    // Combo texts come and go with merges: each is kept, hidden, for the next one.
+    private sealed class ComboText
+    {
+        public required GameObject Obj { get; init; }
+        public required List<TextLabel> Labels { get; init; }
+        public required Color[] Colors { get; init; }
+        public required Action Hide { get; init; }
+    }
+
+    private readonly List<ComboText> comboTexts = new();
+    private const int ComboTextsUpFront = 2;
+    private readonly Dictionary<int, string> comboCountTexts = new();
+
+    private ComboText TakeComboText(GameObject template)
+    {
+        foreach (var c in comboTexts)
+            if (!c.Obj.IsDestroyed && !c.Obj.ActiveSelf) return c;
+        return MakeComboText(template);
+    }
+
+    private ComboText MakeComboText(GameObject template)
+    {
+        var obj = Instantiate(template, canvas!.Transform);
+        obj.SetActive(false);
+        var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
+        var item = new ComboText
+        {
+            Obj = obj,
+            Labels = labels,
+            Colors = [.. labels.Select(l => l.Color)],
+            Hide = () =>
+            {
+                foreach (var l in labels) l.DOKill();
+                obj.SetActive(false);
+            },
+        };
+        comboTexts.Add(item);
+        return item;
+    }
+
+    private string ComboCountText(int combo)
+    {
+        if (!comboCountTexts.TryGetValue(combo, out var text))
+            comboCountTexts[combo] = text = combo.ToString(CultureInfo.InvariantCulture) + "X COMBO";
+        return text;
     }
 
     /// <summary>The text at <paramref name="index"/>, held to the list's own ends.</summary>
@@ -434,15 +493,37 @@ public sealed class UIManager : Behaviour
         LevelManager.Instance?.NextLevel();
     }
 
+    // A panel's reward icons stay in their row, hidden, and are shown again at the next opening: a panel
+    // opens at every record.
+    private readonly Dictionary<GameObject, GameObject> rewardIconTemplates = new();
+
     private static void ClearChildren(GameObject content)
     {
-        for (int i = content.Transform.ChildCount - 1; i >= 0; i--) Destroy(content.Transform.GetChild(i).GameObject);
+        for (int i = content.Transform.ChildCount - 1; i >= 0; i--) content.Transform.GetChild(i).GameObject.SetActive(false);
     }
 
-    private static void AddRewardIcon(GameObject? template, GameObject content, int count)
+    private void AddRewardIcon(GameObject? template, GameObject content, int count)
     {
         if (template is null) return;
-        var icon = Instantiate(template, content.Transform);
+        GameObject? icon = null;
+        var row = content.Transform;
+        for (int i = 0; i < row.ChildCount && icon is null; i++)
+        {
+            var child = row.GetChild(i).GameObject;
+            if (!child.ActiveSelf && !child.IsDestroyed && rewardIconTemplates.TryGetValue(child, out var t) && t == template) icon = child;
+        }
+        if (icon is null)
+        {
+            icon = Instantiate(template, row);
+            rewardIconTemplates[icon] = template;
+        }
+        else
+        {
+            // To the end of the row, where a new one would go.
+            icon.Transform.SetParent(null, false);
+            icon.Transform.SetParent(row, false);
+            icon.SetActive(true);
+        }
         var label = icon.GetComponentInChildren<TextLabel>(includeInactive: true);
         if (label is not null) label.Text = count.ToString(CultureInfo.InvariantCulture);
     }

@@ -38,7 +38,7 @@ public readonly struct AudioCommand
 public sealed class AudioMixer
 {
     private readonly Engine engine;
-    private readonly List<AudioCommand> pending = new();
+    private readonly List<AudioCommand> pending = new(32);
 
     public Rendering.ActiveSet<AudioSource> Playing { get; } = new();
 

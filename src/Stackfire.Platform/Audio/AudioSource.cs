@@ -75,6 +75,8 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnEnable()
     {
+        // The mixer is made when the first source wakes, while the scene loads, not at the first sound.
+        _ = Mixer;
         if (PlayOnEnable) Play();
     }
 

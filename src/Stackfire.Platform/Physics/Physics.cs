@@ -89,6 +89,13 @@ public static class Physics
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
         World.GetIgnoreCollision(collider1, collider2);
 
+    /// <summary>Restarts contacts between <paramref name="collider"/> and every collider it was set to ignore
+    /// (for an object that is used again as a new one).</summary>
+    public static void ClearIgnoredCollisions(Collider collider) => World.ClearIgnores(collider);
+
+    /// <summary>Makes room up front for this many rigid bodies, so those that arrive later make nothing.</summary>
+    public static void ReserveBodies(int count) => World.ReserveBodies(count);
+
     /// <summary>Stops (or restarts) contacts and trigger messages between every collider of two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
         World.IgnoreLayerCollision(layer1, layer2, ignore);

@@ -10,6 +10,8 @@ namespace Stackfire.Platform.Physics;
 
 // The rigid-body side: every rigid body and every solid collider without one lives in a Jitter world.
 // Triggers without a rigid body never enter it; the trigger pass sees them.
+// A rigid body that leaves (switched off, destroyed) leaves its simulated body and boxes behind as spares,
+// parked without boxes, static and asleep; the next rigid body to arrive takes them instead of new ones.
 public sealed partial class PhysicsWorld
 {
     private const float DefaultFriction = 0.6f;        // the engine's default material; Jitter's is 0.2
@@ -25,11 +27,45 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<ContactEvent> collisions = new();
     private readonly List<Collider> scratchColliders = new();
+    // Oldest first, with the step each was parked in: the library puts a body to sleep a step after it is
+    // told to, and a body woken before that would fall asleep again at once.
+    private readonly Queue<(JRigidBody Body, long ParkedAt)> spareBodies = new();
+    private const int StepsBeforeReuse = 2;
+    private long stepsTaken;
+    private readonly Stack<ColliderShape> spareShapes = new();
     private ulong lastBeginKey1, lastBeginKey2;
     private Action<Arbiter>? onBeginCollide;
 
     /// <summary>Bodies in the rigid-body simulation (rigid bodies and static solids).</summary>
     public int SimulatedBodyCount => jitterBodyCount;
+
+    /// <summary>Simulated bodies parked for rigid bodies to come.</summary>
+    public int SpareBodyCount => spareBodies.Count;
+
+    /// <summary>Makes room up front for <paramref name="count"/> rigid bodies with one box each, so bodies that
+    /// arrive later (a cube put on the field) make nothing; a level calls it while it loads.</summary>
+    public void ReserveBodies(int count)
+    {
+        EnsureJitter();
+        if (bodies.Capacity < count) bodies.Capacity = count;
+        if (pendingBodies.Capacity < count) pendingBodies.Capacity = count;
+        spareBodies.EnsureCapacity(count);
+        while (jitterBodyCount + spareBodies.Count < count)
+        {
+            var body = jitter!.CreateRigidBody();
+            body.BeginCollide += onBeginCollide;
+            // Adding and taking off a box once grows the body's box list and the tree for it.
+            var shape = new ColliderShape(null!, new BoxShape(1f), JVector.Zero, JMatrix.Identity);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            body.MotionType = MotionType.Static;
+            spareShapes.Push(shape);
+            spareBodies.Enqueue((body, stepsTaken));
+            SimulationCapacity.Prepare(jitter, body, jitterBodyCount + spareBodies.Count, ref islandCapacity);
+        }
+        while (spareShapes.Count < spareBodies.Count)
+            spareShapes.Push(new ColliderShape(null!, new BoxShape(1f), JVector.Zero, JMatrix.Identity));
+    }
 
     /// <summary>Groups of touching bodies that have fallen asleep so far.</summary>
     public long IslandsFallenAsleep { get; private set; }
@@ -72,14 +108,29 @@ public sealed partial class PhysicsWorld
                 c.home = null;
                 if (c.IsRegistered) MarkHomeDirty(c);
             }
+            Park(body, rb.shapes);
             rb.shapes.Clear();
-            jitter!.Remove(body);
             jitterBodyCount--;
             rb.body = null;
         }
         rb.ClearQueued();
         rb.ForgetVelocities();
         if (!rb.IsDestroyed) RehomeSubtree(rb);
+    }
+
+    /// <summary>Keeps a body that lost its rigid body for the next one: boxes off (so nothing meets it),
+    /// contacts gone, static and asleep.</summary>
+    private void Park(JRigidBody body, List<ColliderShape> shapes)
+    {
+        body.ClearContactCache();
+        foreach (var shape in shapes)
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            spareShapes.Push(shape);
+        }
+        body.Tag = null;
+        body.MotionType = MotionType.Static;   // still and put to sleep
+        spareBodies.Enqueue((body, stepsTaken));
     }
 
     private void RehomeSubtree(Rigidbody rb)
@@ -233,7 +284,13 @@ public sealed partial class PhysicsWorld
     private void CreateBody(Rigidbody rb, float dt)
     {
         var t = rb.Transform;
-        var body = jitter!.CreateRigidBody();
+        JRigidBody body;
+        if (spareBodies.Count > 0 && stepsTaken - spareBodies.Peek().ParkedAt >= StepsBeforeReuse) body = spareBodies.Dequeue().Body;
+        else
+        {
+            body = jitter!.CreateRigidBody();
+            body.BeginCollide += onBeginCollide;
+        }
         body.Tag = rb;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
@@ -242,7 +299,9 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AllowedMotion = BodyMotion.LinearAxesOf(rb.Constraints);
-        body.BeginCollide += onBeginCollide;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.SetActivationState(true);
         rb.syncedVersion = t.Version;
         rb.body = body;
         rb.massDirty = true;
@@ -254,7 +313,7 @@ public sealed partial class PhysicsWorld
             body.Velocity = v;
             body.AngularVelocity = BodyMotion.WithoutFrozenSpin(w, rb.Constraints);
         }
-        SimulationCapacity.Prepare(jitter, body, jitterBodyCount, ref islandCapacity);
+        SimulationCapacity.Prepare(jitter!, body, jitterBodyCount + spareBodies.Count, ref islandCapacity);
     }
 
     /// <summary>Puts a collider's box where it belongs now: on its rigid body, on a static body of its own
@@ -291,7 +350,16 @@ public sealed partial class PhysicsWorld
     private void AttachToBody(Collider c, Rigidbody rb)
     {
         ShapeGeometry.OnBody(c, rb, out var size, out var translation, out var rotation);
-        var shape = new ColliderShape(c, new BoxShape(size), translation, JMatrix.CreateFromQuaternion(rotation));
+        ColliderShape shape;
+        if (spareShapes.Count > 0)
+        {
+            shape = spareShapes.Pop();
+            shape.Owner = c;
+            shape.Box.Size = size;
+            shape.Translation = translation;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        }
+        else shape = new ColliderShape(c, new BoxShape(size), translation, JMatrix.CreateFromQuaternion(rotation));
         rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rb.shapes.Add(shape);
         rb.massDirty = true;
@@ -340,6 +408,7 @@ public sealed partial class PhysicsWorld
         {
             rbBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             rb.shapes.Remove(shape);
+            spareShapes.Push(shape);
             rb.massDirty = true;
         }
         c.shape = null;

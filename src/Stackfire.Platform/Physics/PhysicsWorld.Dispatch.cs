@@ -41,6 +41,8 @@ public sealed partial class PhysicsWorld
             last = e.Key;
             if (!e.StillValid || e.A.IsTrigger || e.B.IsTrigger) continue;
             SendCollision(e.A, e.B);
+            // Switched off and on again by the first callback (an object used again as a new one): not the same collider.
+            if (e.B.IsRegistered && e.B.registration != e.RegistrationB) continue;
             SendCollision(e.B, e.A);
         }
         collisions.Clear();

@@ -46,7 +46,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         SyncBodies(fixedDeltaTime);
         collisions.Clear();
         lastBeginKey1 = lastBeginKey2 = 0;
-        if (jitter is not null && jitterBodyCount > 0) jitter.Step(fixedDeltaTime, multiThread: false);
+        if (jitter is not null && (jitterBodyCount > 0 || spareBodies.Count > 0)) jitter.Step(fixedDeltaTime, multiThread: false);
+        stepsTaken++;
         WriteBackBodies();
         triggers.Run();
         DispatchTriggers(triggers.Events, triggers.EventOrder);
@@ -137,6 +138,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             other.ignoredPartners?.Remove(c);
         }
         partners.Clear();
+    }
+
+    /// <summary>Every pair of <paramref name="c"/> that was switched off is switched on again.</summary>
+    public void ClearIgnores(Collider c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        if (c.ignoredPartners is not { Count: > 0 } partners) return;
+        foreach (var other in partners) Colliders.MarkChanged(other);
+        ForgetIgnores(c);
+        Colliders.MarkChanged(c);
     }
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)

@@ -8,8 +8,9 @@ using Stackfire.Platform.Services;
 namespace Stackfire.Platform.Physics;
 
 /// <summary>The simulation keeps its islands (groups of touching bodies) in hash sets that grow as islands
-/// merge, recycles island objects of any size, splits islands with search lists of its own, and files its
-/// contacts in several dictionaries chosen by a hash that changes from one process to the next. Left alone,
+/// merge, recycles island objects of any size, splits islands with search lists of its own, files its
+/// contacts in several dictionaries chosen by a hash that changes from one process to the next, and makes a
+/// contact record for a new pair when its pool of them is empty. Left alone,
 /// piles that form, split and fall asleep keep allocating now and then, at different moments in each run.
 /// Sizing all of these for every body up front, when a body is made, keeps the steps themselves
 /// allocation-free. Reaches into the library's private fields (version 2.13), all listed in
@@ -29,6 +30,8 @@ internal static class SimulationCapacity
     private const string ShardedArbiters = "Jitter2.DataStructures.ShardedDictionary`2[ArbiterKey,Arbiter]";
 
     private static readonly LibraryField Arbiters = new("Jitter2.World", "arbiters", typeof(object));
+    // The deterministic solver's contacts in a fixed order, rebuilt every step.
+    private static readonly LibraryField SortedContacts = new("Jitter2.World", "sortedContacts", typeof(System.Collections.IList));
     private static readonly LibraryField Shards = new(ShardedArbiters, "dictionaries", typeof(Dictionary<ArbiterKey, Arbiter>[]));
     // The island splitter's search queues and lists, one set per thread.
     private static readonly LibraryField[] SearchLists =
@@ -39,7 +42,7 @@ internal static class SimulationCapacity
         new(IslandHelper, "visitedBodiesRight", typeof(List<RigidBody>), IsStatic: true),
     ];
 
-    /// <summary>Every private member reached, with the type it must have: the four reached through the
+    /// <summary>Every private member reached, with the type it must have: the five reached through the
     /// accessors below, then those read by reflection.</summary>
     internal static readonly LibraryField[] Fields =
     [
@@ -47,8 +50,10 @@ internal static class SimulationCapacity
         new("Jitter2.World", "islandPool", typeof(Stack<Island>)),
         new("Jitter2.Dynamics.RigidBody", "InternalContacts", typeof(HashSet<Arbiter>)),
         new("Jitter2.Dynamics.RigidBody", "InternalConnections", typeof(List<RigidBody>)),
+        new("Jitter2.World", "arbiterPool", typeof(Stack<Arbiter>)),
         Arbiters,
         Shards,
+        SortedContacts,
         .. SearchLists,
     ];
 
@@ -57,6 +62,7 @@ internal static class SimulationCapacity
 
     private static readonly FieldInfo? arbitersField = Find(Arbiters);
     private static readonly FieldInfo? shardsField = Find(Shards);
+    private static readonly FieldInfo? sortedField = Find(SortedContacts);
     private static readonly FieldInfo[] searchFields = [.. SearchLists.Select(Find).OfType<FieldInfo>()];
     [ThreadStatic] private static int searchSized;
 
@@ -106,6 +112,7 @@ internal static class SimulationCapacity
             {
                 worldSized = want;
                 SizeContactTables(world, want);
+                FillArbiterPool(world, ContactsPerBody * want);
                 for (int i = 0; i < islands.Count; i++) IslandBodies(islands[i]).EnsureCapacity(want);
                 foreach (var island in pool) IslandBodies(island).EnsureCapacity(want);
             }
@@ -127,6 +134,17 @@ internal static class SimulationCapacity
         }
     }
 
+    /// <summary>The contact records (one per touching pair) are taken from a pool the library fills only
+    /// as pairs end; a new pair with the pool empty makes one.</summary>
+    private static void FillArbiterPool(World world, int count)
+    {
+        var pool = ArbiterPool(world);
+        while (pool.Count < count) pool.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
@@ -145,6 +163,10 @@ internal static class SimulationCapacity
         if (shardsField?.GetValue(arbitersField?.GetValue(world)) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         int each = Math.Max(32, ContactsPerBody * bodyCount / shards.Length);
         foreach (var d in shards) d.EnsureCapacity(each);
+        if (sortedField?.GetValue(world) is System.Collections.IList sorted
+            && sorted.GetType().GetProperty(nameof(List<int>.Capacity)) is { } capacity
+            && (int)capacity.GetValue(sorted)! < ContactsPerBody * bodyCount)
+            capacity.SetValue(sorted, ContactsPerBody * bodyCount);
     }
 
     private static void SizeSearchLists(int want)

@@ -6,7 +6,8 @@ namespace Stackfire.Platform.Rendering;
 /// index it or foreach it (a struct enumerator, so no allocation).</summary>
 public sealed class ActiveSet<T> : IReadOnlyList<T> where T : class
 {
-    private readonly List<T> items = new();
+    // Room up front: a set that grows while objects come and go makes garbage in play.
+    private readonly List<T> items = new(128);
 
     public int Count => items.Count;
     public T this[int index] => items[index];

@@ -81,4 +81,15 @@ public abstract class Behaviour : Component
     }
 
     public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
+
+    /// <summary>Start runs once more, at the next point of the frame where a new behaviour would start
+    /// (for an object that is used again as a new one instead of being made afresh).</summary>
+    public void StartAgain()
+    {
+        if (destroyed) return;
+        started = false;
+        if (!running || pendingStart) return;
+        pendingStart = true;
+        Engine.Current.Behaviours.pendingStarts.Add(this);
+    }
 }

@@ -10,7 +10,8 @@ internal sealed class BehaviourLists
     public readonly SlotList Updates = new(FrameCallback.Update),
         FixedUpdates = new(FrameCallback.FixedUpdate),
         LateUpdates = new(FrameCallback.LateUpdate);
-    public readonly List<Behaviour> pendingStarts = new();
+    // Room for a busy scene up front: lists that grow when objects come and go are garbage in play.
+    public readonly List<Behaviour> pendingStarts = new(64);
 
     public void Register(Behaviour b)
     {
@@ -53,8 +54,8 @@ internal sealed class SlotList
     /// <summary>Added during a walk: joins the list when the walk ends.</summary>
     public const int Joining = -2;
 
-    private readonly List<Behaviour?> items = new();
-    private readonly List<Behaviour> adds = new();
+    private readonly List<Behaviour?> items = new(256);
+    private readonly List<Behaviour> adds = new(64);
     private int holes;
     private bool walking;
 

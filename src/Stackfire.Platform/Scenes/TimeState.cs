@@ -39,6 +39,7 @@ public sealed class TimeState
 public static class GameTime
 {
     public static float Time => Engine.Current.Time.Time;
+    public static double TimeAsDouble => Engine.Current.Time.TimeD;
     public static float DeltaTime => Engine.Current.Time.DeltaTime;
     public static int FrameCount => Engine.Current.Time.FrameCount;
     public static float FixedDeltaTime

@@ -17,6 +17,9 @@ public static class DevLog
 
     public static void Log(string message) => Write(message);
 
+    /// <summary>Whether a line logged now goes anywhere: lets a caller skip building one in a frame that should make nothing.</summary>
+    public static bool IsOn => capture.Value is not null || (Engine.HasCurrent && Engine.Current.Host is { DevLog: true });
+
     public static void LogError(string message) => Write(ErrorMarker + message);
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
@@ -172,23 +173,8 @@ public class RunStartTests
         h.Level.Seconds(3f);   // recoils, bullets and their returns have all happened once
         GameEvents.Sink = null;
         int shots = c.runObject.guns.Sum(g => g.ShotCount);
-        long allocated = AllocatedBy(() => h.Level.Frames(60));
+        long allocated = ThreadAllocation.Of(() => h.Level.Frames(60));
         Assert.True(c.runObject.guns.Sum(g => g.ShotCount) - shots > 20);
         Assert.Equal(0, allocated);
-    }
-
-    /// <summary>The fewest bytes <paramref name="work"/> allocates on this thread in three tries. A steady frame that
-    /// allocates does so every time; the count alone now and then jumps by a few kilobytes while other tests run
-    /// (their collections retire this thread's allocation buffer), which one clean try rules out.</summary>
-    private static long AllocatedBy(Action work)
-    {
-        long fewest = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && fewest > 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            work();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return fewest;
     }
 }

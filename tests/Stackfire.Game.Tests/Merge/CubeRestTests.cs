@@ -47,7 +47,7 @@ public class CubeRestTests
         b.Body!.Velocity = new Vector3(-0.3f, 0f, 0f);
         h.Seconds(1f);
         Assert.Equal(["merge to=4 combo=1"], h.EventsNamed("merge"));
-        Assert.True(a.IsDestroyed && b.IsDestroyed);
+        Assert.True(h.MergedAway(a, 4) && h.MergedAway(b, 4));
     }
 
     [Fact]
@@ -62,6 +62,6 @@ public class CubeRestTests
         falling.Transform.EulerAngles = new Vector3(0f, 0f, 40f);
         h.Seconds(3f);
         Assert.Equal(["merge to=4 combo=1"], h.EventsNamed("merge"));
-        Assert.True(below.IsDestroyed && falling.IsDestroyed);
+        Assert.True(h.MergedAway(below, 4) && h.MergedAway(falling, 4));
     }
 }

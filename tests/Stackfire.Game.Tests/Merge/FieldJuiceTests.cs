@@ -1,3 +1,4 @@
+using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Game.Content;
 using Stackfire.Game.Merge;
@@ -119,9 +120,7 @@ public class FieldJuiceTests
         Game.UI.CoinCounter.Instance!.FlyFrom(new Vector3(0f, 1f, 8f));
         Game.Flow.GameManager.Instance!.UpdateMoney(40f);
         h.Frames(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Frames(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Of(() => h.Frames(10)));
         Assert.Equal(FieldEffects.PopupCount, LivePopups().Count);
     }
 }

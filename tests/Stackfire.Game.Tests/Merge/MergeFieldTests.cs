@@ -3,8 +3,10 @@ using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Save;
+using Stackfire.Game.UI;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Tweens;
 
 namespace Stackfire.Game.Tests.Merge;
 
@@ -111,21 +113,28 @@ public class MergeFieldTests
         h.Frame();
         var olds = c.cubeListInMergeField.ToArray();
         Assert.Equal(2, olds.Length);
+        // A merged-away cube may already stand in as the new one: take the pair's midpoint from the frame
+        // before; resting, they move far less than the tolerance in one step.
+        var before = mid;
         GameEventsSpy(h, line =>
         {
             if (!line.Contains(" merge ", StringComparison.Ordinal)) return;
             made = c.cubeListInMergeField[^1];
             madeAt = made.Transform.Position;
-            mid = (olds[0].Transform.Position + olds[1].Transform.Position) / 2f;
+            mid = before;
         });
-        h.Frames(10);
+        for (int i = 0; i < 10; i++)
+        {
+            if (made is null) before = (olds[0].Transform.Position + olds[1].Transform.Position) / 2f;
+            h.Frame();
+        }
 
         Assert.Equal(["merge to=4 combo=1"], h.EventsNamed("merge"));
         Assert.NotNull(made);
         Assert.Equal(4, made!.level);
-        Assert.True(Vector3.Distance(mid, madeAt) < 1e-4f, $"made at {madeAt}, midpoint {mid}");
+        Assert.True(Vector3.Distance(mid, madeAt) < 0.01f, $"made at {madeAt}, midpoint {mid}");
         Assert.Equal([made], c.cubeListInMergeField);
-        Assert.All(olds, o => Assert.True(o.IsDestroyed));
+        Assert.All(olds, o => Assert.True(o == made || h.MergedAway(o)));
         // Level 4 is no record: the highest opened level starts at 4.
         Assert.Empty(h.EventsNamed("record"));
         Assert.False(c.canOpenNewCubePanel);
@@ -148,6 +157,50 @@ public class MergeFieldTests
         // Its chain is over four seconds after it was made.
         h.Seconds(4.1f);
         Assert.Equal(0, three.mergeComboIndex);
+    }
+
+    [Fact]
+    public void A_cube_that_merged_away_comes_back_as_a_fresh_copy_of_the_new_level()
+    {
+        float y = RestY(3) + 0.01f;
+        using var h = new MergeHarness(SavedProgress.Field([1], (3, new Vector3(-0.51f, y, 7f)), (3, new Vector3(0.51f, y, 7.2f))));
+        var c = h.Control;
+        h.Frame();
+        var olds = c.cubeListInMergeField.ToArray();
+        var wall = h.PlaceOnField(1, new Vector3(-4f, RestY(1), 12f));
+        // What an earlier life leaves behind: its own material, an ignored pair, a long tween, a spent hit pulse.
+        foreach (var o in olds)
+        {
+            o.DropCube(DropPlaceType.MergeField, null, o.Transform.Position);
+            o.GetComponent<Platform.Rendering.MeshRenderer>()!.Material.OutlineColor = Platform.Mathematics.Color.White;   // as a cube that lay on a field
+            Physics.IgnoreCollision(o.BoxCollider!, wall.BoxCollider!);
+            o.Transform.DOMove(o.Transform.Position + Vector3.UnitY * 30f, 60f);
+            o.canMakeHitEffect = false;
+        }
+        Cube? made = null;
+        GameEventsSpy(h, line => { if (line.Contains(" merge ", StringComparison.Ordinal)) made ??= c.cubeListInMergeField[^1]; });
+        for (int i = 0; i < 10 && made is null; i++) h.Frame();
+
+        Assert.NotNull(made);
+        Assert.Contains(made, olds);   // not made anew
+        var template = c.cubePrefabList[3];
+        Assert.Equal(4, made!.level);
+        Assert.Equal(template.GameObject.Name + "(Clone)", made.GameObject.Name);
+        Assert.Equal(template.Transform.LocalScale, made.Transform.LocalScale);
+        var renderer = made.GetComponent<Platform.Rendering.MeshRenderer>()!;
+        Assert.False(renderer.HasOwnMaterial);
+        Assert.Same(template.GetComponent<Platform.Rendering.MeshRenderer>()!.SharedMaterial, renderer.SharedMaterial);
+        Assert.Equal(CubeTexts.Text(4), made.GetComponent<Platform.Rendering.FaceLabel>()!.Text);
+        Assert.False(Physics.GetIgnoreCollision(made.BoxCollider!, wall.BoxCollider!));
+        Assert.False(h.Engine.Tweens.IsTweening(made.Transform));
+        Assert.True(made.canMakeHitEffect && made.isMergeable && made.isNewMergedCube);
+        Assert.Equal(1, made.mergeComboIndex);
+        // And it starts as a fresh merge does: it hops, then pulses.
+        h.Frames(3);
+        Assert.True(made.Body!.Velocity.Y > 5f, $"velocity {made.Body.Velocity}");
+        h.Seconds(0.3f);
+        Assert.True(made.Transform.LocalScale.X > template.Transform.LocalScale.X + 0.1f, $"scale {made.Transform.LocalScale}");
+        Assert.Empty(h.Errors);
     }
 
     private static void GameEventsSpy(MergeHarness h, Action<string> spy) =>
@@ -210,8 +263,8 @@ public class MergeFieldTests
         h.Frame();
 
         Assert.Equal([2, 2, 3], c.cubeListInMergeField.Select(x => x.level).Order().ToArray());
-        Assert.True(one.IsDestroyed);
-        Assert.True(two.IsDestroyed);             // a fresh level-2 cube takes its place
+        Assert.True(h.MergedAway(one));
+        Assert.True(h.MergedAway(two));           // a fresh level-2 cube takes its place
         Assert.False(three.IsDestroyed);
         Assert.Contains(three, c.cubeListInMergeField);
         var where = c.cubeListInMergeField.Where(x => x != three).Select(x => x.Transform.Position.X).Order().ToArray();
@@ -287,7 +340,7 @@ public class MergeFieldTests
         h.Frames(10);
 
         Assert.Equal(["merge to=6 combo=1"], h.EventsNamed("merge"));
-        Assert.True(rainbow.IsDestroyed && fiveCube.IsDestroyed);
+        Assert.True(rainbow.IsDestroyed && h.MergedAway(fiveCube, 6));
         Assert.Contains(c.cubeListInMergeField, x => x.level == 6);
         Assert.False(rainbow2.IsDestroyed || bomb.IsDestroyed);
         Assert.Contains(rainbow2, c.cubeListInMergeField);

@@ -64,6 +64,12 @@ internal sealed class MergeHarness : IDisposable
         return cube;
     }
 
+    /// <summary>A cube that merged away: off the field, waiting to come back as a new cube (or destroyed),
+    /// unless it already came back as <paramref name="asLevel"/>.</summary>
+    public bool MergedAway(Cube old, int asLevel = -1) =>
+        old.IsDestroyed || !old.GameObject.ActiveSelf && !Control.cubeListInMergeField.Contains(old)
+        || old.level == asLevel && Control.cubeListInMergeField.Contains(old);
+
     public Cube PlaceOnField(int level, Vector3 position) => PlaceOnField(Control.cubePrefabList[level - 1], position);
 
     /// <summary>Event lines of one name, without their times.</summary>

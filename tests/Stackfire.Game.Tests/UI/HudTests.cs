@@ -134,10 +134,10 @@ public sealed class HudTests
     {
         using var game = Level();
         var canvas = UIManager.Instance!.canvas!.Transform;
-        int before = canvas.ChildCount;
+        List<GameObject> Shown() => [.. Enumerable.Range(0, canvas.ChildCount).Select(i => canvas.GetChild(i).GameObject).Where(g => g.ActiveSelf)];
+        var before = Shown();
         UIManager.Instance.CreateComboTextObj(new Vector3(0f, 1f, 6f), combo);
-        var obj = canvas.GetChild(canvas.ChildCount - 1).GameObject;
-        Assert.Equal(before + 1, canvas.ChildCount);
+        var obj = Assert.Single(Shown().Except(before));
         var labels = obj.GetComponentsInChildren<TextLabel>(includeInactive: true);
         Assert.Equal(praise, labels[0].Text);
         Assert.Equal(count, labels[1].Text);
@@ -145,7 +145,10 @@ public sealed class HudTests
         game.Seconds(1.3f);
         Assert.True(obj.Transform.Position.Y > y0 + 100f);
         game.Seconds(0.2f);
-        Assert.True(obj.IsDestroyed);
+        Assert.False(obj.ActiveSelf);   // hidden, kept for the next combo
+        UIManager.Instance.CreateComboTextObj(new Vector3(0f, 1f, 6f), combo);
+        Assert.Contains(obj, Shown());
+        Assert.All(labels, l => Assert.True(l.Color.A > 0.9f, $"alpha {l.Color.A}"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Stackfire.Tests;
 using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Scenes;
 
@@ -88,9 +89,7 @@ public sealed class ObjectPoolTests : IDisposable
         };
         Probe.Sink = null;   // the test's own log would allocate
         h.Frames(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Frames(5);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Of(() => h.Frames(5)));
         Assert.DoesNotContain(h.Log, l => l.StartsWith("error"));
     }
 

@@ -46,6 +46,8 @@ public sealed class JitterBoundaryTests
         Assert.True(pool.Count + world.Islands.Count >= 44, $"{pool.Count} spare islands");
         var contacts = (HashSet<Jitter2.Dynamics.Arbiter>)Field(bodies[0], "InternalContacts");
         Assert.True(contacts.EnsureCapacity(0) >= 16);
+        var arbiters = (ICollection)Field(world, "arbiterPool");
+        Assert.True(arbiters.Count >= 8 * 64, $"{arbiters.Count} spare contact records");
         world.Dispose();
     }
 

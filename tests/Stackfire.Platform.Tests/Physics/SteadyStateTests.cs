@@ -1,3 +1,4 @@
+using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
@@ -62,9 +63,7 @@ public sealed class SteadyStateTests
         }
 
         for (int i = 0; i < 900; i++) Frame();   // every cube has hopped, tables reach their size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 900; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocation.Of(() => { for (int i = 0; i < 900; i++) Frame(); });
 
         Assert.True(shuttles.Sum(s => s.Hits) > 100, "the bullets hit too little to mean anything");
         Assert.True(f.World.IslandsFallenAsleep > 10, "the cubes never fell asleep");

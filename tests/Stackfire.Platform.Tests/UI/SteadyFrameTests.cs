@@ -1,3 +1,4 @@
+using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Rendering;
@@ -53,10 +54,7 @@ public sealed class SteadyFrameTests : IDisposable
 
         f.Finger.Press(new Vector2(270, 300));
         for (int i = 0; i < 3; i++) { f.H.Frame(); WindowFrame(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) WindowFrame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, ThreadAllocation.Of(() => { for (int i = 0; i < 20; i++) WindowFrame(); }));
         Assert.NotEqual(0f, sink);
     }
 
