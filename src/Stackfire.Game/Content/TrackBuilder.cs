@@ -29,6 +29,21 @@ public static class TrackBuilder
         game.closedBoxBarPrefab = WorldBar("ClosedBoxBar", new Color(1f, 0.8f, 0.3f));
         game.cubeUp3StarObjPrefab = StarPanel(3);
         game.cubeUp4StarObjPrefab = StarPanel(4);
+        game.hitObstaclePunishmentTextObjPrefab = PunishmentText();
+    }
+
+    // What a push-back costs, rising from the guns: the fire rate drops by a tenth.
+    private static GameObject PunishmentText()
+    {
+        var t = GameObject.CreateTemplate("PunishmentText");
+        RectTransform.Of(t).SizeDelta = new Vector2(320, 60);
+        var l = t.AddComponent<TextLabel>();
+        l.Text = "-10% FIRE RATE";
+        l.FontSize = 40f;
+        l.Color = new Color(1f, 0.3f, 0.28f);
+        l.OutlineWidth = 3f;
+        l.RaycastTarget = false;
+        return t;
     }
 
     public static void Build(Transform root, IReadOnlyList<TrackObjectData> track, RunObject run)

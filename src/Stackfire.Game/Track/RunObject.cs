@@ -6,6 +6,7 @@ using Stackfire.Game.Guns;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Tweens;
 
 namespace Stackfire.Game.Track;
 
@@ -194,11 +195,46 @@ public sealed class RunObject : Behaviour
 
     private IEnumerator IEPushBack()
     {
+        ShowPunishmentText();
         foreach (var g in guns) g.SetGunPropertySeperatly(PropertyType.fireRate, g.fireRate * 0.9f);
         isMovingBack = true;
         yield return wait04;
         // The first push-back to end clears it for all that overlap, as one flag would.
         isMovingBack = false;
+    }
+
+    // Kept and shown again: push-backs come one after another on a busy stretch.
+    private readonly List<GameObject> punishmentTexts = new();
+
+    private void ShowPunishmentText()
+    {
+        var gm = GameManager.Instance;
+        var template = gm?.hitObstaclePunishmentTextObjPrefab;
+        var canvas = gm?.canvas;
+        var cam = Platform.Rendering.Camera.Main;
+        if (template is null || canvas is null || cam is null) return;
+        GameObject? text = null;
+        foreach (var t in punishmentTexts)
+            if (!t.ActiveSelf) { text = t; break; }
+        if (text is null)
+        {
+            text = Instantiate(template, canvas.Transform);
+            punishmentTexts.Add(text);
+        }
+        text.SetActive(true);
+        float k = canvas.GetComponent<Platform.UI.Canvas>()?.ScaleFactor ?? 1f;
+        var sp = cam.WorldToScreenPoint(Transform.Position + Vector3.UnitY);
+        var tr = text.Transform;
+        tr.DOKill();
+        tr.Position = new Vector3(sp.X, sp.Y, 0f);
+        var shown = text;
+        tr.DOMove(tr.Position + new Vector3(0f, 75f * k, 0f), 0.8f).OnComplete(() => shown.SetActive(false));
+        if (text.GetComponent<Platform.UI.TextLabel>() is { } label)
+        {
+            label.DOKill();
+            label.Alpha = 1f;
+            label.DOFade(0f, 0.5f).SetDelay(0.3f);
+        }
     }
 
     // Until the final section is on the track, the finish line is where the run ends, with a won level.

@@ -97,9 +97,15 @@ public class RunObjectTests
         h.Run.OnHitObstacle(b);
         h.Run.OnHitObstacle(a);   // already pushed back: nothing
         Assert.All(h.Run.guns, g => Assert.Equal(8.1f, g.fireRate, 4));
+        Assert.Equal(2, PunishmentTexts(h));
         h.Level.Seconds(0.25f);   // the first ends at 0.4 s
         Assert.False(h.Run.isMovingBack);
+        h.Level.Seconds(0.6f);
+        Assert.Equal(0, PunishmentTexts(h));   // risen and gone
     }
+
+    private static int PunishmentTexts(TrackHarness h) =>
+        Game.Flow.GameManager.Instance!.canvas!.GetComponentsInChildren<Platform.UI.TextLabel>().Count(l => l.Text == "-10% FIRE RATE" && l.GameObject.ActiveInHierarchy);
 
     [Fact]
     public void A_push_back_takes_a_fire_rate_of_075_to_the_clamp_07()
