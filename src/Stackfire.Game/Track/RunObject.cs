@@ -111,8 +111,12 @@ public sealed class RunObject : Behaviour
             if (!spawner.isClosedCube) spawner.StackCube();
             else if (spawner.isFinalCubeSpawner)
             {
+                // A closed final box ends the run on the spot; the final section's reward comes with that section.
                 other.Enabled = false;
-                StartCoroutine(IEEndRun(false));
+                isRunEnded = true;
+                GameManager.Instance?.GameEnd(true);
+                canMove = false;
+                GunsFireEnabled(false);
             }
             else OnHitObstacle(go, GameTags.CubeSpawner);
         }
