@@ -108,6 +108,9 @@ internal static class TrackBench
         long bytes = 0;
         int allocating = 0, maxBullets = 0, maxShadows = 0, maxColliders = 0;
         var pool = control.objectPooler;
+        // With --list, the frame's game events are shown beside its bytes (their text is counted too).
+        var events = new List<string>();
+        if (list) Stackfire.Game.Boot.GameEvents.Sink = events.Add;
         for (int f = 0; f < n; f++)
         {
             // The finger swerves gently, so the row sweeps across the track.
@@ -119,7 +122,8 @@ internal static class TrackBench
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += b;
             if (b > 0) allocating++;
-            if (b > 0 && list) Console.Error.WriteLine($"frame {f}: {b} B");
+            if (b > 0 && list) Console.Error.WriteLine($"frame {f}: {b} B {string.Join(" | ", events)}");
+            events.Clear();
             maxShadows = Math.Max(maxShadows, engine.Render.Shadows.Count);
             maxColliders = Math.Max(maxColliders, engine.Physics.ColliderCount);
             if (pool is not null) maxBullets = Math.Max(maxBullets, pool.Size - pool.WaitingCount);
