@@ -8,6 +8,8 @@ using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 
+using static Stackfire.Game.Content.SceneBlocks;
+
 namespace Stackfire.Game.Content;
 
 /// <summary>
@@ -95,16 +97,5 @@ public static class RunSideBuilder
         Physics.ReserveColliders(BulletPoolSize, pool.Template.Layer, trigger: true);
         control.objectPooler = pool;
         return run;
-    }
-
-    private static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Cube;
-        r.SharedMaterial = new Material(name, color);
-        return go;
     }
 }
