@@ -25,10 +25,15 @@ public static class RunSideBuilder
     public const float SwerveLimit = 3.4f;
     /// <summary>The most guns a run is sized for.</summary>
     public const int MostGuns = 8;
-    /// <summary>Bullets made up front, for the heaviest run: the most guns, each firing the penta shot at the top
+    /// <summary>Bullets made when the level loads, so no shot makes one in the middle of a run: the heaviest run
+    /// the track bench plays (the most guns, penta shot, top fire rate) has about 620 in the air at once. The pool
+    /// still grows past this; the physics reserves room for <see cref="MostBulletsInFlight"/>.</summary>
+    public const int BulletPoolSize = 1024;
+
+    /// <summary>The most bullets that can ever fly at once: the most guns, each firing the penta shot at the top
     /// fire rate, every bullet flying the longest range at the slowest bullet speed (8 x 5 x 50 x 85 / 40 = 4,250).
-    /// Made when the level loads, so no shot makes one in the middle of a run.</summary>
-    public static readonly int BulletPoolSize =
+    /// Making that many copies at every level load took longer than the whole rest of the load.</summary>
+    public static readonly int MostBulletsInFlight =
         (int)MathF.Ceiling(MostGuns * GunLimits.Angles(ShootType.pentaShoot).Length * GunLimits.MaxFireRate
             * GunLimits.MaxFireRange / MathF.Min(Gun.Speed, Cannon.Speed));
 
@@ -94,7 +99,7 @@ public static class RunSideBuilder
         pool.Template = GunTemplates.Bullet();
         pool.Size = BulletPoolSize;
         // Room in the physics for every bullet in the air at once, so the first heavy volley makes nothing.
-        Physics.ReserveColliders(BulletPoolSize, pool.Template.Layer, trigger: true);
+        Physics.ReserveColliders(MostBulletsInFlight, pool.Template.Layer, trigger: true);
         control.objectPooler = pool;
         return run;
     }
