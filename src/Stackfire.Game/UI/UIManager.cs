@@ -173,20 +173,39 @@ public sealed class UIManager : Behaviour
     public void UpdateCubeCountUI(int cubeCount, bool isIncreasing)
     {
         if (cm?.cubeCountText is not { } text) return;
-        text.Text = cubeCount.ToString(CultureInfo.InvariantCulture);
-        if (isIncreasing && canMakeHitEffect) StartCoroutine(IECounterHit(text.Transform));
+        // Set as a number: the count changes with every cube stacked, and its text is made only when drawn.
+        text.SetNumber(cubeCount);
+        if (isIncreasing && canMakeHitEffect) CounterHit(text.Transform);
     }
 
-    private IEnumerator IECounterHit(Transform t)
+    // The counter's pulse comes with every cube stacked: its second halves are made once and its cooldown is
+    // a wait polled in Update, so a pulse makes nothing.
+    private Transform? counterHitTarget;
+    private Vector3 counterHitScale;
+    private Action? counterShrinkX, counterShrinkY, counterShrinkZ;
+    private Countdown counterHitWait;
+
+    private void CounterHit(Transform t)
     {
-        var s = t.LocalScale;
-        t.DOScaleX(s.X + 0.25f, 0.2f).OnComplete(() => t.DOScaleX(s.X, 0.2f));
-        t.DOScaleY(s.Y + 0.25f, 0.2f).OnComplete(() => t.DOScaleY(s.Y, 0.2f));
-        t.DOScaleZ(s.Z + 0.25f, 0.2f).OnComplete(() => t.DOScaleZ(s.Z, 0.2f));
+        counterHitTarget = t;
+        var s = counterHitScale = t.LocalScale;
+        counterShrinkX ??= () => counterHitTarget!.DOScaleX(counterHitScale.X, 0.2f);
+        counterShrinkY ??= () => counterHitTarget!.DOScaleY(counterHitScale.Y, 0.2f);
+        counterShrinkZ ??= () => counterHitTarget!.DOScaleZ(counterHitScale.Z, 0.2f);
+        t.DOScaleX(s.X + 0.25f, 0.2f).OnComplete(counterShrinkX);
+        t.DOScaleY(s.Y + 0.25f, 0.2f).OnComplete(counterShrinkY);
+        t.DOScaleZ(s.Z + 0.25f, 0.2f).OnComplete(counterShrinkZ);
         canMakeHitEffect = false;
-        yield return wait04;
-        canMakeHitEffect = true;
+        counterHitWait.Start(0.4f);
     }
+
+    protected override void Update()
+    {
+        if (counterHitWait.Done()) canMakeHitEffect = true;
+    }
+
+    // A routine stops when its object is switched off; so does the wait that stood for one.
+    protected override void OnDisable() => counterHitWait.Stop();
 
     public void UpdateRainbowCountUI(int count) => UpdateSpecialCount(cm?.rainbowCubeButton, cm?.rainbowCountText, cm?.rainbowButtonCubeIcon, count);
 
