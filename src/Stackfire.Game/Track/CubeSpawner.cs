@@ -277,7 +277,7 @@ public sealed class CubeSpawner : Behaviour
         if (currentCube is { } cube)
         {
             turningCube = cube.Transform;
-            turningCube.DOLocalRotate(new Vector3(0f, 180f, 0f), 0.15f).OnComplete(finishTurn ??= FinishTurn);
+            turningCube.DOLocalRotate(new Vector3(0f, 180f, 0f), 0.15f).OnComplete(finishTurn);
         }
         currentTargetValue = 0f;
         upgradeValueIndex++;
@@ -286,9 +286,11 @@ public sealed class CubeSpawner : Behaviour
         GameEvents.Emit(GameEventNames.CubeUpgrade, ("level", currentCube?.level ?? 0), ("star", upgradeValueIndex));
     }
 
-    // The second half of the upgraded cube's turn; made once, so upgrades make no callback.
+    // The second half of the upgraded cube's turn; made with the spawner, so upgrades make no callback.
     private Transform? turningCube;
-    private Action? finishTurn;
+    private readonly Action finishTurn;
+
+    public CubeSpawner() => finishTurn = FinishTurn;
 
     private void FinishTurn() => turningCube?.DOLocalRotate(new Vector3(0f, 360f, 0f), 0.15f);
 
