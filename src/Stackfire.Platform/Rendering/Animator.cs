@@ -39,7 +39,16 @@ public sealed class Animator : Behaviour
         StateStartTime = Engine.HasCurrent ? GameTime.Time : 0f;
     }
 
-    protected internal override void OnEnable() => StateStartTime = GameTime.Time;
+    protected internal override void OnEnable()
+    {
+        StateStartTime = GameTime.Time;
+        // Room for a few parameters while the object comes into play: the first one set later (a figure's
+        // fall) then makes nothing.
+        names.EnsureCapacity(ReservedParameters);
+        values.EnsureCapacity(ReservedParameters);
+    }
+
+    private const int ReservedParameters = 4;
 
     internal override void OnActivatedInternal() => Engine.Current.Render.Animators.Add(this);
     internal override void OnDeactivatedInternal() => Engine.Current.Render.Animators.Remove(this);
