@@ -68,6 +68,8 @@ public sealed class CubeSpawner : Behaviour
     protected override void Start()
     {
         boxCollider = GetComponent<Collider>();
+        // Made with the spawner, not at the first hit on its box.
+        boxPulse ??= new HitPulse(Transform);
         if (GetComponent<Platform.Rendering.MeshRenderer>() is { } own) own.Enabled = false;
         willSpawnUpgradedCubes.Clear();
         var control = GeneralControl.Instance;

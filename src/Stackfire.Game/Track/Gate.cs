@@ -46,6 +46,8 @@ public sealed class Gate : Behaviour
     protected override void Start()
     {
         boxCollider = GetComponent<BoxCollider>();
+        // Made with the gate, not at the first hit on it.
+        if (valueText is not null) pulse ??= new HitPulse(valueText.Transform);
         if (gateTypeText is not null) gateTypeText.Text = GateTypes.Label(gateType);
         float dps = GeneralControl.Instance?.damagePerSecond ?? 0f;
         gateLimitValue = dps * 10f;

@@ -35,6 +35,8 @@ public sealed class Man : Behaviour
     protected override void Start()
     {
         animator = GetComponentInChildren<Animator>();
+        // Made with the figure, not at its first hit (which is often the one that brings it down).
+        pulse ??= new HitPulse(Transform);
         if (hasCube && cubeSpawnerPrefab is not null)
         {
             var at = cubePoint?.Position ?? Transform.Position;
