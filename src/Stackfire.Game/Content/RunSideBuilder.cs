@@ -100,6 +100,10 @@ public static class RunSideBuilder
         pool.Size = BulletPoolSize;
         // Room in the physics for every bullet in the air at once, so the first heavy volley makes nothing.
         Physics.ReserveColliders(MostBulletsInFlight, pool.Template.Layer, trigger: true);
+        // And in the drawn sets: each pooled bullet has a renderer and a shadow.
+        var render = Engine.Current.Render;
+        render.Renderers.Reserve(BulletPoolSize);
+        render.Shadows.Reserve(BulletPoolSize);
         control.objectPooler = pool;
         return run;
     }

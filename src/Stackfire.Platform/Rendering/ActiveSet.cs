@@ -12,6 +12,10 @@ public sealed class ActiveSet<T> : IReadOnlyList<T> where T : class
     public int Count => items.Count;
     public T this[int index] => items[index];
 
+    /// <summary>Room for <paramref name="more"/> items beyond those live now, made while a level loads so a
+    /// crowd switched on later (a pool's copies) does not grow the set in play.</summary>
+    public void Reserve(int more) => items.EnsureCapacity(items.Count + more);
+
     internal void Add(T item)
     {
         if (!items.Contains(item)) items.Add(item);
