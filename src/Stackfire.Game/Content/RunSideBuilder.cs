@@ -100,10 +100,11 @@ public static class RunSideBuilder
         pool.Size = BulletPoolSize;
         // Room in the physics for every bullet in the air at once, so the first heavy volley makes nothing.
         Physics.ReserveColliders(MostBulletsInFlight, pool.Template.Layer, trigger: true);
-        // And in the drawn sets: each pooled bullet has a renderer and a shadow.
+        // And in the drawn sets, which are filled only once the scene comes into play: each pooled bullet has
+        // a renderer and a shadow, besides those of the track built here.
         var render = Engine.Current.Render;
-        render.Renderers.Reserve(BulletPoolSize);
-        render.Shadows.Reserve(BulletPoolSize);
+        render.Renderers.Reserve(BulletPoolSize + runnerParentObj.GetComponentsInChildren<Renderer>(includeInactive: true).Count);
+        render.Shadows.Reserve(BulletPoolSize + runnerParentObj.GetComponentsInChildren<ContactShadow>(includeInactive: true).Count);
         control.objectPooler = pool;
         return run;
     }
