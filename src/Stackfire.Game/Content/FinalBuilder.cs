@@ -7,6 +7,7 @@ using Stackfire.Platform.Physics;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
+using static Stackfire.Game.Content.SceneBlocks;
 using static Stackfire.Game.Content.TrackBuilder;
 
 namespace Stackfire.Game.Content;

@@ -5,6 +5,8 @@ using Stackfire.Platform.Physics;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 
+using static Stackfire.Game.Content.SceneBlocks;
+
 namespace Stackfire.Game.Content;
 
 /// <summary>What the merge side of a level hands back to the scene builder.</summary>
@@ -129,18 +131,6 @@ public static class MergeSideBuilder
             MergeField = board,
             Ground = ground,
         };
-    }
-
-    private static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color, bool collider)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Cube;
-        r.SharedMaterial = new Material(name, color);
-        if (collider) go.AddComponent<BoxCollider>();
-        return go;
     }
 
     // The rim is only seen; the walls standing in it do the stopping.

@@ -7,6 +7,8 @@ using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 
+using static Stackfire.Game.Content.SceneBlocks;
+
 namespace Stackfire.Game.Content;
 
 /// <summary>
@@ -89,16 +91,5 @@ public static class RunSideBuilder
         pool.Size = BulletPoolSize;
         control.objectPooler = pool;
         return run;
-    }
-
-    private static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Cube;
-        r.SharedMaterial = new Material(name, color);
-        return go;
     }
 }

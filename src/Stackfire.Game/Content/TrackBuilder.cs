@@ -8,6 +8,8 @@ using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
 
+using static Stackfire.Game.Content.SceneBlocks;
+
 namespace Stackfire.Game.Content;
 
 /// <summary>
@@ -403,19 +405,6 @@ public static class TrackBuilder
     {
         var shadow = go.AddComponent<ContactShadow>();
         shadow.Radius = radius;
-        return go;
-    }
-
-    internal static Color Shade(Color c, float k) => new(Math.Min(1f, c.R * k), Math.Min(1f, c.G * k), Math.Min(1f, c.B * k), c.A);
-
-    internal static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color, MeshKind mesh, bool unlit = false)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Of(mesh);
-        r.SharedMaterial = new Material(name, color) { Shading = unlit ? Shading.Unlit : Shading.Lit };
         return go;
     }
 }

@@ -8,6 +8,8 @@ using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
 
+using static Stackfire.Game.Content.SceneBlocks;
+
 namespace Stackfire.Game.Content;
 
 /// <summary>
@@ -124,18 +126,5 @@ public static class UpgradeSideBuilder
             sign.SetActive(false);
         }
         return new Bar(go, slider, text);
-    }
-
-    private static Color Shade(Color c, float k) => new(Math.Min(1f, c.R * k), Math.Min(1f, c.G * k), Math.Min(1f, c.B * k));
-
-    private static GameObject Block(Transform parent, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Cube;
-        r.SharedMaterial = new Material(name, color);
-        return go;
     }
 }
