@@ -10,7 +10,7 @@ public sealed class ChestLid : Behaviour
 {
     public Transform? lid;
     public Animator? animator;
-    public float openAngle = -115f, duration = 0.6f;
+    public float openAngle = 115f, duration = 0.6f;
     [NonSerializedState] public float progress;
 
     protected override void Update()

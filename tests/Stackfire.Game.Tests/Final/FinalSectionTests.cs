@@ -61,7 +61,14 @@ public class FinalSectionTests
         Assert.False(chest.boxCollider!.Enabled);
         Assert.False(h.Run.canMove);
         // Body slides 0.25 s, the lid opens 1.9 s, the cubes leave 0.4 s apart and land in 0.75 s.
-        h.Level.Seconds(0.25f + 1.9f + 5 * 0.4f + 0.6f);
+        h.Level.Seconds(0.25f + 1.9f);
+        var lid = chest.GetComponent<ChestLid>()!;
+        Assert.True(lid.progress >= 1f);
+        // Swung up and back over its hinge: the lid's middle is now above and behind the hinge.
+        var hinge = lid.lid!.Position;
+        var middle = lid.lid.GetChild(0).Position;
+        Assert.True(middle.Y > hinge.Y + 0.5f && middle.Z > hinge.Z, $"{hinge} {middle}");
+        h.Level.Seconds(5 * 0.4f + 0.6f);
         float chestZ = chest.chestObj!.Transform.Position.Z;
         Assert.Equal(new[] { -6f, -3f, 0f, 3f, 6f }, chest.allGifts.Select(c => MathF.Round(c.Transform.Position.X, 2)));
         Assert.All(chest.allGifts, c => Assert.Equal(chestZ - 7f, c.Transform.Position.Z, 0.01f));
