@@ -104,8 +104,9 @@ public static class FinalBuilder
         chest.chestObj = body;
         chest.valueText = WorldText(go.Transform, "ValueText", new Vector3(0f, 3.2f, -1.2f), "0", 90f, 300f);
         var cam = new GameObject("CameraPoint", go.Transform).Transform;
-        cam.LocalPosition = new Vector3(0f, 8.5f, -9f);
-        cam.LocalEulerAngles = new Vector3(38f, 0f, 0f);
+        // Far enough back that the row of thrown cubes (12 wide, in front of the slid body) fits the portrait view.
+        cam.LocalPosition = new Vector3(0f, 12f, -13f);
+        cam.LocalEulerAngles = new Vector3(40f, 0f, 0f);
         chest.cameraPoint = cam;
         var animator = go.AddComponent<Animator>();
         animator.Controller = "Chest";

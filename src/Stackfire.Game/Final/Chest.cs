@@ -41,7 +41,7 @@ public sealed class Chest : Behaviour
 
     public const float JumpHeight = 8f, JumpTime = 0.75f, Spacing = 3f;
     private static readonly WaitForSeconds wait025 = new(0.25f), wait19 = new(1.9f), wait04 = new(0.4f), wait22 = new(2.2f),
-        wait035 = new(0.35f), wait05 = new(0.5f), wait02 = new(0.2f);
+        wait035 = new(0.35f), wait05 = new(0.5f);
 
     protected override void Start()
     {
@@ -65,7 +65,7 @@ public sealed class Chest : Behaviour
         if (GameManager.Instance is { levelEnd: true } || isOpening) return;
         value -= damageAmount;
         ShowValue();
-        if (canMakeHitEffect) StartCoroutine(IEHitEffect());
+        if (canMakeHitEffect) HitEffect();
         if (!hasSpawnedGifts) SpawnGifts();
         if (value < 1f)
         {
@@ -95,20 +95,24 @@ public sealed class Chest : Behaviour
         allGifts.Add(cube);
     }
 
-    private IEnumerator IEHitEffect()
+    // The pulse and its wait are made once: a stream of hits makes no garbage.
+    private HitPulse? pulse;
+    private float hitEffectWait;
+
+    private void HitEffect()
     {
         canMakeHitEffect = false;
-        var body = chestObj?.Transform;
-        if (body is not null)
-        {
-            firstScaleBeforeHit = body.LocalScale;
-            var s = firstScaleBeforeHit;
-            body.DOScaleX(s.X + 0.2f, 0.1f).OnComplete(() => body.DOScaleX(s.X, 0.1f));
-            body.DOScaleY(s.Y + 0.2f, 0.1f).OnComplete(() => body.DOScaleY(s.Y, 0.1f));
-            body.DOScaleZ(s.Z + 0.2f, 0.1f).OnComplete(() => body.DOScaleZ(s.Z, 0.1f));
-        }
-        yield return wait02;
-        canMakeHitEffect = true;
+        hitEffectWait = 0.2f;
+        if (chestObj is null) return;
+        pulse ??= new HitPulse(chestObj.Transform);
+        firstScaleBeforeHit = pulse.Play(0.2f);
+    }
+
+    protected override void Update()
+    {
+        if (canMakeHitEffect) return;
+        hitEffectWait -= GameTime.DeltaTime;
+        if (hitEffectWait <= 0f) canMakeHitEffect = true;
     }
 
     /// <summary>Where gift <paramref name="i"/> of <paramref name="n"/> lands: a row centred on x = 0, 3 apart,

@@ -3,7 +3,9 @@ using Stackfire.Game.Content;
 using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Save;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Tests.Track;
+using Stackfire.Tests;
 
 namespace Stackfire.Game.Tests.Final;
 
@@ -39,6 +41,26 @@ public class FinalSectionTests
         f.BuildRow();
         Assert.Equal(23, f.finalMultipleObjects.Length);
         Assert.Equal(4, f.spawnedChestlist.Count);
+    }
+
+    [Fact]
+    public void Firing_into_the_final_row_and_a_chest_allocates_nothing_once_warm()
+    {
+        using var h = new TrackHarness(Finish);
+        var f = h.Final;
+        h.Go();
+        for (int i = 0; i < 600 && h.Run.Transform.Position.Z < 21f; i++) h.Level.Frame();
+        h.Run.canMove = false;
+        // Too strong to break: the row and the chest only take hits.
+        foreach (var o in f.finalObtacles) o.SetValue(1e6f);
+        foreach (var o in f.finalObtacles.Take(6))
+            if (o.GetComponent<Stackfire.Platform.Physics.BoxCollider>() is { } box) box.Enabled = false;
+        f.spawnedChestlist[0].SetValue(1e6f);
+        h.Run.Transform.Position = h.Run.Transform.Position with { Z = f.spawnedChestlist[0].Transform.Position.Z - 8f };
+        h.Level.Seconds(3f);
+        GameEvents.Sink = null;
+        Assert.True(f.spawnedChestlist[0].value < 1e6f);
+        Assert.Equal(0, ThreadAllocation.Of(() => h.Level.Frames(60)));
     }
 
     [Fact]
