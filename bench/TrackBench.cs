@@ -23,7 +23,8 @@ internal static class TrackBench
 
     public static int Run(string[] args)
     {
-        if (Play() is null || Play() is not { } r)
+        bool list = args.Contains("--list");
+        if (Play(false, false) is null || Play(list, !args.Contains("--no-events")) is not { } r)
         {
             Console.Error.WriteLine("track bench: the run never started");
             return 1;
@@ -33,11 +34,14 @@ internal static class TrackBench
         BenchReport.Print("track_alloc_bytes_per_frame", (double)r.Bytes / r.FrameMs.Length, "B");
         BenchReport.Print("track_allocating_frames", r.AllocatingFrames, "frames");
         BenchReport.Print("track_bullets_live_max", r.MaxBullets, "bullets");
+        BenchReport.Print("track_bullet_pool", r.PoolSize, "bullets");
+        BenchReport.Print("track_shadows_max", r.MaxShadows, "shadows");
+        BenchReport.Print("track_colliders_max", r.MaxColliders, "colliders");
         Console.Error.WriteLine($"track bench: {r.FrameMs.Length} frames, {r.Shots} shots, {r.Gates} gates passed");
         return 0;
     }
 
-    private sealed record Result(double[] FrameMs, long Bytes, int AllocatingFrames, int MaxBullets, int Shots, int Gates);
+    private sealed record Result(double[] FrameMs, long Bytes, int AllocatingFrames, int MaxBullets, int Shots, int Gates, int MaxShadows, int MaxColliders, int PoolSize);
 
     /// <summary>Every 8 units from z 12: a pair of value gates, then a spawner, an obstacle holding one, a figure.</summary>
     public static List<TrackObjectData> DenseTrack()
@@ -57,7 +61,9 @@ internal static class TrackBench
         return t;
     }
 
-    private static Result? Play()
+    /// <param name="list">print each measured frame that allocates (frame number, bytes) to stderr</param>
+    /// <param name="events">with <paramref name="list"/>, the frame's game events too (their text is counted)</param>
+    private static Result? Play(bool list, bool events)
     {
         var store = new MemoryPreferenceStore();
         // Nothing stacked: the level opens in the upgrade section, ready to run.
@@ -102,8 +108,11 @@ internal static class TrackBench
         int n = (int)(RunSeconds * 60f);
         var ms = new double[n];
         long bytes = 0;
-        int allocating = 0, maxBullets = 0;
+        int allocating = 0, maxBullets = 0, maxShadows = 0, maxColliders = 0;
         var pool = control.objectPooler;
+        // With --list, the frame's game events are shown beside its bytes (their text is counted too).
+        var seen = new List<string>();
+        if (list && events) Stackfire.Game.Boot.GameEvents.Sink = seen.Add;
         for (int f = 0; f < n; f++)
         {
             // The finger swerves gently, so the row sweeps across the track.
@@ -115,10 +124,14 @@ internal static class TrackBench
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += b;
             if (b > 0) allocating++;
-            if (pool is not null) maxBullets = Math.Max(maxBullets, pool.Size - pool.WaitingCount);
+            if (b > 0 && list) Console.Error.WriteLine($"frame {f}: {b} B {string.Join(" | ", seen)}");
+            seen.Clear();
+            maxShadows = Math.Max(maxShadows, engine.Render.Shadows.Count);
+            maxColliders = Math.Max(maxColliders, engine.Physics.ColliderCount);
+            if (pool is not null) maxBullets = Math.Max(maxBullets, pool.Objects.Count - pool.WaitingCount);
         }
         int shots = run.guns.Sum(g => g.ShotCount);
         int gates = track.Count(o => o.Kind == TrackKind.Gate) - (control.runnerParentObj?.GetComponentsInChildren<Gate>().Count ?? 0);
-        return new Result(ms, bytes, allocating, maxBullets, shots, gates);
+        return new Result(ms, bytes, allocating, maxBullets, shots, gates, maxShadows, maxColliders, pool?.Objects.Count ?? 0);
     }
 }

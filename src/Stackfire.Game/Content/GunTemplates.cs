@@ -107,6 +107,8 @@ public static class GunTemplates
         var shadow = go.AddComponent<ContactShadow>();
         shadow.Opacity = 0.3f;
         shadow.MinOpacity = 0.1f;
+        // Hundreds fly level at once; the ground below them seldom changes height.
+        shadow.SurfaceFrames = 8;
         go.AddComponent<Bullet>();
         return go;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Game.Track;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
@@ -25,8 +26,14 @@ public static class RunSideBuilder
     public const float RunwayWidth = 9f;
     /// <summary>How far the run object may swerve from the middle.</summary>
     public const float SwerveLimit = 3.4f;
-    /// <summary>Bullets made up front: a fast penta gun keeps about a hundred in the air.</summary>
-    public const int BulletPoolSize = 160;
+    /// <summary>The most guns a run is sized for.</summary>
+    public const int MostGuns = 8;
+    /// <summary>Bullets made up front, for the heaviest run: the most guns, each firing the penta shot at the top
+    /// fire rate, every bullet flying the longest range at the slowest bullet speed (8 x 5 x 50 x 85 / 40 = 4,250).
+    /// Made when the level loads, so no shot makes one in the middle of a run.</summary>
+    public static readonly int BulletPoolSize =
+        (int)MathF.Ceiling(MostGuns * GunLimits.Angles(ShootType.pentaShoot).Length * GunLimits.MaxFireRate
+            * GunLimits.MaxFireRange / MathF.Min(Gun.Speed, Cannon.Speed));
 
     private static readonly Color RunwayColor = new(0.86f, 0.88f, 0.92f);
     private static readonly Color LaneColor = new(0.7f, 0.74f, 0.82f);
@@ -89,6 +96,8 @@ public static class RunSideBuilder
         var pool = poolGo.AddComponent<ObjectPool>();
         pool.Template = GunTemplates.Bullet();
         pool.Size = BulletPoolSize;
+        // Room in the physics for every bullet in the air at once, so the first heavy volley makes nothing.
+        Physics.ReserveColliders(BulletPoolSize, pool.Template.Layer, trigger: true);
         control.objectPooler = pool;
         return run;
     }

@@ -49,7 +49,7 @@ public sealed partial class GeneralControl
     public bool isClickStartOverUI;
     public Cube? keepedCube;
 
-    private ObjectPool? mergeEffect1Pool, mergeEffect2Pool;
+    private ObjectPool? mergeEffect1Pool, mergeEffect2Pool, stackEffectPool;
 
     private static readonly WaitForSeconds wait08 = new(0.8f);
     // Cubes that merged away, waiting to come back as new ones: a merge makes nothing.
@@ -135,6 +135,7 @@ public sealed partial class GeneralControl
         var gm = GameManager.Instance;
         EffectPool(ref mergeEffect1Pool, gm?.mergeCubeEffect1Prefab)?.Fill();
         EffectPool(ref mergeEffect2Pool, gm?.mergeCubeEffect2Prefab)?.Fill();
+        EffectPool(ref stackEffectPool, gm?.stackEffect)?.Fill();
     }
 
     private Cube RestoreFieldCube(Cube template, Vector3 position, Vector3 euler, Transform? parent)
@@ -404,6 +405,10 @@ public sealed partial class GeneralControl
         }
         return pool;
     }
+
+    /// <summary>The burst of a cube taken into the stack (or upgraded on the track), from a pool: the run makes
+    /// several a second.</summary>
+    public GameObject? TakeStackEffect() => EffectPool(ref stackEffectPool, GameManager.Instance?.stackEffect)?.GetPooledObject();
 
     private void PlayEffect(ref ObjectPool? pool, GameObject? template, Vector3 at, Transform? rideOn)
     {

@@ -51,7 +51,6 @@ public sealed class Cube : Behaviour
     [ThreadStatic] private static List<Collider>? overlaps;
     private static List<Collider> Overlaps => overlaps ??= new List<Collider>(32);
 
-    private static readonly WaitForSeconds wait02 = new(0.2f);
 
     public Rigidbody? Body => rb ??= GetComponent<Rigidbody>();
     public BoxCollider? BoxCollider => col ??= GetComponent<BoxCollider>();
@@ -59,7 +58,8 @@ public sealed class Cube : Behaviour
     // The pulses' second halves, made once per cube: a callback made for every pulse would be garbage.
     private readonly Action mergeShrinkX, mergeShrinkY, mergeShrinkZ, hitShrinkX, hitShrinkY, hitShrinkZ;
     // The waits of a fresh merge, kept here rather than in routines, which are made anew each time.
-    private Countdown pulseWait, comboTextWait, comboResetWait;
+    // The hit cooldown is a wait, not a routine: a stream of hits would make a routine at each one.
+    private Countdown pulseWait, comboTextWait, comboResetWait, hitCooldownWait;
 
     public Cube()
     {
@@ -107,6 +107,7 @@ public sealed class Cube : Behaviour
         if (comboTextWait.Done())
             UIManager.Instance?.CreateComboTextObj(Transform.Position + Vector3.UnitZ * 1.5f + Vector3.UnitY, mergeComboIndex);
         if (comboResetWait.Done()) mergeComboIndex = 0;
+        if (hitCooldownWait.Done()) canMakeHitEffect = true;
     }
 
     // A routine stops when its object is switched off; so do these waits.
@@ -115,6 +116,7 @@ public sealed class Cube : Behaviour
         pulseWait.Stop();
         comboTextWait.Stop();
         comboResetWait.Stop();
+        hitCooldownWait.Stop();
     }
 
     /// <summary>Whether this cube can come back as a cube of another level (<see cref="Revive"/>): a plain
@@ -442,13 +444,7 @@ public sealed class Cube : Behaviour
         firstScaleBeforeHit = Transform.LocalScale;
         PulseScale(Transform, firstScaleBeforeHit, 0.25f, HitPulseHalf, hitShrinkX, hitShrinkY, hitShrinkZ);
         canMakeHitEffect = false;
-        StartCoroutine(IEHitCooldown());
-    }
-
-    private IEnumerator IEHitCooldown()
-    {
-        yield return wait02;
-        canMakeHitEffect = true;
+        hitCooldownWait.Start(0.2f);
     }
 
     /// <summary>Taken into the stack: a burst in the cube's colour, then the cube is hidden.</summary>
@@ -457,12 +453,15 @@ public sealed class Cube : Behaviour
         var effect = GameManager.Instance?.stackEffect;
         if (effect is not null)
         {
-            var fx = Instantiate(effect, Transform.Position, Quaternion.Identity);
+            var fx = GeneralControl.Instance?.TakeStackEffect() ?? Instantiate(effect);
+            fx.Transform.SetParent(null, false);
+            fx.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);
             var colour = GetComponent<MeshRenderer>()?.SharedMaterial?.Color ?? Color.White;
             // The burst's own copy of the material: the template's is shared by every live burst.
             if (fx.Transform.ChildCount > 0 && fx.Transform.GetChild(0).GameObject.GetComponent<ParticleRenderer>() is { } pr)
                 pr.Material.SetColor(Material.ColorProperty, colour);
             if (fx.GetComponent<ParticleBurst>() is { } burst) burst.StartColor = colour;
+            fx.SetActive(true);
         }
         GameObject.SetActive(false);
     }

@@ -115,6 +115,16 @@ public sealed class CubeSpawner : Behaviour
             closedBoxIns.Transform.LocalPosition = Vector3.Zero;
             closedBoxIns.Transform.LocalScale = Vector3.One;
         }
+        // The broken box is made with the whole one and waits switched off: made at the break, its pieces
+        // cost a frame of garbage in the middle of a run.
+        var broken = isFinalCubeSpawner ? closedBoxFracturedFinalPrefab : closedBoxFracturedPrefab;
+        if (broken is not null && closedBoxFracturedIns is null)
+        {
+            closedBoxFracturedIns = Instantiate(broken, Transform.Position, Quaternion.Identity, closedBoxPoint ?? Transform);
+            closedBoxFracturedIns.Transform.LocalPosition = Vector3.Zero;
+            closedBoxFracturedIns.Transform.LocalScale = Vector3.One;
+            closedBoxFracturedIns.SetActive(false);
+        }
         if (isFinalCubeSpawner) return;
         closedValue = damagePerSecond * 8f * closingStartRatio;
         var bar = GameManager.Instance?.closedBoxBarPrefab;
@@ -269,8 +279,8 @@ public sealed class CubeSpawner : Behaviour
         old?.DestroyMe();
         if (currentCube is { } cube)
         {
-            var t = cube.Transform;
-            t.DOLocalRotate(new Vector3(0f, 180f, 0f), 0.15f).OnComplete(() => t.DOLocalRotate(new Vector3(0f, 360f, 0f), 0.15f));
+            turningCube = cube.Transform;
+            turningCube.DOLocalRotate(new Vector3(0f, 180f, 0f), 0.15f).OnComplete(finishTurn ??= FinishTurn);
         }
         currentTargetValue = 0f;
         upgradeValueIndex++;
@@ -278,6 +288,12 @@ public sealed class CubeSpawner : Behaviour
         SoundManager.Instance?.cubeUpgradeAudio?.Play();
         GameEvents.Emit(GameEventNames.CubeUpgrade, ("level", currentCube?.level ?? 0), ("star", upgradeValueIndex));
     }
+
+    // The second half of the upgraded cube's turn; made once, so upgrades make no callback.
+    private Transform? turningCube;
+    private Action? finishTurn;
+
+    private void FinishTurn() => turningCube?.DOLocalRotate(new Vector3(0f, 360f, 0f), 0.15f);
 
     private void BreakBox()
     {
@@ -301,10 +317,14 @@ public sealed class CubeSpawner : Behaviour
         Destroy(closedBoxIns);
         closedBoxIns = null;
         var template = isFinalCubeSpawner ? closedBoxFracturedFinalPrefab : closedBoxFracturedPrefab;
-        if (template is null) return;
-        closedBoxFracturedIns = Instantiate(template, Transform.Position, Quaternion.Identity, closedBoxPoint ?? Transform);
-        closedBoxFracturedIns.Transform.LocalPosition = Vector3.Zero;
-        closedBoxFracturedIns.Transform.LocalScale = Vector3.One;
+        if (closedBoxFracturedIns is null)
+        {
+            if (template is null) return;
+            closedBoxFracturedIns = Instantiate(template, Transform.Position, Quaternion.Identity, closedBoxPoint ?? Transform);
+            closedBoxFracturedIns.Transform.LocalPosition = Vector3.Zero;
+            closedBoxFracturedIns.Transform.LocalScale = Vector3.One;
+        }
+        closedBoxFracturedIns.SetActive(true);
         var centre = Transform.Position;
         var pieces = closedBoxFracturedIns.Transform;
         for (int i = 0; i < pieces.ChildCount; i++)
@@ -315,8 +335,9 @@ public sealed class CubeSpawner : Behaviour
                 body.IsKinematic = false;
                 body.AddExplosionForce(14f, centre, 2.5f, 1f, ForceMode.Impulse);
             }
-            var pt = piece;
-            piece.DOScale(Vector3.Zero, 0.35f).SetDelay(0.5f).OnComplete(() => Destroy(pt.GameObject));
+            // Shrunk away, then gone when the shrink ends: a delayed destroy, not a callback per piece.
+            piece.DOScale(Vector3.Zero, 0.35f).SetDelay(0.5f);
+            Destroy(piece.GameObject, 0.85f);
         }
     }
 

@@ -80,6 +80,9 @@ public sealed class Man : Behaviour
         if (value < 1f && !isDead) Kill();
     }
 
+    // The body's parts, gathered when it falls into a list kept for it.
+    private readonly List<MeshRenderer> parts = new(16);
+
     private void Kill()
     {
         isDead = true;
@@ -92,7 +95,11 @@ public sealed class Man : Behaviour
         }
         if (GetComponent<Collider>() is { } c) c.Enabled = false;
         if (deadMat is not null)
-            foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.SharedMaterial = deadMat;
+        {
+            GetComponentsInChildren(parts);
+            foreach (var r in parts) r.SharedMaterial = deadMat;
+            parts.Clear();
+        }
         animator?.SetBool("Die", true);
         GameEvents.Emit(GameEventNames.FigureDown, ("held", cubeSpawnerObj is not null));
         Destroy(GameObject, 2.5f);

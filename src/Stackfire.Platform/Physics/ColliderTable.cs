@@ -57,6 +57,14 @@ internal sealed class ColliderTable
         RemovedSinceStep++;
     }
 
+    /// <summary>Room for <paramref name="count"/> more colliders than take part now.</summary>
+    public void Reserve(int count)
+    {
+        int want = Count + count;
+        if (Slots.Length < want) Array.Resize(ref Slots, want);
+        if (free.Length < want) Array.Resize(ref free, want);
+    }
+
     public void MarkChanged(Collider c)
     {
         if (c.IsRegistered) Slots[c.slot].Touched = true;

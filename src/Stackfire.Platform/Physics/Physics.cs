@@ -96,6 +96,10 @@ public static class Physics
     /// <summary>Makes room up front for this many rigid bodies, so those that arrive later make nothing.</summary>
     public static void ReserveBodies(int count) => World.ReserveBodies(count);
 
+    /// <summary>Makes room up front for this many more colliders on a layer (triggers or solids), so those
+    /// switched on later make nothing.</summary>
+    public static void ReserveColliders(int count, int layer, bool trigger) => World.ReserveColliders(count, layer, trigger);
+
     /// <summary>Stops (or restarts) contacts and trigger messages between every collider of two layers.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
         World.IgnoreLayerCollision(layer1, layer2, ignore);

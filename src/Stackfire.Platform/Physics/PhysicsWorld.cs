@@ -54,6 +54,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         DispatchCollisions();
     }
 
+    /// <summary>Makes room up front for <paramref name="count"/> more colliders on <paramref name="layer"/>
+    /// (triggers or solids), so a crowd of them switched on later (a pool's copies) makes nothing.</summary>
+    public void ReserveColliders(int count, int layer, bool trigger)
+    {
+        LayerTable.CheckLayer(layer);
+        if (count <= 0) return;
+        Colliders.Reserve(count);
+        triggers.Reserve(count, layer, trigger);
+    }
+
     internal void Register(Collider c)
     {
         if (c.IsRegistered) return;

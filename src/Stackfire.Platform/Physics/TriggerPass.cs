@@ -75,6 +75,21 @@ internal sealed class TriggerPass
 
     public int PairCount => pairs.Count;
 
+    /// <summary>Room for <paramref name="count"/> more colliders of one layer, triggers or solids, and a pair each.</summary>
+    public void Reserve(int count, int layer, bool trigger)
+    {
+        var g = groups[layer * 2 + (trigger ? 1 : 0)];
+        int want = g.Count + count;
+        if (g.Entries.Length < want)
+        {
+            Array.Resize(ref g.Entries, want);
+            Array.Resize(ref g.Keys, want);
+        }
+        // A crowd spreads along the whole track: its z index reaches the most cells.
+        if (g.Cells.Length < MaxCells + 1) g.Cells = new int[MaxCells + 1];
+        pairs.EnsureCapacity(pairs.Count + count);
+    }
+
     /// <summary>Set when layer rules change: every pair is tested afresh in the next step.</summary>
     public bool FiltersChanged;
 

@@ -25,6 +25,18 @@ public sealed class ContactShadow : Behaviour
     /// <summary>How far below the object a surface is still looked for.</summary>
     [field: Serialized] public float MaxDistance { get; set; } = 60f;
     [field: Serialized] public int LayerMask { get; set; } = Physics.Physics.DefaultRaycastLayers;
+    /// <summary>Frames a moving object keeps the height of the surface it found before looking again (1: every
+    /// frame). Each look is a ray cast over every collider; many small fast things flying level over flat ground
+    /// (bullets) need not look each frame.</summary>
+    [field: Serialized] public int SurfaceFrames { get; set; } = 1;
+
+    /// <summary>Frames an object that has not moved keeps what it found below: a whole track of still things
+    /// looking every frame costs more than the rest of the frame.</summary>
+    public const int StillFrames = 10;
+
+    private bool looked;
+    private int framesSinceLook, lookedVersion, lookPhase;
+    private RaycastHit keptHit;
 
     /// <summary>Lift above the surface, against depth fighting.</summary>
     public const float Lift = 0.02f;
@@ -52,7 +64,24 @@ public sealed class ContactShadow : Behaviour
         var scale = t.LossyScale;
         var footprint = Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
         var bottom = BottomOffset * MathF.Abs(scale.Y);
-        HasSurface = SurfaceBelow(p, out var hit);
+        RaycastHit hit;
+        bool still = t.Version == lookedVersion;
+        framesSinceLook++;
+        if (looked && framesSinceLook < (still ? StillFrames : SurfaceFrames) && (still || !HasSurface || p.Y >= keptHit.Point.Y))
+        {
+            hit = keptHit;
+            if (!still && HasSurface)
+                hit = new RaycastHit { Point = new Vector3(p.X, keptHit.Point.Y, p.Z), Distance = p.Y - keptHit.Point.Y };
+        }
+        else
+        {
+            HasSurface = SurfaceBelow(p, out hit);
+            keptHit = hit;
+            lookedVersion = t.Version;
+            // Still things spread their looks over the frames instead of all looking in the same one.
+            framesSinceLook = looked ? 0 : lookPhase;
+            looked = true;
+        }
         ShowsLanding = false;
         if (!HasSurface)
         {
@@ -111,6 +140,12 @@ public sealed class ContactShadow : Behaviour
         return landing + new Vector3(v.X * time, 0f, v.Z * time);
     }
 
-    internal override void OnActivatedInternal() => Engine.Current.Render.Shadows.Add(this);
+    internal override void OnActivatedInternal()
+    {
+        looked = false;   // a pooled object taken again is somewhere else
+        var shadows = Engine.Current.Render.Shadows;
+        lookPhase = shadows.Count % StillFrames;
+        shadows.Add(this);
+    }
     internal override void OnDeactivatedInternal() => Engine.Current.Render.Shadows.Remove(this);
 }

@@ -34,6 +34,7 @@ public class StackBurstTests
 
     private static ParticleRenderer Ring(GameObject burst) => burst.Transform.GetChild(0).GameObject.GetComponent<ParticleRenderer>()!;
 
+    // The bursts playing now; the pool keeps spare ones switched off.
     private static List<GameObject> Bursts(MergeHarness h) =>
-        h.Engine.Scenes.ActiveScene.Roots.Where(r => r.Name.StartsWith("StackEffect", StringComparison.Ordinal) && !r.IsDestroyed).ToList();
+        h.Engine.Scenes.ActiveScene.Roots.Where(r => r.Name.StartsWith("StackEffect", StringComparison.Ordinal) && !r.IsDestroyed && r.ActiveSelf).ToList();
 }

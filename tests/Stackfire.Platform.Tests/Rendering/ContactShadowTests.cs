@@ -55,6 +55,38 @@ public sealed class ContactShadowTests : IDisposable
     }
 
     [Fact]
+    public void Kept_surfaces_are_looked_for_again_in_time_and_a_moving_shadow_still_follows_its_object()
+    {
+        Box("Board", new Vector3(0f, 0.25f, 0f), new Vector3(10f, 0.5f, 10f));
+        var still = Caster(new Vector3(-3f, 3f, 0f));
+        var flier = Caster(new Vector3(2f, 3f, -4f));
+        flier.SurfaceFrames = 8;
+        h.Frame();
+        Assert.Equal(0.5f + ContactShadow.Lift, still.Point.Y, 3);
+
+        // A step put under the still object is found within StillFrames frames.
+        Box("Step", new Vector3(-3f, 1f, 0f), new Vector3(2f, 1f, 2f));
+        Box("Ledge", new Vector3(2f, 1f, 3f), new Vector3(2f, 1f, 6f));   // z 0 to 6
+        for (int i = 0; i < ContactShadow.StillFrames; i++) h.Frame();
+        Assert.Equal(1.5f + ContactShadow.Lift, still.Point.Y, 3);
+
+        // The flier moves every frame: its blob keeps under it, and is on the ledge within 8 frames of reaching it.
+        int framesOnLedge = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var p = flier.Transform.Position + new Vector3(0f, 0f, 0.25f);
+            flier.Transform.Position = p;
+            h.Frame();
+            Assert.True(flier.HasSurface);
+            Assert.Equal(p.X, flier.Point.X, 3);
+            Assert.Equal(p.Z, flier.Point.Z, 3);
+            if (p.Z > 0f) framesOnLedge++;
+            if (framesOnLedge >= flier.SurfaceFrames) Assert.Equal(1.5f + ContactShadow.Lift, flier.Point.Y, 3);
+        }
+        Assert.True(framesOnLedge > flier.SurfaceFrames);
+    }
+
+    [Fact]
     public void Triggers_are_looked_through_and_nothing_below_means_no_shadow()
     {
         Box("Board", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
