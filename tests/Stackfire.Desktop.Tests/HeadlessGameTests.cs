@@ -54,6 +54,38 @@ public sealed class HeadlessGameTests : IDisposable
     }
 
     [Fact]
+    public void The_built_in_player_wins_levels_1_to_3_in_a_row_and_the_reward_cube_reaches_the_stored_stack()
+    {
+        // One level, as an automated run without a time limit plays it: the reward is in the stored stack.
+        var one = Path.Combine(work, "one");
+        var first = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seed", "7", "--data-dir", one], NoDisplay, timeoutSeconds: 240);
+        Assert.True(first.ExitCode == 0, first.Error);
+        var won = Lines(first.Output).Select(Body).Single(l => l.StartsWith("level-won ", StringComparison.Ordinal));
+        int reward = int.Parse(won[(won.IndexOf("reward=", StringComparison.Ordinal) + 7)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(reward >= 1, won);
+        var dump = ProgramRun.Start(["--data-dir", one, "--dump-save"], NoDisplay);
+        var stacked = Lines(dump.Output).Single(l => l.StartsWith("cubeStackedLevelOrderArray = ", StringComparison.Ordinal));
+        Assert.Contains(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), stacked.Split('[', ']', ',', ' '));
+
+        // Under a time limit it goes on: each level is won, its reward stacked, and the next scene loads.
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seed", "7", "--data-dir", Path.Combine(work, "three"), "--seconds", "140"], NoDisplay, timeoutSeconds: 240);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var lines = Lines(run.Output).Select(Body).ToList();
+        string all = string.Join('\n', lines.Where(l => !l.StartsWith("shot ", StringComparison.Ordinal)));
+        int from = 0;
+        for (int level = 1; level <= 3; level++)
+        {
+            int start = lines.IndexOf($"level-start level={level} scene={level}");
+            int end = lines.FindIndex(start + 1, l => l.StartsWith($"level-won level={level} reward=", StringComparison.Ordinal));
+            Assert.True(start >= from && end > start, all);
+            string r = lines[end][(lines[end].IndexOf("reward=", StringComparison.Ordinal) + 7)..];
+            Assert.Contains($"stack kind=NormalCube level={r}", lines.GetRange(start, end - start));
+            Assert.Contains(lines.Skip(end), l => l == $"scene-load index={level + 1}");
+            from = end;
+        }
+    }
+
+    [Fact]
     public void Without_a_connection_the_boot_waits_on_the_no_internet_panel()
     {
         var env = new Dictionary<string, string?>(NoDisplay) { ["STACKFIRE_NETWORK"] = "down" };

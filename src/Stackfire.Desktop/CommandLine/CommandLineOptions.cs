@@ -40,6 +40,7 @@ public sealed record CommandLineOptions
         FlagsFile = FlagsFile,
         Dev = Dev,
         Events = Events,
+        PlayOn = Seconds is not null || Frames is not null,
         EventSink = Events ? eventSink : null,
     };
 }

@@ -37,9 +37,12 @@ public sealed partial class Autoplayer
         if (game is { levelEnd: true })
         {
             if (wonTime < 0f) wonTime = 0f;
+            // The finger that steered the run comes off the screen.
+            if (finger.IsDown) finger.Release();
             wonTime += dt;
             if (QuitAtLevelEnd && wonTime > 3.5f) App.Services.Quit();
-            else if (!QuitAtLevelEnd && wonTime > 3f) TapIfShown(cm?.successPanelNoThanksButton);
+            // One tap, then a moment: a tap every frame would hold the finger down and never click.
+            else if (!QuitAtLevelEnd && wonTime > 3f && TapIfShown(cm?.successPanelNoThanksButton)) wonTime = 2f;
             return;
         }
         if (cm is null) return;

@@ -31,9 +31,14 @@ public sealed partial class Autoplayer
             return;
         }
         var run = control.runObject;
+        // The run is over: the finger is left to the success panel.
+        if (run is { isRunEnded: true } || GameManager.Instance is { levelEnd: true }) return;
         if (run is not null && control.runnerParentObj is { } parent)
         {
-            float goal = RunGoalX(parent.Transform, run.Transform.Position);
+            // In the final row everything ahead blocks: sweep the fire across its three obstacles instead.
+            float goal = run.finalSectionTr is { } final && run.Transform.Position.Z > final.Position.Z - 2f
+                ? 1.4f * MathF.Sin(runTime * 1.7f)
+                : RunGoalX(parent.Transform, run.Transform.Position);
             float error = goal - run.Transform.Position.X;
             float step = Math.Clamp(error, -0.12f, 0.12f);
             // The swerve of a frame is the finger's viewport motion × frame time × 1.9 × 540.

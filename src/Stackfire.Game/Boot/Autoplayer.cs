@@ -22,6 +22,11 @@ public sealed partial class Autoplayer : IInputDriver
     public void Poll(InputState state)
     {
         var control = GeneralControl.Instance;
+        if (control is not null && control != level)
+        {
+            level = control;
+            NewLevel();
+        }
         if (control is not null)
         {
             switch (control.sectionType)
@@ -33,6 +38,23 @@ public sealed partial class Autoplayer : IInputDriver
         }
         PlayPanels(state);
         finger.Poll(state);
+    }
+
+    private GeneralControl? level;
+
+    // A new level scene: every phase starts over, as a person starts each level afresh.
+    private void NewLevel()
+    {
+        aimPhase = default;
+        aimNextTime = -1f;
+        aimCube = null;
+        dragPhase = default;
+        upgradeTime = dragNextTime = 0f;
+        dragMisses = 0;
+        runTime = 0f;
+        wonTime = -1f;
+        panelWait = 0f;
+        if (finger.IsDown) finger.Release();
     }
 
     partial void PlayMerge(GeneralControl control, InputState state);

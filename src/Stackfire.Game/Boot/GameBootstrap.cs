@@ -77,7 +77,7 @@ public static class GameBootstrap
         }
         engine.Scenes.SceneLoaded += s => GameEvents.Emit(GameEventNames.SceneLoaded, ("index", s.BuildIndex));
 
-        context.Player = options.Autoplay ? new Autoplayer(engine) : null;
+        context.Player = options.Autoplay ? new Autoplayer(engine) { QuitAtLevelEnd = !options.PlayOn } : null;
 
         context.FlagSource = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();

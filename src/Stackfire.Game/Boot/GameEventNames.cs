@@ -32,5 +32,11 @@ public static class GameEventNames
     public const string PushBack = "push-back";
     /// <summary>The run crossed the finish line; distance=its z past the run's start.</summary>
     public const string Finish = "finish";
+    /// <summary>The run stopped at the final row: value=the obstacle's value it ran into, taken=the reward cube's level.</summary>
+    public const string FinalObject = "final-object";
+    /// <summary>A chest of the final row: value=its value at the finish line, opened=shot open (false: the run ran into it).</summary>
+    public const string Chest = "chest";
+    /// <summary>The run got through the whole final row: level=the best reward cube's level.</summary>
+    public const string BestReward = "best-reward";
     public const string AutoplayStopped = "autoplay-stopped";
 }

@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     public string? FlagsFile { get; init; }
     public bool Dev { get; init; }
     public bool Events { get; init; }
+    /// <summary>The built-in player goes on level after level (a time or frame limit ends the run), instead of
+    /// quitting once the first level is won.</summary>
+    public bool PlayOn { get; init; }
     /// <summary>Where the level files are (default: beside the program).</summary>
     public string? LevelDirectory { get; init; }
     /// <summary>Where event lines go (standard output when --events is given).</summary>

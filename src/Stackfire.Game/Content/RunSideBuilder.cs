@@ -20,6 +20,9 @@ namespace Stackfire.Game.Content;
 public static class RunSideBuilder
 {
     public const float RunwayLength = 300f;
+    /// <summary>Runway past the track's end for the final row (23 places, chests, the best-reward platform).</summary>
+    public const float FinalLength = 520f;
+    private const float Total = RunwayLength + FinalLength;
     public const float RunwayWidth = 9f;
     /// <summary>How far the run object may swerve from the middle.</summary>
     public const float SwerveLimit = 3.4f;
@@ -45,12 +48,12 @@ public static class RunSideBuilder
     {
         var root = runnerParentObj.Transform;
         // Solid, so the shadows of the guns, bullets and track objects fall on it and falling bricks land on it.
-        Block(root, "Runway", new Vector3(0f, -0.25f, RunwayLength / 2f - 10f), new Vector3(RunwayWidth, 0.5f, RunwayLength), RunwayColor).AddComponent<BoxCollider>();
-        Block(root, "RunGround", new Vector3(0f, -0.6f, RunwayLength / 2f - 10f), new Vector3(140f, 0.5f, RunwayLength + 80f), new Color(0.42f, 0.64f, 0.4f));
+        Block(root, "Runway", new Vector3(0f, -0.25f, Total / 2f - 10f), new Vector3(RunwayWidth, 0.5f, Total), RunwayColor).AddComponent<BoxCollider>();
+        Block(root, "RunGround", new Vector3(0f, -0.6f, Total / 2f - 10f), new Vector3(140f, 0.5f, Total + 80f), new Color(0.42f, 0.64f, 0.4f));
         for (int side = -1; side <= 1; side += 2)
-            Block(root, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (RunwayWidth / 2f + 0.2f), 0f, RunwayLength / 2f - 10f), new Vector3(0.4f, 0.4f, RunwayLength), EdgeColor);
+            Block(root, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (RunwayWidth / 2f + 0.2f), 0f, Total / 2f - 10f), new Vector3(0.4f, 0.4f, Total), EdgeColor);
         // Lane marks every few units, so the speed of the run reads.
-        for (float z = -6f; z < RunwayLength - 12f; z += 6f)
+        for (float z = -6f; z < Total - 12f; z += 6f)
             for (int lane = -1; lane <= 1; lane += 2)
                 Block(root, "LaneMark", new Vector3(lane * RunwayWidth / 6f, 0.005f, z), new Vector3(0.15f, 0.01f, 2.2f), LaneColor);
 
@@ -90,7 +93,7 @@ public static class RunSideBuilder
         cameraPoint5.LocalEulerAngles = new Vector3(32f, 0f, 0f);
         run.cameraPoint5 = cameraPoint5;
         run.cameraPoint6 = cameraPoint4;
-        if (track is not null) TrackBuilder.Build(root, track, run);
+        if (track is not null) TrackBuilder.Build(root, track, run, control);
         control.runObject = run;
 
         // The pool stays outside the runner parent: bullets keep their place whatever is switched on or off.

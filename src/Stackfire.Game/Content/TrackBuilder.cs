@@ -48,7 +48,7 @@ public static class TrackBuilder
         return t;
     }
 
-    public static void Build(Transform root, IReadOnlyList<TrackObjectData> track, RunObject run)
+    public static void Build(Transform root, IReadOnlyList<TrackObjectData> track, RunObject run, GeneralControl? control = null)
     {
         var spawner = SpawnerTemplate();
         foreach (var o in track)
@@ -62,7 +62,7 @@ public static class TrackBuilder
                 case TrackKind.Man: Man(root, spawner, o, at); break;
                 case TrackKind.BulletShooter: Shooter(root, o, at); break;
                 case TrackKind.SpeedRay: Ray(root, o, at); break;
-                case TrackKind.FinishLine: Finish(root, at, run); break;
+                case TrackKind.FinishLine: Finish(root, at, run, spawner, control); break;
             }
         }
     }
@@ -147,7 +147,7 @@ public static class TrackBuilder
         return go;
     }
 
-    private static CubeSpawner SpawnerTemplate()
+    internal static CubeSpawner SpawnerTemplate()
     {
         var go = GameObject.CreateTemplate("CubeSpawner");
         go.Tag = GameTags.CubeSpawner;
@@ -203,21 +203,27 @@ public static class TrackBuilder
 
     private static void Obstacle(Transform root, CubeSpawner spawner, TrackObjectData o, Vector3 at)
     {
-        var go = new GameObject("Obstacle", root) { Tag = GameTags.Obstacle };
+        var obs = ObstacleBody(root, spawner, at, ObstacleColor);
+        obs.startRatio = o.StartRatio;
+        obs.hasCube = o.HasCube;
+        obs.isCertainLevel = o.IsCertainLevel;
+        obs.certainLevelRatio = o.CertainLevelRatio;
+        obs.cubeType = o.CubeType;
+    }
+
+    /// <summary>An obstacle's block, turning inner part, points and number; the final row uses it too.</summary>
+    internal static Obstacle ObstacleBody(Transform parent, CubeSpawner spawner, Vector3 at, Color frame)
+    {
+        var go = new GameObject("Obstacle", parent) { Tag = GameTags.Obstacle };
         go.Transform.LocalPosition = at;
         var col = go.AddComponent<BoxCollider>();
         col.IsTrigger = true;
         col.Center = new Vector3(0f, 1f, 0f);
         col.Size = new Vector3(2.6f, 2f, 1.2f);
         var obs = go.AddComponent<Obstacle>();
-        obs.startRatio = o.StartRatio;
-        obs.hasCube = o.HasCube;
-        obs.isCertainLevel = o.IsCertainLevel;
-        obs.certainLevelRatio = o.CertainLevelRatio;
-        obs.cubeType = o.CubeType;
         obs.cubeSpawnerPrefab = spawner;
         var t = go.Transform;
-        Shadowed(Block(t, "Frame", new Vector3(0f, 1f, 0.2f), new Vector3(2.6f, 2f, 0.6f), ObstacleColor, MeshKind.Cube), 0.5f);
+        Shadowed(Block(t, "Frame", new Vector3(0f, 1f, 0.2f), new Vector3(2.6f, 2f, 0.6f), frame, MeshKind.Cube), 0.5f);
         var spiral = Block(t, "Spiral", new Vector3(0f, 1.2f, -0.25f), new Vector3(1.2f, 0.4f, 1.2f), SpiralColor, MeshKind.Cylinder);
         Block(spiral.Transform, "Blade", new Vector3(0f, 0f, 0f), new Vector3(1.3f, 1.2f, 0.2f), Shade(SpiralColor, 0.8f), MeshKind.Cube);
         obs.spiralTr = spiral.Transform;
@@ -231,6 +237,7 @@ public static class TrackBuilder
         dp.LocalPosition = new Vector3(0f, 0.5f, -2.2f);
         obs.dropPoint = dp;
         obs.valueText = WorldText(t, "ValueText", new Vector3(0f, 1.55f, -0.6f), "0", 80f, 240f);
+        return obs;
     }
 
     private static void Man(Transform root, CubeSpawner spawner, TrackObjectData o, Vector3 at)
@@ -313,7 +320,7 @@ public static class TrackBuilder
         ray.rayObj = strip;
     }
 
-    private static void Finish(Transform root, Vector3 at, RunObject run)
+    private static void Finish(Transform root, Vector3 at, RunObject run, CubeSpawner spawner, GeneralControl? control)
     {
         var go = new GameObject("FinishLine", root) { Tag = GameTags.FinishLine };
         go.Transform.LocalPosition = at with { X = 0f };
@@ -340,6 +347,7 @@ public static class TrackBuilder
         Block(signGo.Transform, "Flag", new Vector3(RunSideBuilder.RunwayWidth / 2f + 0.2f, 2.2f, 0f), new Vector3(0.8f, 0.5f, 0.05f), new Color(1f, 0.8f, 0.2f), MeshKind.Cube);
         Block(signGo.Transform, "Line", new Vector3(0f, 0.015f, 0f), new Vector3(RunSideBuilder.RunwayWidth, 0.02f, 0.2f), new Color(1f, 0.8f, 0.2f), MeshKind.Cube, unlit: true);
         WorldText(signGo.Transform, "BestText", new Vector3(RunSideBuilder.RunwayWidth / 2f + 0.2f, 2.2f, -0.05f), "BEST", 30f, 80f);
+        FinalBuilder.Build(final, run, spawner, control);
     }
 
     // ---- pieces ----
@@ -379,7 +387,7 @@ public static class TrackBuilder
         return go;
     }
 
-    private static TextLabel WorldText(Transform parent, string name, Vector3 at, string text, float size, float width, bool turned = false)
+    internal static TextLabel WorldText(Transform parent, string name, Vector3 at, string text, float size, float width, bool turned = false)
     {
         var go = new GameObject(name + "Canvas", parent);
         go.Transform.LocalPosition = at;
@@ -393,7 +401,7 @@ public static class TrackBuilder
         return label;
     }
 
-    private static GameObject Shadowed(GameObject go, float radius)
+    internal static GameObject Shadowed(GameObject go, float radius)
     {
         var shadow = go.AddComponent<ContactShadow>();
         shadow.Radius = radius;

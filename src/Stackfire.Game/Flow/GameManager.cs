@@ -115,11 +115,13 @@ public sealed class GameManager : Behaviour
     public void GameEnd(bool hasWon)
     {
         _ = hasWon;
+        // Settled once per level, whatever reaches the end twice.
+        if (levelEnd) return;
         levelEnd = true;
         levelSuccess = true;
         StartCoroutine(IESuccess());
         int level = LevelManager.Instance?.levelNumber ?? SceneManager.Current.ActiveScene.BuildIndex;
-        GameEvents.Emit(GameEventNames.LevelWon, ("level", level));
+        GameEvents.Emit(GameEventNames.LevelWon, ("level", level), ("reward", Final.FinalSection.Instance?.rewardLevel ?? 0));
         KVAnalytics.NewProgressionEvent(LevelStatus.Complete, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
         GameContext.Current.LevelFinished?.Invoke();
         DataManager.Instance?.Save();

@@ -99,6 +99,12 @@ public sealed class Bullet : Behaviour
             ReturnToPool();
             return;
         }
+        if (other.CompareTag(GameTags.Chest) && other.GetComponent<Final.Chest>() is { } chest)
+        {
+            chest.OnHitChest(damageBullet);
+            ReturnToPool();
+            return;
+        }
         if (other.CompareTag(GameTags.BulletShooter))
         {
             var shooter = other.GetComponent<BulletShooter>() ?? other.GetComponentInParent<BulletShooter>();

@@ -154,7 +154,16 @@ public sealed class DataManager : Behaviour
         }
 
         s.SetInt("starCapacityCount", starCapacityCount);
-        // The final section arrives with the track; until then its keys keep their values.
+        // Without a final section in the scene its keys keep their stored values.
+        if (Final.FinalSection.Instance is { hasSpawnedFinalObtacles: true } final)
+        {
+            openedChestCount = final.openedChestCount;
+            finalBestRewardReceivedCount = final.finalBestRewardReceivedCount;
+            hasReceivedPlatformChest = final.hasReceivedPlatformChest;
+            s.SetInt("openedChestCount", openedChestCount);
+            s.SetInt("finalBestRewardReceivedCount", finalBestRewardReceivedCount);
+            s.SetInt("hasReceivedPlatformChest", hasReceivedPlatformChest ? 1 : 0);
+        }
 
         if (control is not null)
         {

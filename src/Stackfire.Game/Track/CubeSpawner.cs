@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Remote;
@@ -33,6 +34,8 @@ public sealed class CubeSpawner : Behaviour
     public bool isFinalCubeSpawner;
     public float finalValue;
     public int finalIndex;
+    [NonSerializedState] public FinalSection? finalSection;
+    [NonSerializedState] public FinalMultipleObject? finalMultipleObstacle;
 
     [NonSerializedState] public bool hasCube;
     [NonSerializedState] public int spawnedCubeLevel;
@@ -298,6 +301,11 @@ public sealed class CubeSpawner : Behaviour
 
     private void BreakBox()
     {
+        if (isFinalCubeSpawner)
+        {
+            if (finalSection is not null) finalSection.lastBrokenIndex = finalIndex;
+            finalMultipleObstacle?.TakenRewardAnim();
+        }
         canHitClosedBox = false;
         closedBoxBarObj?.SetActive(false);
         finalValueText?.GameObject.SetActive(false);

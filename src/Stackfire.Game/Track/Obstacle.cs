@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;
 using Stackfire.Platform.Scenes;
@@ -23,6 +24,8 @@ public sealed class Obstacle : Behaviour
     public bool isFinalObs;
     public float finalValue;
     public int finalIndex;
+    [NonSerializedState] public FinalSection? finalSection;
+    [NonSerializedState] public FinalMultipleObject? finalMultipleObstacle;
 
     [NonSerializedState] public CubeSpawner? cubeSpawnerObj;
     [NonSerializedState] public float value, startValue, breakPercent, fireTimeStamp;
@@ -102,7 +105,12 @@ public sealed class Obstacle : Behaviour
     private void Break()
     {
         valueText?.GameObject.SetActive(false);
-        if (!isFinalObs && hasCube && cubeSpawnerObj is not null)
+        if (isFinalObs)
+        {
+            if (finalSection is not null) finalSection.lastBrokenIndex = finalIndex;
+            finalMultipleObstacle?.TakenRewardAnim();
+        }
+        else if (hasCube && cubeSpawnerObj is not null)
         {
             // Held no longer: from here the spawner stays where it lands.
             hasCube = false;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Platform.Physics;
@@ -109,15 +110,7 @@ public sealed class RunObject : Behaviour
         if (other.CompareTag(GameTags.CubeSpawner) && other.GetComponent<CubeSpawner>() is { } spawner)
         {
             if (!spawner.isClosedCube) spawner.StackCube();
-            else if (spawner.isFinalCubeSpawner)
-            {
-                // A closed final box ends the run on the spot; the final section's reward comes with that section.
-                other.Enabled = false;
-                isRunEnded = true;
-                GameManager.Instance?.GameEnd(true);
-                canMove = false;
-                GunsFireEnabled(false);
-            }
+            else if (spawner.isFinalCubeSpawner) EndAtClosedFinalBox(other, spawner);
             else OnHitObstacle(go, GameTags.CubeSpawner);
         }
         if (other.CompareTag(GameTags.Gate) && other.Enabled && other.GetComponent<Gate>() is { } gate)
@@ -134,10 +127,16 @@ public sealed class RunObject : Behaviour
         }
         if (other.CompareTag(GameTags.Obstacle))
         {
-            if (other.GetComponent<Obstacle>() is { isFinalObs: true }) StartCoroutine(IEEndRun(false));
+            if (other.GetComponent<Obstacle>() is { isFinalObs: true } final) StartCoroutine(IEEndRun(false, final.value));
             else OnHitObstacle(go, GameTags.Obstacle);
         }
-        if (other.CompareTag(GameTags.Chest)) StartCoroutine(IEEndRun(false));
+        if (other.CompareTag(GameTags.Chest) && other.Enabled)
+        {
+            // Run into while closed: the chest stays shut and is not counted.
+            var chest = other.GetComponent<Chest>();
+            GameEvents.Emit(GameEventNames.Chest, ("value", MathF.Round(chest?.setValue ?? 0f, 2)), ("opened", false));
+            StartCoroutine(IEEndRun(false, chest?.value ?? 0f));
+        }
         if (other.CompareTag(GameTags.Man)) OnHitObstacle(go, GameTags.Man);
         if (other.CompareTag(GameTags.GreenRay) || other.CompareTag(GameTags.RedRay))
         {
@@ -241,25 +240,58 @@ public sealed class RunObject : Behaviour
         }
     }
 
-    // Until the final section is on the track, the finish line is where the run ends, with a won level.
+    // The camera draws back to show the row ahead, and the row's values follow the guns the run has now.
     private void Finish()
     {
         GameEvents.Emit(GameEventNames.Finish, ("distance", MathF.Round(Transform.Position.Z - startZ, 1)));
         var cp4 = GeneralControl.Instance?.cameraPoint4;
         if (cp4 is not null) MainCamera.Instance?.SetFollowObject(cp4, 0.75f);
-        StartCoroutine(IEEndRun(false, atFinish: true));
+        FinalSection.Instance?.SetFinalObtaclesValues();
     }
 
-    private IEnumerator IEEndRun(bool bestReward, bool atFinish = false)
+    // A closed final box ends the run where it stands, with the reward of the last broken place.
+    private void EndAtClosedFinalBox(Collider other, CubeSpawner spawner)
+    {
+        isRunEnded = true;
+        var final = FinalSection.Instance;
+        final?.GetFinalReward();
+        other.Enabled = false;
+        GameEvents.Emit(GameEventNames.FinalObject, ("value", TrackNumbers.Truncated(spawner.finalValue - spawner.currentTargetValue)), ("taken", final?.rewardLevel ?? 0));
+        GameManager.Instance?.GameEnd(true);
+        canMove = false;
+        GunsFireEnabled(false);
+    }
+
+    private static readonly WaitForSeconds wait1 = new(1f), wait075 = new(0.75f);
+
+    /// <summary>The end of the run, settled once: two end contacts in one frame (two final obstacles can both
+    /// touch a wide row of guns) still hand over one reward and settle the level once.</summary>
+    private IEnumerator IEEndRun(bool bestReward, float stoppedAt = 0f)
     {
         if (isRunEnded) yield break;
         isRunEnded = true;
         canMove = false;
         GunsFireEnabled(false);
-        if (!bestReward && !atFinish && cameraPoint5 is not null)
+        var final = FinalSection.Instance;
+        if (bestReward)
         {
-            MainCamera.Instance?.SetFollowObject(cameraPoint5, 0.75f);
-            yield return new WaitForSeconds(0.75f);
+            final?.GetFinalBestReward();
+            GameEvents.Emit(GameEventNames.BestReward, ("level", final?.rewardLevel ?? 0));
+        }
+        else
+        {
+            if (cameraPoint6 is not null && final?.GetLastBrokenFinalMultipleObstacle() is { } last)
+            {
+                var lp = cameraPoint6.LocalPosition;
+                cameraPoint6.LocalPosition = lp with { Z = last.Transform.LocalPosition.Z - 13f };
+                MainCamera.Instance?.SetFollowObject(cameraPoint6, 1f);
+            }
+            yield return wait1;
+            final?.GetFinalReward();
+            GameEvents.Emit(GameEventNames.FinalObject, ("value", TrackNumbers.Truncated(stoppedAt)), ("taken", final?.rewardLevel ?? 0));
+            yield return wait075;
+            if (cameraPoint5 is not null) MainCamera.Instance?.SetFollowObject(cameraPoint5, 0.75f);
+            yield return wait075;
         }
         float distance = Transform.Position.Z - (finalSectionTr?.Position.Z ?? Transform.Position.Z);
         HighScoreSign.Instance?.SetHighScore(distance);

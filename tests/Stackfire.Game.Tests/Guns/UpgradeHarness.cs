@@ -15,10 +15,14 @@ internal sealed class UpgradeHarness : IDisposable
 
     public UpgradeHarness(params int[] boardLevels) : this(null, boardLevels) { }
 
-    public UpgradeHarness(IReadOnlyList<TrackObjectData>? track, params int[] boardLevels)
+    public UpgradeHarness(IReadOnlyList<TrackObjectData>? track, params int[] boardLevels) : this(track, null, boardLevels) { }
+
+    /// <param name="prepare">More stored progress, written after the board's.</param>
+    public UpgradeHarness(IReadOnlyList<TrackObjectData>? track, Action<Stackfire.Platform.Storage.IPreferenceStore>? prepare, params int[] boardLevels)
     {
         var field = boardLevels.Select((level, i) => (level, new Vector3(-3f + 2f * (i % 4), RestY(level), 3f + 2.2f * (i / 4)))).ToArray();
-        Level = new MergeHarness(SavedProgress.Field([], field), track: track);
+        var board = SavedProgress.Field([], field);
+        Level = new MergeHarness(s => { board(s); prepare?.Invoke(s); }, track: track);
         Level.Seconds(1.5f);
     }
 

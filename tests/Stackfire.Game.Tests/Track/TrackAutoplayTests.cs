@@ -8,7 +8,8 @@ public class TrackAutoplayTests
     {
         using var game = new GameHarness(level: 1, autoplay: true, seed: 3);
         Assert.True(game.RunUntil(() => game.HasEvent("finish"), 150f), string.Join("\n", game.Events.TakeLast(20)));
-        Assert.True(game.RunUntil(() => game.HasEvent("level-won"), 5f));
+        // Past the finish the run shoots its way into the final row before the level is won.
+        Assert.True(game.RunUntil(() => game.HasEvent("level-won"), 60f));
         var names = game.Events.Select(e => e.Split(' ')[1]).ToList();
         Assert.True(names.Count(n => n == "gate") >= 3, string.Join("\n", game.Events.Where(e => !e.Contains(" shot "))));
         int run = game.Events.FindIndex(e => e.EndsWith("section name=RunSection", StringComparison.Ordinal));

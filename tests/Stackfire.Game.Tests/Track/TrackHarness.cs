@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stackfire.Game.Content;
+using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
+using Stackfire.Platform.Scenes;
 using Stackfire.Game.Tests.Guns;
 using Stackfire.Game.Tests.Merge;
 using Stackfire.Game.Track;
@@ -15,9 +17,12 @@ internal sealed class TrackHarness : IDisposable
     private readonly UpgradeHarness upgrade;
     public MergeHarness Level => upgrade.Level;
 
-    public TrackHarness(params TrackObjectData[] track)
+    public TrackHarness(params TrackObjectData[] track) : this(null, track) { }
+
+    /// <param name="prepare">Stored progress the level starts from (besides the board).</param>
+    public TrackHarness(Action<Stackfire.Platform.Storage.IPreferenceStore>? prepare, params TrackObjectData[] track)
     {
-        upgrade = new UpgradeHarness(track, 6, 5, 3);
+        upgrade = new UpgradeHarness(track, prepare, 6, 5, 3);
         var gm = upgrade.Guns;
         gm.highestOpenedGunLevel = gm.gunPrefabs.Count;   // no new-gun panel over the screen
         upgrade.Put(upgrade.CubeOf(6), gm.fireRateUpgradeField!);
@@ -33,8 +38,11 @@ internal sealed class TrackHarness : IDisposable
     public RunObject Run => Control.runObject!;
     public float Dps => Control.damagePerSecond;
 
-    public T Only<T>() where T : class => Control.runnerParentObj!.GetComponentsInChildren<T>().Single();
-    public T[] All<T>() where T : class => Control.runnerParentObj!.GetComponentsInChildren<T>().ToArray();
+    /// <summary>The track's own objects of a kind; the final row past the finish line is left out.</summary>
+    public T Only<T>() where T : class => All<T>().Single();
+    public T[] All<T>() where T : class => Control.runnerParentObj!.GetComponentsInChildren<T>()
+        .Where(c => c is not Component k || (k.GetComponentInParent<FinalMultipleObject>() is null && k.GetComponentInParent<Chest>() is null)).ToArray();
+    public FinalSection Final => Control.runnerParentObj!.GetComponentsInChildren<FinalSection>().Single();
 
     public void Tap(Vector2 at)
     {
