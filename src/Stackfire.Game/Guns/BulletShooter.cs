@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Track;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
-using Stackfire.Platform.Tweens;
 
 namespace Stackfire.Game.Guns;
 
@@ -22,6 +22,7 @@ public sealed class BulletShooter : Behaviour
     [NonSerializedState] public Vector3 firstScaleBeforeHit;
 
     private static readonly WaitForSeconds wait0025 = new(0.025f), wait02 = new(0.2f);
+    private HitPulse? pulse;
 
     protected override void Start()
     {
@@ -65,12 +66,8 @@ public sealed class BulletShooter : Behaviour
 
     private IEnumerator IEHitPulse()
     {
-        var t = Transform;
-        firstScaleBeforeHit = t.LocalScale;
-        var rest = firstScaleBeforeHit;
-        t.DOScaleX(rest.X + 0.12f, 0.1f).OnComplete(() => t.DOScaleX(rest.X, 0.1f));
-        t.DOScaleY(rest.Y + 0.12f, 0.1f).OnComplete(() => t.DOScaleY(rest.Y, 0.1f));
-        t.DOScaleZ(rest.Z + 0.12f, 0.1f).OnComplete(() => t.DOScaleZ(rest.Z, 0.1f));
+        pulse ??= new HitPulse(Transform);
+        firstScaleBeforeHit = pulse.Play(0.12f);
         canHitAnim = false;
         yield return wait02;
         canHitAnim = true;
