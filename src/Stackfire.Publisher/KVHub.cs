@@ -14,19 +14,75 @@ public sealed class KVHub
     // registers another module while being called does not disturb the running loop.
     private IRewardedModule[] rewarded = [];
     private IProgressionModule[] progression = [];
+    private IAnalyticsModule[] analytics = [];
+    private readonly Dictionary<Type, KVModule> modules = new();
+    private Action<KVLogLine> moduleLogSink;
     private readonly object gate = new();
     private Action<string> logSink = DefaultLog;
 
     /// <summary>Module results waiting for the game's main thread.</summary>
     public KVQueue Dispatcher { get; }
 
-    public KVHub() => Dispatcher = new KVQueue(this);
+    /// <summary>The callbacks through which the mediation reports ad impressions (and their ad info).</summary>
+    public KVMediationCallbacks MediationCallbacks { get; } = new();
+
+    /// <summary>The player's consent (analytics), read by the modules that need it.</summary>
+    public KVConsent Consent { get; }
+
+    /// <summary>Colour the modules' names in developer log lines (a terminal that shows colours).</summary>
+    public bool ColourLogLines { get; set; }
+
+    public KVHub()
+    {
+        Dispatcher = new KVQueue(this);
+        Consent = new KVConsent(this);
+        moduleLogSink = line => KVLogLine.ToDevLog(line, ColourLogLines);
+    }
 
     /// <summary>The hub of the engine running on this thread (made on first use).</summary>
     public static KVHub Current => Engine.Current.Services.Get<KVHub>();
 
     internal IRewardedModule[] Rewarded => Volatile.Read(ref rewarded);
     internal IProgressionModule[] Progression => Volatile.Read(ref progression);
+    internal IAnalyticsModule[] Analytics => Volatile.Read(ref analytics);
+
+    /// <summary>Where the modules' own log lines go: the developer log unless replaced (tests read them here).</summary>
+    public Action<KVLogLine> ModuleLogSink
+    {
+        get => moduleLogSink;
+        set => moduleLogSink = value ?? (line => KVLogLine.ToDevLog(line, ColourLogLines));
+    }
+
+    internal void ModuleLog(KVLogLine line)
+    {
+        try
+        {
+            moduleLogSink(line);
+        }
+        catch
+        {
+            // A broken log must never break a module.
+        }
+    }
+
+    /// <summary>The module of this class in this engine (each is the single instance of its class), or null.</summary>
+    public T? Find<T>() where T : KVModule
+    {
+        lock (gate) return modules.TryGetValue(typeof(T), out var m) ? (T)m : null;
+    }
+
+    internal void Add(KVModule module)
+    {
+        lock (gate) modules[module.GetType()] = module;
+    }
+
+    internal void Remove(KVModule module)
+    {
+        lock (gate)
+        {
+            if (modules.TryGetValue(module.GetType(), out var m) && m == module) modules.Remove(module.GetType());
+        }
+    }
 
     /// <summary>The developer log's error lines unless replaced (tests read the lines here).</summary>
     public Action<string> LogSink
@@ -68,6 +124,20 @@ public sealed class KVHub
         }
     }
 
+    public void Register(IAnalyticsModule module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        lock (gate)
+        {
+            if (Array.IndexOf(analytics, module) < 0) Volatile.Write(ref analytics, [.. analytics, module]);
+        }
+    }
+
+    public void Unregister(IAnalyticsModule module)
+    {
+        lock (gate) Volatile.Write(ref analytics, analytics.Where(m => m != module).ToArray());
+    }
+
     public void Unregister(IRewardedModule module)
     {
         lock (gate) Volatile.Write(ref rewarded, rewarded.Where(m => m != module).ToArray());
@@ -85,6 +155,7 @@ public sealed class KVHub
         {
             Volatile.Write(ref rewarded, []);
             Volatile.Write(ref progression, []);
+            Volatile.Write(ref analytics, []);
         }
     }
 }
