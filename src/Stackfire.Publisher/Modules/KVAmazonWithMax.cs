@@ -1,0 +1,262 @@
+using System.Collections;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Routines;
+using Stackfire.Platform.Services;
+
+namespace Korvane.Modules;
+
+/// <summary>
+/// Amazon ad bids in front of MAX: a child module of the mediation, started once MAX has started. Before MAX loads an
+/// ad of a format it asks Amazon for a bid and hands the bid (or the error) to the MAX ad unit as a local extra
+/// parameter, then lets MAX load. Banner and MREC bid on every "initialize ads"; interstitial and rewarded only on the
+/// first of the run.
+/// </summary>
+public sealed class KVAmazonWithMax : KVModule
+{
+    public const string ResponseParameter = "amazon_ad_response", ErrorParameter = "amazon_ad_error";
+    public const int BannerWidth = 320, BannerHeight = 50, VideoWidth = 320, VideoHeight = 480;
+    // The MREC is the IAB's 300 x 250; a 320 x 250 request matches no MREC slot.
+    public const int MrecWidth = 300, MrecHeight = 250;
+    public const float StartupPollSeconds = 0.2f, StartupLongestWait = 10f;
+
+    public static KVAmazonWithMax? Instance => KVHub.Current.Find<KVAmazonWithMax>();
+
+    public KVAmazonSettings settings = new();
+    /// <summary>The SDK under the module (the desktop stand-in in the game).</summary>
+    public IAmazonAdsSdk? sdk;
+    /// <summary>The MAX SDK whose ad units receive the bids.</summary>
+    public IMaxSdk? maxSdk;
+
+    // The Amazon bid for that format has not been requested yet this run.
+    public bool isFirstInterRequest = true, isFirstInterVideoRequest = true, isFirstRewardedVideoRequest = true;
+
+    private IAmazonBannerRequest? bannerAdRequest, mrecAdRequest;
+    private IAmazonAdRequest? interstitialAdRequest, interstitialVideoAdRequest, rewardedVideoAdRequest;
+    private string appId = "", bannerSlotId = "", interstitialSlotId = "", interstitialVideoSlotId = "", rewardedVideoSlotId = "", mrecSlotId = "";
+
+    private Routine? waitForMax;
+    private KVMax? max;
+    private bool amazonStarted;
+
+    public override string ModuleName => "Amazon";
+    public override string RemoteConfigKey => "KVAmazonWithMax";
+    public override Color LogColor => KVDebugSettings.AmazonColor;
+    public override object? ModuleSettings => settings;
+
+    /// <summary>Started by MAX's start, not on its own.</summary>
+    protected override bool StartsOnItsOwn => false;
+
+    private static bool InEditor => App.Services.IsDevelopmentMode;
+
+    protected override void InitializeCallbacks() => waitForMax = StartCoroutine(IEWaitForMax());
+
+    private IEnumerator IEWaitForMax()
+    {
+        yield return new WaitUntil(() => KVMax.Instance is { CallbacksReady: true });
+        waitForMax = null;
+        max = KVMax.Instance!;
+        max.OnInitialized += InitializeAfterMax;
+        max.InitializeAds = InitializeAds;
+        // MAX may have started before this module was ready for it.
+        if (max.IsInitialized) InitializeAfterMax(true);
+    }
+
+    private void InitializeAfterMax(bool maxInitSucceeded)
+    {
+        if (maxInitSucceeded) Initialize();
+    }
+
+    protected override void InitializeModule()
+    {
+        appId = (settings.AppID ?? "").Trim();
+        bannerSlotId = (settings.BannerSlotId ?? "").Trim();
+        interstitialSlotId = (settings.InterSlotId ?? "").Trim();
+        interstitialVideoSlotId = (settings.InterVideoSlotId ?? "").Trim();
+        rewardedVideoSlotId = (settings.RewardedVideoSlotId ?? "").Trim();
+        mrecSlotId = (settings.MrecSlotId ?? "").Trim();
+        if (appId.Length == 0 || sdk is null) return;
+
+        sdk.Initialize(appId);
+        amazonStarted = true;
+        StartCoroutine(IEWaitForAmazon());
+        sdk.SetAdNetworkInfo(AmazonAdNetwork.Max);
+        sdk.UseGeoLocation(settings.useGeoLocation);
+        sdk.EnableTesting(settings.enableTesting);
+        sdk.EnableLogging(settings.enableLogging);
+    }
+
+    /// <summary>Polls the SDK every 0.2 s; not started after 10 s is a failed start.</summary>
+    private IEnumerator IEWaitForAmazon()
+    {
+        // Whole polls, not a sum of 0.2s: fifty float steps do not add up to exactly 10.
+        int polls = 0;
+        while (true)
+        {
+            if (sdk!.IsInitialized())
+            {
+                InitializationComplete(polls * StartupPollSeconds <= StartupLongestWait);
+                yield break;
+            }
+            yield return new WaitForSeconds(StartupPollSeconds);
+            polls++;
+            if (polls > (int)MathF.Round(StartupLongestWait / StartupPollSeconds))
+            {
+                InitializationComplete(false);
+                yield break;
+            }
+        }
+    }
+
+    protected override void OnInitializationComplete(bool success)
+    {
+        if (!success) amazonStarted = false;
+    }
+
+    /// <summary>Called by MAX when it is ready to load ads: a bid first for each format that has a slot, then MAX loads.
+    /// Without a started Amazon SDK (no app id, or a failed start) MAX loads everything directly.</summary>
+    public void InitializeAds()
+    {
+        Log("Initialize Ads");
+        if (max is null) return;
+        bool bid = amazonStarted && !InEditor && sdk is not null;
+
+        if (!bid || bannerSlotId.Length == 0) max.LoadBanners();
+        else RequestBanner();
+
+        if (bid && interstitialVideoSlotId.Length > 0) RequestInterstitialVideo();
+        else if (!bid || interstitialSlotId.Length == 0) max.LoadInterstitials();
+        else RequestInterstitial();
+
+        if (!bid || rewardedVideoSlotId.Length == 0) max.LoadRewarded();
+        else RequestRewardedVideo();
+
+        if (!bid || mrecSlotId.Length == 0) max.LoadMrecs();
+        else RequestMrec();
+    }
+
+    private void RequestBanner()
+    {
+        var unit = max!.DefaultBanner.adId;
+        bannerAdRequest?.DestroyFetchManager();
+        var request = bannerAdRequest = sdk!.CreateBannerRequest(BannerWidth, BannerHeight, bannerSlotId);
+        request.OnSuccess += r =>
+        {
+            maxSdk?.SetBannerLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
+            max?.LoadBanners();
+            Log("Ad Banner Request - succeeded");
+        };
+        request.OnFailedWithError += e =>
+        {
+            maxSdk?.SetBannerLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
+            max?.LoadBanners();
+            Log("Ad Banner Request - error");
+        };
+        request.LoadAd();
+    }
+
+    private void RequestMrec()
+    {
+        var unit = max!.DefaultMrec.adId;
+        mrecAdRequest?.DestroyFetchManager();
+        var request = mrecAdRequest = sdk!.CreateBannerRequest(MrecWidth, MrecHeight, mrecSlotId);
+        // The MREC result goes through the banner parameter call.
+        request.OnSuccess += r =>
+        {
+            maxSdk?.SetBannerLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
+            max?.LoadMrecs();
+            Log("Ad MREC Request - succeeded");
+        };
+        request.OnFailedWithError += e =>
+        {
+            maxSdk?.SetBannerLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
+            max?.LoadMrecs();
+            Log("Ad MREC Request - error");
+        };
+        request.LoadAd();
+    }
+
+    private void RequestInterstitialVideo()
+    {
+        if (!isFirstInterVideoRequest)
+        {
+            max!.LoadInterstitials();
+            return;
+        }
+        isFirstInterVideoRequest = false;
+        var unit = max!.DefaultInterstitial.adId;
+        var request = interstitialVideoAdRequest = sdk!.CreateVideoRequest(VideoWidth, VideoHeight, interstitialVideoSlotId);
+        request.OnSuccess += r =>
+        {
+            maxSdk?.SetInterstitialLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
+            max?.LoadInterstitials();
+        };
+        request.OnFailedWithError += e =>
+        {
+            maxSdk?.SetInterstitialLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
+            max?.LoadInterstitials();
+        };
+        request.LoadAd();
+    }
+
+    private void RequestInterstitial()
+    {
+        if (!isFirstInterRequest)
+        {
+            max!.LoadInterstitials();
+            return;
+        }
+        isFirstInterRequest = false;
+        var unit = max!.DefaultInterstitial.adId;
+        var request = interstitialAdRequest = sdk!.CreateInterstitialRequest(interstitialSlotId);
+        request.OnSuccess += r =>
+        {
+            maxSdk?.SetInterstitialLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
+            max?.LoadInterstitials();
+            Log("Ad Interstitial Request - succeeded");
+        };
+        request.OnFailedWithError += e =>
+        {
+            maxSdk?.SetInterstitialLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
+            max?.LoadInterstitials();
+            Log("Ad Interstitial Request - error");
+        };
+        request.LoadAd();
+    }
+
+    private void RequestRewardedVideo()
+    {
+        if (!isFirstRewardedVideoRequest)
+        {
+            max!.LoadRewarded();
+            return;
+        }
+        isFirstRewardedVideoRequest = false;
+        var unit = max!.DefaultRewarded.adId;
+        var request = rewardedVideoAdRequest = sdk!.CreateVideoRequest(VideoWidth, VideoHeight, rewardedVideoSlotId);
+        request.OnSuccess += r =>
+        {
+            maxSdk?.SetRewardedAdLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
+            max?.LoadRewarded();
+            Log("Ad Rewarded Request - succeded");
+        };
+        request.OnFailedWithError += e =>
+        {
+            maxSdk?.SetRewardedAdLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
+            max?.LoadRewarded();
+            Log("Ad Rewarded Request - error");
+        };
+        request.LoadAd();
+    }
+
+    protected override void ClearInitialization()
+    {
+        StopCoroutine(waitForMax);
+        waitForMax = null;
+        if (max is not null)
+        {
+            max.OnInitialized -= InitializeAfterMax;
+            if (max.InitializeAds == InitializeAds) max.InitializeAds = null;
+        }
+        max = null;
+    }
+}
