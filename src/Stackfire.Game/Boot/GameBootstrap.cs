@@ -26,9 +26,12 @@ public static class GameBootstrap
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
         context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
+        string? analyticsFile = options.AnalyticsFile, configDir = options.ConfigDirectory;
         if (store is null)
         {
             var dataDir = StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store);
+            analyticsFile ??= Path.Combine(dataDir, AnalyticsLogFile.FileName);
+            configDir ??= PublisherSetup.DefaultConfigDirectory();
             // Taken before the store is opened: a second copy must not touch anything in the folder.
             context.FolderLock = DataFolderLock.Acquire(dataDir);
             try
@@ -61,7 +64,9 @@ public static class GameBootstrap
         KVDispatcher.Clear();
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
         var rewarded = context.Rewarded = new DesktopRewardedModule();
-        KVModules.Register(rewarded);
+        // The rewarded stand-in is MAX's rewarded ad unit: the facade asks MAX, MAX plays the stand-in.
+        KVHub.Current.ColourLogLines = options.Dev && !Console.IsErrorRedirected;
+        context.Publisher = PublisherSetup.Install(guard, analyticsFile, configDir, rewarded, warn);
         var dispatcher = KVHub.Current.Dispatcher;
         engine.FrameBegun += () =>
         {
@@ -86,6 +91,8 @@ public static class GameBootstrap
         int first = options.Level ?? 0;
         if (first < 0 || first > LevelFile.LevelCount)
             throw new ArgumentOutOfRangeException(nameof(options), $"--level must be between 1 and {LevelFile.LevelCount}");
+        // Asked on a launch through the boot screen (a --level launch goes straight to play).
+        if (first == 0) ConsentPanel.CreateIfUnanswered();
         engine.Scenes.LoadSceneNow(first);
         return true;
     }

@@ -35,6 +35,8 @@ public sealed class GameContext
     /// <summary>The store the game writes through: failures are reported there and the game plays on.</summary>
     public GuardedPreferenceStore? SaveGuard { get; internal set; }
     public DesktopRewardedModule? Rewarded { get; internal set; }
+    /// <summary>The publisher's modules and their desktop stand-ins.</summary>
+    public PublisherSetup.Modules? Publisher { get; internal set; }
     public Autoplayer? Player { get; internal set; }
 
     // The managers' notifications (their static events add and remove here).

@@ -39,4 +39,6 @@ public static class GameEventNames
     /// <summary>The run got through the whole final row: level=the best reward cube's level.</summary>
     public const string BestReward = "best-reward";
     public const string AutoplayStopped = "autoplay-stopped";
+    /// <summary>The player answered the first launch's question: analytics=allowed|refused.</summary>
+    public const string Consent = "consent";
 }

@@ -20,6 +20,12 @@ public sealed record LaunchOptions
     public Action<string>? EventSink { get; init; }
     /// <summary>Where one line per kind of save failure goes (standard error unless given).</summary>
     public Action<string>? WarningSink { get; init; }
+    /// <summary>Where the analytics stand-in appends its lines (default: analytics.jsonl in the data folder; with a
+    /// store put in by a test, nowhere unless given).</summary>
+    public string? AnalyticsFile { get; init; }
+    /// <summary>The player's config folder, for the publisher's settings overrides (default: the XDG config folder;
+    /// with a store put in by a test, none unless given).</summary>
+    public string? ConfigDirectory { get; init; }
     /// <summary>The connection check the game asks (a recording or a replay puts its own in); null: <see cref="GameBootstrap.ConnectionCheck"/>.</summary>
     public Stackfire.Platform.Services.IReachabilityProbe? ConnectionCheck { get; init; }
 }
