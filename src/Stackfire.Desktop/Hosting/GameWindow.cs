@@ -171,10 +171,13 @@ public sealed class GameWindow : IDisposable
         if (Paused)
         {
             var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
-            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, input.Pressed, input.Released))
+            var consent = engine.Services.Find<Korvane.KVHub>()?.Consent;
+            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, consent?.AnalyticsAccepted ?? false, input.Pressed, input.Released))
             {
                 case PauseAction.Resume: Paused = false; break;
                 case PauseAction.ToggleSound: engine.Host.SoundOn = !engine.Host.SoundOn; break;
+                // Kept in the save's store by the consent module; the analytics modules start or stop at once.
+                case PauseAction.ToggleAnalytics: consent?.SetAnalytics(!consent.AnalyticsAccepted); break;
                 case PauseAction.Quit: QuitAsked = true; break;
             }
         }

@@ -5,22 +5,22 @@ using static Raylib_cs.Raylib;
 
 namespace Stackfire.Desktop.Hosting;
 
-public enum PauseAction { None, Resume, ToggleSound, Quit }
+public enum PauseAction { None, Resume, ToggleSound, ToggleAnalytics, Quit }
 
-/// <summary>The window's own pause panel (Esc): resume, sound on or off, quit. Drawn in layout pixels.</summary>
+/// <summary>The window's own pause panel (Esc): resume, sound on or off, analytics allowed or not, quit. Drawn in layout pixels.</summary>
 public sealed class PausePanel(UiFont font)
 {
-    private const int ButtonCount = 3;
+    private const int ButtonCount = 4;
     private int pressed = -1;
 
     /// <summary>Draws the panel and returns what a click on it asked for.</summary>
     /// <param name="pressedNow">The button went down since the last frame.</param>
     /// <param name="releasedNow">The button went up since the last frame.</param>
-    public PauseAction Update(int width, int height, Vector2 mouse, bool soundOn, bool pressedNow, bool releasedNow)
+    public PauseAction Update(int width, int height, Vector2 mouse, bool soundOn, bool analyticsOn, bool pressedNow, bool releasedNow)
     {
         var u = width / 540f;
         DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
-        var panel = new Rectangle((width - 380 * u) / 2, (height - 420 * u) / 2, 380 * u, 420 * u);
+        var panel = new Rectangle((width - 380 * u) / 2, (height - 512 * u) / 2, 380 * u, 512 * u);
         for (var i = 3; i >= 1; i--)
         {
             var g = i * 4 * u;
@@ -49,6 +49,7 @@ public sealed class PausePanel(UiFont font)
             {
                 0 => ("Resume", new Color(76, 196, 92, 255)),
                 1 => (soundOn ? "Sound: on" : "Sound: off", soundOn ? new Color(66, 150, 230, 255) : new Color(150, 156, 168, 255)),
+                2 => (analyticsOn ? "Analytics: on" : "Analytics: off", analyticsOn ? new Color(66, 150, 230, 255) : new Color(150, 156, 168, 255)),
                 _ => ("Quit", new Color(232, 92, 80, 255)),
             };
             if (down && pressed == i && hover == i)
