@@ -1,6 +1,7 @@
 using System.Collections;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Routines;
+using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 
 namespace Korvane.Modules;
@@ -88,18 +89,18 @@ public sealed class KVAmazonWithMax : KVModule
     /// <summary>Polls the SDK every 0.2 s; not started after 10 s is a failed start.</summary>
     private IEnumerator IEWaitForAmazon()
     {
-        // Whole polls, not a sum of 0.2s: fifty float steps do not add up to exactly 10.
-        int polls = 0;
+        // The engine's clock, not a sum of 0.2 s steps: a wait ends on a frame, so fifty waits last longer than 10 s.
+        double started = GameTime.TimeAsDouble, counter = 0;
         while (true)
         {
             if (sdk!.IsInitialized())
             {
-                InitializationComplete(polls * StartupPollSeconds <= StartupLongestWait);
+                InitializationComplete(counter <= StartupLongestWait);
                 yield break;
             }
             yield return new WaitForSeconds(StartupPollSeconds);
-            polls++;
-            if (polls > (int)MathF.Round(StartupLongestWait / StartupPollSeconds))
+            counter = GameTime.TimeAsDouble - started;
+            if (counter > StartupLongestWait)
             {
                 InitializationComplete(false);
                 yield break;
