@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Korvane;
+using Stackfire.Game.UI;
+using Stackfire.Platform.Storage;
+
+namespace Stackfire.Game.Tests.UI;
+
+/// <summary>Whole launches, headless, with the built-in player: the first launch's question, and what reaches the
+/// local analytics log before and after the answer.</summary>
+public sealed class ConsentAnalyticsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "stackfire-consent-" + Guid.NewGuid().ToString("N"));
+    private string File => Path.Combine(dir, "analytics.jsonl");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Each line as "event key=value ...", in file order.</summary>
+    private string[] Logged()
+    {
+        if (!System.IO.File.Exists(File)) return [];
+        return System.IO.File.ReadAllLines(File).Select(line =>
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            Assert.True(DateTimeOffset.TryParse(root.GetProperty("time").GetString(), out _));
+            var ps = root.GetProperty("params").EnumerateObject().Select(p => p.Name + "=" + p.Value.GetString());
+            return string.Join(" ", ps.Prepend(root.GetProperty("event").GetString()));
+        }).ToArray();
+    }
+
+    [Fact]
+    public void First_launch_the_built_in_player_taps_allow_and_the_played_level_leaves_its_start_and_completion()
+    {
+        using var game = new GameHarness(autoplay: true, seed: 1, analyticsFile: File);
+        Assert.NotNull(ConsentPanel.Instance);
+        Assert.True(game.RunUntil(() => game.HasEvent("consent"), 5f));
+        Assert.Contains(game.Events, e => e.EndsWith(" consent analytics=allowed", StringComparison.Ordinal));
+        Assert.Equal(1, game.Store.GetInt(KVConsent.StoreKey));
+        Assert.Empty(Logged());
+
+        Assert.True(game.RunUntil(() => game.HasEvent("level-won"), 150f));
+        game.Frames(3);
+        Assert.Equal(["Flurry.LevelStarted fl.level.name=1", "Flurry.LevelCompleted fl.level.name=1"], Logged());
+        Assert.Null(ConsentPanel.Instance);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_level_played_before_consent_leaves_nothing_and_allowing_it_midway_records_only_what_follows()
+    {
+        using var game = new GameHarness(level: 1, autoplay: true, seed: 2, analyticsFile: File);
+        Assert.Null(ConsentPanel.Instance);   // a --level launch goes straight to play
+        Assert.True(game.RunUntil(() => game.HasEvent("section name=UpgradeSection"), 60f));
+        Assert.Empty(Logged());
+
+        KVHub.Current.Consent.SetAnalytics(true);   // what the pause panel's switch does
+        Assert.True(game.RunUntil(() => game.HasEvent("level-won"), 150f));
+        game.Frames(3);
+        Assert.Equal(["Flurry.LevelCompleted fl.level.name=1"], Logged());
+        Assert.Equal(1, game.Store.GetInt(KVConsent.StoreKey));
+    }
+
+    [Fact]
+    public void A_refusal_is_kept_records_nothing_and_is_not_asked_again()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var game = new GameHarness(store: store, autoplay: true, seed: 1, analyticsFile: File))
+        {
+            game.Engine.MakeCurrent();
+            Stackfire.Game.Boot.GameContext.Current.Player!.AllowsAnalytics = false;
+            Assert.True(game.RunUntil(() => game.HasEvent("consent"), 5f));
+            Assert.Contains(game.Events, e => e.EndsWith(" consent analytics=refused", StringComparison.Ordinal));
+            Assert.True(game.RunUntil(() => game.HasEvent("level-start"), 20f));
+            game.Frames(5);
+        }
+        Assert.Equal(0, store.GetInt(KVConsent.StoreKey, 7));
+        Assert.Empty(Logged());
+
+        using var again = new GameHarness(store: store, autoplay: true, seed: 1, analyticsFile: File);
+        Assert.Null(ConsentPanel.Instance);
+        Assert.True(again.RunUntil(() => again.HasEvent("level-start"), 20f));
+        again.Frames(5);
+        Assert.DoesNotContain(again.Events, e => e.Contains(" consent ", StringComparison.Ordinal));
+        Assert.Empty(Logged());
+    }
+}
