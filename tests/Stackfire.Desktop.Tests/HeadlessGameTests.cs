@@ -86,6 +86,24 @@ public sealed class HeadlessGameTests : IDisposable
     }
 
     [Fact]
+    public void The_first_launch_is_asked_for_consent_and_the_won_level_is_in_analytics_jsonl_of_the_data_folder()
+    {
+        var data = Path.Combine(work, "analytics");
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seed", "7", "--data-dir", data], NoDisplay, timeoutSeconds: 240);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var events = Lines(run.Output).Select(Body).ToList();
+        Assert.True(events.IndexOf("consent analytics=allowed") < events.IndexOf("level-start level=1 scene=1"), run.Output);
+
+        var logged = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.Equal(2, logged.Length);
+        Assert.Contains("\"event\":\"Flurry.LevelStarted\",\"params\":{\"fl.level.name\":\"1\"}", logged[0], StringComparison.Ordinal);
+        Assert.Contains("\"event\":\"Flurry.LevelCompleted\",\"params\":{\"fl.level.name\":\"1\"}", logged[1], StringComparison.Ordinal);
+
+        var dump = ProgramRun.Start(["--data-dir", data, "--dump-save"], NoDisplay);
+        Assert.Contains("KVConsentAnalytics = true (analytics consent)", Lines(dump.Output));
+    }
+
+    [Fact]
     public void Without_a_connection_the_boot_waits_on_the_no_internet_panel()
     {
         var env = new Dictionary<string, string?>(NoDisplay) { ["STACKFIRE_NETWORK"] = "down" };

@@ -7,7 +7,7 @@ namespace Stackfire.Game.Save;
 
 /// <summary>
 /// The stored state as text, one "KEY = value" line per stored key: the known keys first, in table order and
-/// decoded by their kind, then any key the game does not know, as stored.
+/// decoded by their kind, the analytics consent, then any key the game does not know, as stored.
 /// </summary>
 public static class SaveDump
 {
@@ -18,6 +18,10 @@ public static class SaveDump
         {
             if (entries.Remove(key.Name, out var entry)) yield return key.Name + " = " + FormatKnown(key, entry);
         }
+        // The publisher's own key: not progress, but the player's answer, so it is shown by name.
+        if (entries.Remove(Korvane.KVConsent.StoreKey, out var consent))
+            yield return consent.Key + " = " + (consent.Kind == StoredKind.Int ? consent.IntValue switch { 1 => "true", 0 => "false", _ => FormatRaw(consent) } : FormatRaw(consent)) +
+                " (analytics consent)";
         foreach (var entry in entries.Values.OrderBy(e => e.Key, StringComparer.Ordinal))
             yield return entry.Key + " = " + FormatRaw(entry) + " (unknown key)";
     }
