@@ -32,7 +32,7 @@ public static class PublisherSetup
     {
         var hub = KVHub.Current;
         hub.Consent.Attach(store);
-        var resources = new KVResources(KVResources.ShippedDirectory, configDirectory is null ? null : Path.Combine(configDirectory), warn);
+        var resources = new KVResources(KVResources.ShippedDirectory, configDirectory, warn);
 
         var root = new GameObject("Korvane");
         EngineObject.DontDestroyOnLoad(root);

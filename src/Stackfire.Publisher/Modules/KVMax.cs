@@ -20,6 +20,9 @@ public sealed class KVMax : KVModule, IRewardedModule
     public KVMaxAdUnit DefaultRewarded { get; } = new("desktop-rewarded");
     public KVMaxAdUnit DefaultMrec { get; } = new("desktop-mrec");
 
+    /// <summary>The mediation callbacks this module raises (the impressions of the ads it shows).</summary>
+    public KVMediationCallbacks Callbacks => Hub.MediationCallbacks;
+
     /// <summary>Told once the SDK's start has ended, with its success.</summary>
     public event Action<bool>? OnInitialized;
 
