@@ -64,6 +64,16 @@ public sealed class ConsentAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void With_consent_kept_from_before_a_level_launch_reports_its_start_from_the_first_frame()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(KVConsent.StoreKey, 1);
+        using var game = new GameHarness(level: 3, store: store, analyticsFile: File);
+        game.Frames(2);
+        Assert.Equal(["Flurry.LevelStarted fl.level.name=3"], Logged());
+    }
+
+    [Fact]
     public void A_refusal_is_kept_records_nothing_and_is_not_asked_again()
     {
         var store = new MemoryPreferenceStore();
