@@ -71,6 +71,16 @@ public sealed class ConsentPanel : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    protected override void Update()
+    {
+        // Answered elsewhere (the pause panel's switch): the question is settled.
+        if (!answered && KVHub.Current.Consent.IsAnswered)
+        {
+            answered = true;
+            Close();
+        }
+    }
+
     /// <summary>True while the question waits for the player.</summary>
     public bool IsOpen => !answered && GameObject.ActiveInHierarchy;
 
@@ -80,6 +90,11 @@ public sealed class ConsentPanel : Behaviour
         answered = true;
         GameEvents.Emit(GameEventNames.Consent, ("analytics", allowed ? "allowed" : "refused"));
         KVHub.Current.Consent.SetAnalytics(allowed);
+        Close();
+    }
+
+    private void Close()
+    {
         if (panelObj is null)
         {
             Destroy(GameObject);

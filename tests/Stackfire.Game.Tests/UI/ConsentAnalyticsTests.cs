@@ -64,6 +64,18 @@ public sealed class ConsentAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Answering_in_the_pause_panel_while_the_question_is_open_closes_it()
+    {
+        using var game = new GameHarness(analyticsFile: File);
+        game.Frames(10);
+        Assert.True(ConsentPanel.Instance is { IsOpen: true });
+        KVHub.Current.Consent.SetAnalytics(false);
+        game.Seconds(1f);
+        Assert.Null(ConsentPanel.Instance);
+        Assert.False(KVHub.Current.Consent.AnalyticsAccepted);
+    }
+
+    [Fact]
     public void With_consent_kept_from_before_a_level_launch_reports_its_start_from_the_first_frame()
     {
         var store = new MemoryPreferenceStore();
