@@ -51,6 +51,28 @@ public sealed class KVMaxRewardedTests : ModuleFixture
         Assert.Equal(2, impressions.Count);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_stand_in_that_answers_at_once_is_a_video_watched_in_no_time_or_no_fill(bool answer, int shown)
+    {
+        var hub = Hub;
+        Stackfire.Platform.Scenes.EngineObject.DestroyImmediate(Root.GetComponent<KVMax>());
+        var max = Root.AddComponent<KVMax>();
+        max.sdk = new DesktopMaxSdk(hub.Dispatcher, new AtOnce(answer));
+        Frames(3);
+        KVMediation.ShowRewarded(results.Add, "X2CubeReward");
+        Frames(1);
+        Assert.Equal([answer], results);
+        Assert.Equal(shown, impressions.Count);
+        Assert.Equal(shown, flurrySdk.Events.Count);
+    }
+
+    private sealed class AtOnce(bool answer) : IRewardedModule
+    {
+        public void ShowRewarded(Action<bool> rewardedCallback, string placementName) => rewardedCallback(answer);
+    }
+
     [Fact]
     public void Asking_while_a_video_plays_is_unavailable_without_stopping_the_one_playing()
     {

@@ -58,6 +58,25 @@ public sealed class DesktopMaxSdk(KVQueue mainThread, IRewardedModule? rewardedP
             RewardedDisplayFailed?.Invoke(adUnitId);
             return;
         }
+        // The stand-in answers false at once when it has no video to give (busy, or set never to pay): then nothing was
+        // displayed. An answer at once of true is a video watched in no time (set always to pay).
+        bool returned = false;
+        bool? atOnce = null;
+        rewardedPlayer.ShowRewarded(earned =>
+        {
+            if (!returned)
+            {
+                atOnce = earned;
+                return;
+            }
+            Ended(adUnitId, earned);
+        }, placement);
+        returned = true;
+        if (atOnce == false)
+        {
+            RewardedDisplayFailed?.Invoke(adUnitId);
+            return;
+        }
         RewardedDisplayed?.Invoke(adUnitId);
         RewardedRevenuePaid?.Invoke(adUnitId, new KVAdInfo
         {
@@ -69,11 +88,14 @@ public sealed class DesktopMaxSdk(KVQueue mainThread, IRewardedModule? rewardedP
             Revenue = 0,
             RevenuePrecision = "",   // test mode: no valid revenue
         });
-        rewardedPlayer.ShowRewarded(earned =>
-        {
-            if (earned) RewardedReceivedReward?.Invoke(adUnitId);
-            RewardedHidden?.Invoke(adUnitId);
-        }, placement);
+        if (atOnce == true) Ended(adUnitId, true);
+    }
+
+    // Displayed, then the reward (when earned), then hidden: MAX's order.
+    private void Ended(string adUnitId, bool earned)
+    {
+        if (earned) RewardedReceivedReward?.Invoke(adUnitId);
+        RewardedHidden?.Invoke(adUnitId);
     }
 
     public void SetBannerLocalExtraParameter(string adUnitId, string key, object? value) => SetExtra("SetBannerLocalExtraParameter", adUnitId, key, value);
