@@ -126,6 +126,8 @@ public sealed class FirebaseRemoteConfig : Behaviour
         return t.Length <= 40 ? t : t[..40] + "...";
     }
 
+    private static string Text(bool flag) => flag ? "true" : "false";
+
     /// <summary>The one flags line of the launch: where the flags came from and the six values the game plays with.
     /// A chain that stops early (nothing set up, or a failed fetch) says none.</summary>
     private void Settle(bool set)
@@ -134,8 +136,8 @@ public sealed class FirebaseRemoteConfig : Behaviour
         IsSettled = true;
         GameEvents.Emit(GameEventNames.Flags,
             ("source", set ? source.Name : FlagSource.None),
-            (RemoteFlags.Keys[0], isEasyUpgradeCubeVersion), (RemoteFlags.Keys[1], isHardUpgradeCubeVersion),
-            (RemoteFlags.Keys[2], isMoreCubeJumpField), (RemoteFlags.Keys[3], isLessCubeJumpField),
-            (RemoteFlags.Keys[4], isMoreBombRewardVersion), (RemoteFlags.Keys[5], isMoreFinalPlatformVersion));
+            (RemoteFlags.Keys[0], Text(isEasyUpgradeCubeVersion)), (RemoteFlags.Keys[1], Text(isHardUpgradeCubeVersion)),
+            (RemoteFlags.Keys[2], Text(isMoreCubeJumpField)), (RemoteFlags.Keys[3], Text(isLessCubeJumpField)),
+            (RemoteFlags.Keys[4], Text(isMoreBombRewardVersion)), (RemoteFlags.Keys[5], Text(isMoreFinalPlatformVersion)));
     }
 }

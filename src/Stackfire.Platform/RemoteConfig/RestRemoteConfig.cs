@@ -67,7 +67,7 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         {
             return await FetchCoreAsync(timeout.Token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (closing.IsCancellationRequested)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && closing.IsCancellationRequested)
         {
             return FetchResult.Failed(FetchFailureReason.Error, "the game is closing");
         }
