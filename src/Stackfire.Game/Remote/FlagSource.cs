@@ -22,6 +22,7 @@ public sealed record FlagSource(IRemoteConfigService Service, string Name)
         if (options.FlagsFile is { } flagsFile)
         {
             var flags = RemoteFlags.Load(flagsFile);
+            if (options.RemoteConfigFile is not null) Stackfire.Platform.Services.DevLog.Log("Remote flags: --flags wins over --remote-config; the service is not asked");
             return new FlagSource(new LocalRemoteConfig(RemoteFlags.Keys.ToDictionary(k => k, k => flags.Get(k) ? "true" : "false")), File);
         }
         if (options.RemoteConfigService is { } given) return new FlagSource(given, Remote);

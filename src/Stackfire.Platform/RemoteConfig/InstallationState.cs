@@ -23,7 +23,7 @@ public sealed record InstallationState
     [JsonPropertyName("fetchTime")] public DateTime? FetchTime { get; init; }
     [JsonPropertyName("throttledUntil")] public DateTime? ThrottledUntil { get; init; }
 
-    public bool HasInstallation => Fid is not null && RefreshToken is not null;
+    [JsonIgnore] public bool HasInstallation => Fid is not null && RefreshToken is not null;
 
     /// <summary>Reads the file; a missing one gives an empty state, a damaged one an empty state and a line saying so.</summary>
     public static InstallationState Load(string path, out string? problem)
