@@ -37,6 +37,9 @@ public sealed record InstallationState
             var state = JsonSerializer.Deserialize<InstallationState>(File.ReadAllBytes(path)) ?? throw new InvalidDataException("it holds null");
             if (state.Fid is not null && !InstallationId.IsValid(state.Fid)) throw new InvalidDataException("its installation id is malformed");
             if (state.Entries is { } e && e.Values.Any(v => v is null)) throw new InvalidDataException("a value is null");
+            // These go into request headers as they stand.
+            if (!IsHeaderText(state.RefreshToken) || !IsHeaderText(state.AuthToken) || !IsHeaderText(state.ETag))
+                throw new InvalidDataException("a token holds characters a request cannot carry");
             return state;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -45,6 +48,9 @@ public sealed record InstallationState
             return new InstallationState();
         }
     }
+
+    /// <summary>Null, or visible ASCII and spaces only: nothing that could end a header line.</summary>
+    public static bool IsHeaderText(string? text) => text is null || (text.Length is > 0 and <= 4096 && text.All(c => c is >= ' ' and <= '~'));
 
     private static string Reason(Exception e) => e switch
     {

@@ -111,7 +111,7 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         if (status == HttpStatusCode.NotModified) return Keep(s, FetchResult.NoChange);
         if (status != HttpStatusCode.OK) throw Failure("fetch", status, text, headers);
         var result = ReadFetchAnswer(text);
-        var etagAnswer = headers.ETag?.ToString();
+        var etagAnswer = headers.ETag?.ToString() is { } e && InstallationState.IsHeaderText(e) ? e : null;
         var fetchedNow = result.Entries ?? Fetched;
         Keep(s with { ETag = etagAnswer ?? s.ETag, Entries = new Dictionary<string, string>(fetchedNow), FetchTime = UtcNow, ThrottledUntil = null }, result);
         return result;
@@ -197,7 +197,9 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
             if (!InstallationState.InstallationId.IsValid(given)) throw new ServiceException(FetchFailureReason.Error, "the installation answer holds a malformed installation id");
             fid = given;
         }
-        var refresh = Str(answer, "refreshToken") ?? throw new ServiceException(FetchFailureReason.Error, "the installation answer has no refresh token");
+        var refresh = Str(answer, "refreshToken");
+        if (string.IsNullOrEmpty(refresh) || !InstallationState.IsHeaderText(refresh))
+            throw new ServiceException(FetchFailureReason.Error, "the installation answer has no usable refresh token");
         var (token, expires) = ReadToken(answer["authToken"] as JsonObject
             ?? throw new ServiceException(FetchFailureReason.Error, "the installation answer has no auth token"));
         return Keep(s with { Fid = fid, RefreshToken = refresh, AuthToken = token, AuthTokenExpiresAt = expires, ETag = null });
@@ -214,7 +216,7 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
     private (string Token, DateTime Expires) ReadToken(JsonObject o)
     {
         var token = Str(o, "token");
-        if (string.IsNullOrEmpty(token) || token.Any(c => c <= ' ' || c > '~')) throw new ServiceException(FetchFailureReason.Error, "the auth token answer has no usable token");
+        if (string.IsNullOrEmpty(token) || !InstallationState.IsHeaderText(token)) throw new ServiceException(FetchFailureReason.Error, "the auth token answer has no usable token");
         var expiresIn = Str(o, "expiresIn") ?? "";
         // A duration such as "604800s"; anything else counts as one hour, so the token is renewed next launch.
         double seconds = expiresIn.EndsWith('s') && double.TryParse(expiresIn[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) && sec is > 0 and < 1e8

@@ -221,6 +221,7 @@ public sealed class RestRemoteConfigTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("{\"fid\": \"not an id\"}")]
     [InlineData("[]")]
+    [InlineData("{\"fid\": \"cAAAAAAAAAAAAAAAAAAAAA\", \"refreshToken\": \"r\\r\\nX-Evil: 1\"}")]
     public async Task A_damaged_state_file_is_replaced_with_a_line_saying_so(string damaged)
     {
         File.WriteAllText(StateFile, damaged);
