@@ -78,6 +78,7 @@ public sealed class FirebaseRemoteConfig : Behaviour
         var info = service.Info;
         if (fetch.IsFaulted || fetch.IsCanceled)
         {
+            _ = fetch.Exception;   // observed: the failure is told below, in words
             DevLog.LogError(string.Format(CultureInfo.InvariantCulture, "{0} incomplete: Status '{1}'", "FetchAsync", fetch.Status));
             if (info.FailureDetail.Length > 0) DevLog.LogError("Remote flags: " + info.FailureDetail);
             Settle(false);
