@@ -82,10 +82,12 @@ public sealed class RemoteFlagsTests : IDisposable
             {"EasyUpgradeCubeVersion": "maybe", "HardUpgradeCubeVersion": "TRUE", "MoreCubeJumpField": "1",
              "MoreBombRewardVersion": "yes", "isMoreFinalPlatformVersion": "off", "Unrelated": "x"}
             """));
+        File.WriteAllText(Path.Combine(dir, InstallationState.FileName), "{ damaged");
         using var remote = Remote(server, 2);
         using var log = DevLog.Capture();
         using var h = new GameHarness(level: 1, remote: remote);
         Settle(h);
+        Assert.Contains(log.Lines, l => l.StartsWith("remote-config-state.json in ", StringComparison.Ordinal) && l.Contains("is damaged", StringComparison.Ordinal));
         Assert.Equal("flags source=remote EasyUpgradeCubeVersion=false HardUpgradeCubeVersion=true MoreCubeJumpField=true "
             + "LessCubeJumpField=false MoreBombRewardVersion=true isMoreFinalPlatformVersion=false", FlagsLine(h));
         Assert.Contains("error: Remote flag EasyUpgradeCubeVersion: 'maybe' is not a boolean; the flag stays false", log.Lines);
