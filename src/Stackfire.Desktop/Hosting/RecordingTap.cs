@@ -69,11 +69,11 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         return (new RecordingTap(path, header, launch, dataDir, warn), options);
     }
 
-    // Flags fetched from the service arrive during the run and are not in the header: a replay plays without them.
+    // Flags fetched from the service arrive during the run: a replay takes them from the run's flags line.
     private static string RemoteSettingsNote(CommandLineOptions o)
     {
         var settings = o.RemoteConfig ?? Stackfire.Game.Remote.RemoteConfigFile.DefaultPath();
-        return settings is not null && File.Exists(settings) ? $"fetched with {settings} (not recorded)" : "none (every flag false)";
+        return settings is not null && File.Exists(settings) ? ReplayedRemoteConfig.FetchedNote + settings : "none (every flag false)";
     }
 
     private static RecordingHeader MakeHeader(CommandLineOptions o, bool window, string dataDir, string seedSource)
@@ -88,7 +88,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
             new("data folder", dataDir, o.DataDir is null ? "default" : "--data-dir"),
             new("connection", Environment.GetEnvironmentVariable("STACKFIRE_NETWORK") ?? "network interfaces", "STACKFIRE_NETWORK"),
             new("level files", LevelFile.DefaultDirectory, Environment.GetEnvironmentVariable("STACKFIRE_LEVELS") is { Length: > 0 } ? "STACKFIRE_LEVELS" : "beside the program"),
-            new("remote flags", o.FlagsFile ?? RemoteSettingsNote(o), o.FlagsFile is null ? o.RemoteConfig is null ? "default" : "--remote-config" : "--flags"),
+            new(ReplayedRemoteConfig.SettingName, o.FlagsFile ?? RemoteSettingsNote(o), o.FlagsFile is null ? o.RemoteConfig is null ? "default" : "--remote-config" : "--flags"),
         };
         if (o.Frames is int frames) settings.Add(new("frames", frames.ToString(CultureInfo.InvariantCulture), "--frames"));
         if (o.Seconds is double seconds) settings.Add(new("seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seconds"));
