@@ -60,7 +60,7 @@ public sealed class RecordingTests : IDisposable
             {"projectId": "p", "appId": "1:2:web:3", "apiKey": "{{LoopbackRemoteConfigServer.ApiKey}}",
              "installationsBaseUrl": "{{server.BaseUrl}}", "remoteConfigBaseUrl": "{{server.BaseUrl}}"}
             """);
-        var recorded = Run("--headless", "--autoplay", "--events", "--seed", "5", "--data-dir", In("save"), "--seconds", "30",
+        var recorded = Run("--headless", "--autoplay", "--events", "--seed", "5", "--data-dir", In("save"), "--seconds", "60",
             "--remote-config", settings, "--record", In("remote.sfrec"));
         Assert.True(recorded.ExitCode == 0, recorded.Error);
         Assert.Contains(Lines(recorded.Output), l => l.EndsWith(answered
