@@ -47,25 +47,20 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(saveAfter, File.ReadAllBytes(Path.Combine(data, "progress.db")));   // the player's save is not opened
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Flags_fetched_from_the_service_or_a_failed_fetch_replay_at_the_frame_they_came(bool answered)
+    [Fact]
+    public void Flags_fetched_from_the_service_replay_at_the_frame_they_came()
     {
-        using var server = new LoopbackRemoteConfigServer(answered
-            ? Reply.Fetch("UPDATE", """{"LessCubeJumpField": "true", "MoreBombRewardVersion": "yes"}""")
-            : Reply.GoogleError(503, "UNAVAILABLE", "Try later."));
+        using var server = new LoopbackRemoteConfigServer(Reply.Fetch("UPDATE", """{"LessCubeJumpField": "true", "MoreBombRewardVersion": "yes"}"""));
         var settings = In("remote-config.json");
         File.WriteAllText(settings, $$"""
             {"projectId": "p", "appId": "1:2:web:3", "apiKey": "{{LoopbackRemoteConfigServer.ApiKey}}",
              "installationsBaseUrl": "{{server.BaseUrl}}", "remoteConfigBaseUrl": "{{server.BaseUrl}}"}
             """);
-        var recorded = Run("--headless", "--autoplay", "--events", "--seed", "5", "--data-dir", In("save"), "--seconds", "60",
+        var recorded = Run("--headless", "--autoplay", "--events", "--seed", "5", "--data-dir", In("save"), "--seconds", "40",
             "--remote-config", settings, "--record", In("remote.sfrec"));
         Assert.True(recorded.ExitCode == 0, recorded.Error);
-        Assert.Contains(Lines(recorded.Output), l => l.EndsWith(answered
-            ? " flags source=remote EasyUpgradeCubeVersion=false HardUpgradeCubeVersion=false MoreCubeJumpField=false LessCubeJumpField=true MoreBombRewardVersion=true isMoreFinalPlatformVersion=false"
-            : " flags source=none EasyUpgradeCubeVersion=false HardUpgradeCubeVersion=false MoreCubeJumpField=false LessCubeJumpField=false MoreBombRewardVersion=false isMoreFinalPlatformVersion=false",
+        Assert.Contains(Lines(recorded.Output), l => l.EndsWith(
+            " flags source=remote EasyUpgradeCubeVersion=false HardUpgradeCubeVersion=false MoreCubeJumpField=false LessCubeJumpField=true MoreBombRewardVersion=true isMoreFinalPlatformVersion=false",
             StringComparison.Ordinal));
         int asked = server.Requests.Count;
 

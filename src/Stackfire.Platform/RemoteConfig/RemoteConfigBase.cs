@@ -74,18 +74,31 @@ public abstract class RemoteConfigBase : IRemoteConfigService
         }
     }
 
-    private async Task RunFetchAsync()
+    // Continued in the thread that ends the source's task, with no hop through the thread pool: a source that
+    // answers at a chosen moment (a replay) sees the fetch end right then.
+    private Task RunFetchAsync()
     {
-        FetchResult result;
+        Task<FetchResult> source;
         try
         {
-            result = await FetchFromSourceAsync().ConfigureAwait(false);
+            source = FetchFromSourceAsync();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A source's own fault still ends as a failed fetch, never as a crash of the caller.
-            result = FetchResult.Failed(FetchFailureReason.Error, "the fetch failed: " + e.GetType().Name);
+            source = Task.FromResult(FetchResult.Failed(FetchFailureReason.Error, "the fetch failed: " + e.GetType().Name));
         }
+        return source.ContinueWith(t =>
+        {
+            // A source's own fault still ends as a failed fetch, never as a crash of the caller.
+            var result = t.IsCompletedSuccessfully ? t.Result
+                : FetchResult.Failed(FetchFailureReason.Error, "the fetch failed: " + (t.Exception?.InnerException?.GetType().Name ?? "cancelled"));
+            Apply(result);
+            if (!result.Ok) throw new RemoteConfigException(result.Detail);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Apply(FetchResult result)
+    {
         var now = UtcNow;
         lock (gate)
         {
@@ -107,7 +120,6 @@ public abstract class RemoteConfigBase : IRemoteConfigService
                 };
             }
         }
-        if (!result.Ok) throw new RemoteConfigException(result.Detail);
     }
 
     /// <summary>Gets the values from the source. Runs off the caller's thread where it waits on anything.</summary>
