@@ -19,6 +19,10 @@ public sealed record CommandLineOptions
     public bool Events { get; init; }
     public bool Autoplay { get; init; }
     public string? FlagsFile { get; init; }
+    /// <summary>--remote-config FILE: the remote configuration settings (default: remote-config.json in the config folder).</summary>
+    public string? RemoteConfig { get; init; }
+    /// <summary>Leaves the remote service out entirely (a replay plays the flags of its recording).</summary>
+    public bool NoRemoteConfig { get; init; }
     public bool DumpSave { get; init; }
     public string? ScreenshotDir { get; init; }
     /// <summary>--record FILE: write a recording of this run.</summary>
@@ -38,6 +42,8 @@ public sealed record CommandLineOptions
         Headless = Headless,
         Seed = Seed,
         FlagsFile = FlagsFile,
+        RemoteConfigFile = NoRemoteConfig ? null : RemoteConfig,
+        LookForRemoteConfig = !NoRemoteConfig,
         Dev = Dev,
         Events = Events,
         PlayOn = Seconds is not null || Frames is not null,

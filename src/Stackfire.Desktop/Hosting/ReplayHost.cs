@@ -77,6 +77,7 @@ public static class ReplayHost
             Autoplay = header.Autoplay,
             Dev = header.Dev,
             FlagsFile = flags,
+            NoRemoteConfig = true,
             Headless = options.Headless,
             Events = options.Events,
             Frames = options.Frames,

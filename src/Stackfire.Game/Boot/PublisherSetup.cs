@@ -55,13 +55,8 @@ public static class PublisherSetup
         return new Modules { Flurry = flurry, FlurrySdk = flurrySdk, Max = max, MaxSdk = maxSdk, Amazon = amazon, AmazonSdk = amazonSdk };
     }
 
-    /// <summary><c>$XDG_CONFIG_HOME/stackfire</c>, else <c>~/.config/stackfire</c>; null when neither can be found.</summary>
-    public static string? DefaultConfigDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        // As for the data folder, a relative XDG path is ignored.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, GameIdentity.Store.FolderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".config", GameIdentity.Store.FolderName);
-    }
+    /// <summary><c>$XDG_CONFIG_HOME/stackfire</c>, else <c>~/.config/stackfire</c> (where remote-config.json lives too);
+    /// null when neither can be found.</summary>
+    public static string? DefaultConfigDirectory() =>
+        Remote.RemoteConfigFile.DefaultPath() is { } file ? Path.GetDirectoryName(file) : null;
 }
