@@ -22,7 +22,9 @@ public static class GameBootstrap
         engine.MakeCurrent();
         var context = engine.Services.Get<GameContext>();
         engine.Host.DevLog = options.Dev;
-        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride());
+        // An automated run never starts the desktop's browser or store: the addresses it would open are only kept.
+        var opener = options.Autoplay || options.Headless ? new RecordingAddressOpener() : null;
+        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride(), opener);
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
         context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
@@ -60,7 +62,7 @@ public static class GameBootstrap
         KVModules.Clear();
         KVDispatcher.Clear();
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
-        var rewarded = context.Rewarded = new DesktopRewardedModule();
+        var rewarded = context.Rewarded = new DesktopRewardedModule(options.Ads ?? RewardedStandInMode.Manual, options.AdVideoSeconds);
         KVModules.Register(rewarded);
         var dispatcher = KVHub.Current.Dispatcher;
         engine.FrameBegun += () =>

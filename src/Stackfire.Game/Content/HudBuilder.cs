@@ -59,9 +59,12 @@ public static class HudBuilder
         var boost = UiFactory.Panel(root, "InfiniteCubeBoostActivePanel", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(250, 56), new Color(0.55f, 0.3f, 0.9f, 0.9f), Sprite.Rounded(28f), shadow: false);
         boost.RaycastTarget = false;
         cm.infiniteCubeBoostActivePanelObj = boost.GameObject;
-        cm.infiniteCubeBoostActivePanelReadyText = UiFactory.Label(boost.Transform, "ReadyText", "FREE CUBES", Centre, new Vector2(-36, 0), new Vector2(150, 44), 26f, Color.White);
+        UiFactory.Label(boost.Transform, "Title", "FREE CUBES", Centre, new Vector2(-36, 0), new Vector2(150, 44), 26f, Color.White);
+        // The count-down (3, 2, 1, GO!) stands big in the middle of the screen, under the pill.
+        cm.infiniteCubeBoostActivePanelReadyText = UiFactory.Label(boost.Transform, "ReadyText", "3", Centre, new Vector2(0, -330), new Vector2(360, 220), 170f, new Color(1f, 0.85f, 0.2f), outline: 6f);
         cm.infiniteCubeBoostActivePanelTimerText = UiFactory.Label(boost.Transform, "TimerText", "15.0", Centre, new Vector2(78, 0), new Vector2(80, 44), 30f, Color.White, outline: 2f);
         cm.infiniteCubeBoostActivePanelTimerObj = cm.infiniteCubeBoostActivePanelTimerText.GameObject;
+        cm.infiniteCubeBoostActivePanelTimerObj.SetActive(false);   // shown once the count-down is over
         boost.GameObject.SetActive(false);
 
         managers.AddComponent<HowToPlay>().hint = BuildGestureHint(root);
@@ -77,7 +80,9 @@ public static class HudBuilder
         cm.newCubePanel = NewCubePanel(root);
         cm.minCanOpenCubePanel = MinCubePanel(root);
         cm.newGunPanel = NewGunPanel(root);
+        OfferPanelsBuilder.BuildOffers(root, cm);
         var success = SuccessPanel(root, cm);
+        OfferPanelsBuilder.BuildRating(root, cm);
         cm.noInternetConnectionPanelObj = NoInternetPanel(root);
 
         var black = UiFactory.Stretched(root, "TransitionBlackPanel");

@@ -2,7 +2,6 @@ using Stackfire.Game.Boot;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Korvane;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Game.Merge;
@@ -17,7 +16,7 @@ using Stackfire.Platform.UI;
 namespace Stackfire.Game.UI;
 
 /// <summary>The behaviour of the level's interface: popups, counters, transitions and combo texts.</summary>
-public sealed class UIManager : Behaviour
+public sealed partial class UIManager : Behaviour
 {
     public static UIManager? Instance { get => GameContext.Find<UIManager>(); private set => GameContext.Set(value); }
 
@@ -87,6 +86,7 @@ public sealed class UIManager : Behaviour
             canOpenCapacitySideButton = data.canOpenCapacitySideButton;
             canOpenInfiniteCubeSideButton = data.canOpenInfiniteCubeSideButton;
         }
+        SubscribeOffers();
     }
 
     // ---- popups ----
@@ -224,7 +224,7 @@ public sealed class UIManager : Behaviour
     {
         var panel = cm?.infiniteCubeBoostActivePanelObj;
         if (panel is null) return;
-        if (cm!.infiniteCubeBoostActivePanelTimerText is { } t) t.Text = MathF.Max(0f, time).ToString("0.0", CultureInfo.InvariantCulture);
+        if (cm!.infiniteCubeBoostActivePanelTimerText is { } t) t.Text = CachedBoostTimerText(time);
         if (isTimeOver)
         {
             if (panel.ActiveSelf) CloseUIObj(panel, false);
@@ -240,7 +240,7 @@ public sealed class UIManager : Behaviour
         var panel = cm?.newCubePanel;
         if (panel is null) return;
         OpenUIObj(panel.GameObject, true, panel.noThanksbutton?.GameObject);
-        PrepareNewCubeRewards(panel);
+        SetNewCubePanelRewards();
         SetCubePicture(panel.cubeObj1, color, cubeLevelString);
         if (panel.cubeObj1 is { } tile) BounceIn(tile.Transform);
         if (panel.greetingText is not null)
@@ -248,7 +248,7 @@ public sealed class UIManager : Behaviour
         if (panel.getRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
-            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok && !IsDestroyed) GetNewCubePanelReward(); }, "NewCubePanelReward"));
+            get.OnClick.AddListener(() => RequestVideo("NewCubePanelReward", GetNewCubePanelReward));
         }
         if (panel.noThanksbutton is { } no)
         {
@@ -260,16 +260,6 @@ public sealed class UIManager : Behaviour
                 OpenMinOpenedCubeLevelPanel();
             });
         }
-    }
-
-    private void PrepareNewCubeRewards(Panel panel)
-    {
-        newCubePanelRainbowCubeRewardCount = 1;
-        newCubePanelBombCubeRewardCount = 1;
-        if (panel.rewardContent is not { } content) return;
-        ClearChildren(content);
-        AddRewardIcon(rainbowRewardIconPrefab, content, newCubePanelRainbowCubeRewardCount);
-        AddRewardIcon(bombRewardIconPrefab, content, newCubePanelBombCubeRewardCount);
     }
 
     private void GetNewCubePanelReward()
@@ -470,8 +460,7 @@ public sealed class UIManager : Behaviour
         if (cm.successPanelGetRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
-            // A video that pays out after its level was left pays nothing: the next level is not this one's.
-            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok && !IsDestroyed) GetRewardLevelSuccess(); }, "X2CubeReward"));
+            get.OnClick.AddListener(() => RequestVideo("X2CubeReward", GetRewardLevelSuccess));
         }
         if (cm.successPanelNoThanksButton is { } no)
         {
@@ -516,12 +505,12 @@ public sealed class UIManager : Behaviour
     // opens at every record.
     private readonly Dictionary<GameObject, GameObject> rewardIconTemplates = new();
 
-    private static void ClearChildren(GameObject content)
+    internal static void ClearChildren(GameObject content)
     {
         for (int i = content.Transform.ChildCount - 1; i >= 0; i--) content.Transform.GetChild(i).GameObject.SetActive(false);
     }
 
-    private void AddRewardIcon(GameObject? template, GameObject content, int count)
+    internal void AddRewardIcon(GameObject? template, GameObject content, int count)
     {
         if (template is null) return;
         GameObject? icon = null;
