@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public bool Events { get; init; }
     public bool Autoplay { get; init; }
     public string? FlagsFile { get; init; }
+    /// <summary>--ads always|never|manual: how the rewarded stand-in answers; null: its default (see <see cref="AdVideoSeconds"/>).</summary>
+    public Korvane.Modules.RewardedStandInMode? Ads { get; init; }
     public bool DumpSave { get; init; }
     public string? ScreenshotDir { get; init; }
     /// <summary>--record FILE: write a recording of this run.</summary>
@@ -38,9 +40,22 @@ public sealed record CommandLineOptions
         Headless = Headless,
         Seed = Seed,
         FlagsFile = FlagsFile,
+        Ads = Ads,
         Dev = Dev,
         Events = Events,
         PlayOn = Seconds is not null || Frames is not null,
         EventSink = Events ? eventSink : null,
     };
+
+    /// <summary>
+    /// The stand-in video's length: 15 s when it plays in the window for someone to watch (manual, the window's
+    /// default without the built-in player), 0 s otherwise: headless nobody could watch it, and the built-in player
+    /// is not kept waiting unless --ads manual asks for the overlay. A 0 s video completes at the next frame.
+    /// </summary>
+    public float AdVideoSeconds(bool headless)
+    {
+        if (headless) return 0f;
+        bool overlay = Ads == Korvane.Modules.RewardedStandInMode.Manual || (Ads is null && !Autoplay);
+        return overlay ? Korvane.Modules.DesktopRewardedModule.WindowVideoSeconds : 0f;
+    }
 }
