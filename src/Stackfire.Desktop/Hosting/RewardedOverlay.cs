@@ -34,13 +34,15 @@ public sealed class RewardedOverlay(UiFont font)
     /// <summary>True when a press and its release both fell on the close control (a click, not a slide onto it).</summary>
     public bool ClickedClose(Rectangle close, Vector2 mouse, bool pressedNow, bool releasedNow)
     {
-        bool over = CheckCollisionPointRec(mouse, close);
+        bool over = Contains(close, mouse);
         if (pressedNow) pressedOnClose = over;
         if (!releasedNow) return false;
         bool clicked = pressedOnClose && over;
         pressedOnClose = false;
         return clicked;
     }
+
+    private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
 
     /// <summary>Draws the overlay; true when the player closed it early.</summary>
     public bool Update(int width, int height, Vector2 mouse, string? placement, float remaining, float length, bool pressedNow, bool releasedNow)
@@ -68,7 +70,7 @@ public sealed class RewardedOverlay(UiFont font)
         Centred("reward in " + seconds + " s", cx, centre.Y + radius + 26 * u, 30 * u, new Color(220, 225, 240, 255));
 
         var close = CloseButton(width, height);
-        bool hover = CheckCollisionPointRec(mouse, close);
+        bool hover = Contains(close, mouse);
         DrawRectangleRounded(new Rectangle(close.X, close.Y + 5 * u, close.Width, close.Height), 0.45f, 10, new Color(0, 0, 0, 60));
         DrawRectangleRounded(close, 0.45f, 10, hover ? new Color(110, 116, 134, 255) : new Color(84, 90, 108, 255));
         Centred(CloseText, cx, close.Y + close.Height / 2 - 15 * u, 30 * u, Color.White);

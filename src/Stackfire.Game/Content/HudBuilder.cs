@@ -55,6 +55,9 @@ public static class HudBuilder
         cm.infiniteCubeBoostSideButton.GameObject.SetActive(false);
         cm.doubleGunSideButton = SideButton(safe, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(SideInset, 0), "gun", out _, out _);
         cm.capacitySideButton = SideButton(safe, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-SideInset, 0), "star", out _, out _);
+        // The offers' side buttons show only when their offer has been made.
+        cm.doubleGunSideButton.GameObject.SetActive(false);
+        cm.capacitySideButton.GameObject.SetActive(false);
 
         var boost = UiFactory.Panel(root, "InfiniteCubeBoostActivePanel", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(250, 56), new Color(0.55f, 0.3f, 0.9f, 0.9f), Sprite.Rounded(28f), shadow: false);
         boost.RaycastTarget = false;

@@ -22,8 +22,13 @@ public sealed partial class UIManager
     /// <summary>The star capacity the capacity reward gives.</summary>
     public const int FullStarCapacity = 4;
 
-    private static readonly WaitForSeconds wait1 = new(1f), wait075 = new(0.75f);
     private static readonly string[] countdownTexts = ["3", "2", "1", "GO!"];
+    // When each text of the count-down gives way, in seconds from the reward: measured from one start, so the
+    // frames each wait runs over do not add up across the four.
+    private static readonly float[] countdownEnds = [1f, 2f, 3f, BoostCountdownSeconds];
+    private double countdownStart;
+    private float countdownEnd;
+    private WaitUntil? countdownWait;
     private static readonly Func<float> drawReward = () => GameRandom.Value;
 
     private void SubscribeOffers()
@@ -190,6 +195,8 @@ public sealed partial class UIManager
         panel?.SetActive(true);
         ready?.GameObject.SetActive(true);
         var s = ready?.Transform.LocalScale ?? System.Numerics.Vector3.One;
+        countdownStart = GameTime.TimeAsDouble;
+        countdownWait ??= new WaitUntil(() => GameTime.TimeAsDouble - countdownStart >= countdownEnd - 1e-4);
         for (int i = 0; i < countdownTexts.Length; i++)
         {
             if (ready is not null)
@@ -199,7 +206,8 @@ public sealed partial class UIManager
                 ready.Text = countdownTexts[i];
                 ready.Transform.DOScale(s * 0.4f, 1f);
             }
-            yield return i < countdownTexts.Length - 1 ? wait1 : wait075;
+            countdownEnd = countdownEnds[i];
+            yield return countdownWait;
         }
         if (ready is not null)
         {
