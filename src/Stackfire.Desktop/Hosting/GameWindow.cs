@@ -47,6 +47,7 @@ public sealed class GameWindow : IDisposable
     private readonly SoundPlayer sound;
     private readonly PausePanel pausePanel;
     private readonly RewardedOverlay adOverlay;
+    private bool adShot;
     private readonly WindowInput input = new();
     private readonly bool uncapped;
     private bool vsync;
@@ -182,7 +183,14 @@ public sealed class GameWindow : IDisposable
             // The video plays on wall time in the frames the game is held; the game's own frames advance it otherwise.
             if (closed) ad.Close();
             else if (live && adShowing) ad.Advance(deltaTime);
+            // With --screenshots, one picture of each video a second in, beside those of the sections.
+            if (!adShot && ad.VideoSeconds - ad.Remaining >= 1f)
+            {
+                adShot = true;
+                engine.Capture.RequestInFolder($"ad-{ad.ShowingPlacement}.png");
+            }
         }
+        else adShot = false;
 
         if (Paused)
         {

@@ -48,7 +48,7 @@ public sealed class RewardedOverlay(UiFont font)
     public bool Update(int width, int height, Vector2 mouse, string? placement, float remaining, float length, bool pressedNow, bool releasedNow)
     {
         var u = width / 540f;
-        DrawRectangle(0, 0, width, height, new Color(14, 16, 26, 245));
+        DrawRectangle(0, 0, width, height, new Color(14, 16, 26, 252));
         // A diagonal stripe pattern, so no one mistakes the card for the game.
         for (var x = -height; x < width; x += (int)(48 * u))
             DrawLineEx(new Vector2(x, height), new Vector2(x + height, 0), 14 * u, new Color(255, 255, 255, 8));
@@ -57,8 +57,9 @@ public sealed class RewardedOverlay(UiFont font)
         var badge = new Rectangle(cx - 200 * u, 90 * u, 400 * u, 64 * u);
         DrawRectangleRounded(badge, 0.5f, 10, new Color(255, 196, 40, 255));
         Centred(Title, cx, badge.Y + 14 * u, 36 * u, new Color(30, 30, 40, 255));
-        Centred("no real advertising: this stands in for a rewarded video", cx, 172 * u, 20 * u, new Color(200, 205, 220, 255));
-        if (placement is not null) Centred("placement: " + placement, cx, 204 * u, 22 * u, new Color(150, 160, 185, 255));
+        Centred("No real advertising: this card stands in", cx, 172 * u, 22 * u, new Color(200, 205, 220, 255));
+        Centred("for the rewarded video a phone would play.", cx, 200 * u, 22 * u, new Color(200, 205, 220, 255));
+        if (placement is not null) Centred("placement: " + placement, cx, 236 * u, 22 * u, new Color(150, 160, 185, 255));
 
         // The countdown ring and its number.
         var centre = new Vector2(cx, height * 0.47f);

@@ -51,10 +51,13 @@ public static class HudBuilder
         safe.GameObject.AddComponent<SafeArea>();
         cm.rainbowCubeButton = SideButton(safe, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(SideInset, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
         cm.bombCubeButton = SideButton(safe, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-SideInset, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
-        cm.infiniteCubeBoostSideButton = SideButton(safe, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(SideInset, 0), "infinite", out _, out _);
+        cm.infiniteCubeBoostSideButton = SideButton(safe, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(SideInset, 0), "infinite", out var infIcon, out _, video: true);
+        infIcon.Color = new Color(0.55f, 0.3f, 0.9f);
         cm.infiniteCubeBoostSideButton.GameObject.SetActive(false);
-        cm.doubleGunSideButton = SideButton(safe, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(SideInset, 0), "gun", out _, out _);
-        cm.capacitySideButton = SideButton(safe, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-SideInset, 0), "star", out _, out _);
+        cm.doubleGunSideButton = SideButton(safe, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(SideInset, 0), "gun", out var gunIcon, out _, video: true);
+        gunIcon.Color = new Color(0.32f, 0.36f, 0.46f);
+        cm.capacitySideButton = SideButton(safe, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-SideInset, 0), "star", out var starIcon, out _, video: true);
+        starIcon.Color = new Color(1f, 0.78f, 0.15f);
         // The offers' side buttons show only when their offer has been made.
         cm.doubleGunSideButton.GameObject.SetActive(false);
         cm.capacitySideButton.GameObject.SetActive(false);
@@ -112,7 +115,9 @@ public static class HudBuilder
     private static readonly float BadgeOverhang = BadgeOffset.X + BadgeSize.X / 2f;
     private static readonly float SideInset = EdgeMargin + BadgeOverhang + SideButtonSize / 2f;
 
-    private static Button SideButton(Transform parent, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText)
+    /// <param name="video">An offer's button: its badge shows the video it costs instead of a count.</param>
+    private static Button SideButton(Transform parent, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText,
+        bool video = false)
     {
         var button = UiFactory.Button(parent, name, "", anchor, pos, new Vector2(SideButtonSize, SideButtonSize), Color.White);
         var go = button.GameObject;
@@ -120,6 +125,12 @@ public static class HudBuilder
         var badge = UiFactory.Panel(go.Transform, "Badge", new Vector2(1f, 0f), BadgeOffset, BadgeSize, new Color(0.92f, 0.26f, 0.3f), Sprite.Rounded(17f), shadow: false);
         badge.RaycastTarget = false;
         countText = UiFactory.Label(badge.Transform, "CountText", "0", Centre, Vector2.Zero, new Vector2(40, 30), 24f, Color.White);
+        if (video)
+        {
+            badge.Color = UiFactory.GetGreen;
+            countText.GameObject.SetActive(false);
+            UiFactory.Image(UiFactory.Element(badge.Transform, "Video", Centre, Vector2.Zero, new Vector2(30, 30)), Color.White, Sprite.Icon("video"), raycast: false);
+        }
         return button;
     }
 
