@@ -27,6 +27,14 @@ if (options.FlagsFile is { } flags && !File.Exists(flags))
     Console.Error.WriteLine(CommandLineParser.Usage);
     return 2;
 }
+if (options.RemoteConfig is { } remote && !File.Exists(remote))
+{
+    Console.Error.WriteLine(Directory.Exists(remote)
+        ? $"stackfire: --remote-config: {remote} is a folder, not a settings file"
+        : $"stackfire: --remote-config: no such file: {remote}");
+    Console.Error.WriteLine(CommandLineParser.Usage);
+    return 2;
+}
 
 try
 {

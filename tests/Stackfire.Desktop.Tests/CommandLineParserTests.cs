@@ -20,7 +20,7 @@ public class CommandLineParserTests
         [
             "--data-dir", "/tmp/d", "--level", "7", "--autoplay", "--frames", "120", "--seconds=2.5",
             "--screenshot", "out/last.png", "--screenshots", "shots", "--seed", "-3", "--flags", "f.json",
-            "--dev", "--events", "--dump-save",
+            "--remote-config", "rc.json", "--dev", "--events", "--dump-save",
         ]);
         var o = Assert.IsType<CommandLineOptions>(r.Options);
         Assert.Equal("/tmp/d", o.DataDir);
@@ -33,8 +33,15 @@ public class CommandLineParserTests
         Assert.Equal("shots", o.ScreenshotDir);
         Assert.Equal(-3, o.Seed);
         Assert.Equal("f.json", o.FlagsFile);
+        Assert.Equal("rc.json", o.RemoteConfig);
 
         var launch = o.ToLaunchOptions(_ => { });
+        Assert.Equal("rc.json", launch.RemoteConfigFile);
+        Assert.True(launch.LookForRemoteConfig);
+        // A replay leaves the service out entirely.
+        var replayed = (o with { NoRemoteConfig = true }).ToLaunchOptions(null);
+        Assert.Null(replayed.RemoteConfigFile);
+        Assert.False(replayed.LookForRemoteConfig);
         Assert.Equal(7, launch.Level);
         Assert.Equal(-3, launch.Seed);
         Assert.NotNull(launch.EventSink);
@@ -68,6 +75,8 @@ public class CommandLineParserTests
     [InlineData("--replay r.sfrec --data-dir d", "--data-dir cannot be used with --replay")]
     [InlineData("--replay r.sfrec --record s.sfrec", "--record cannot be used with --replay")]
     [InlineData("--replay r.sfrec --click 1,2@3", "--click cannot be used with --replay")]
+    [InlineData("--replay r.sfrec --remote-config rc.json", "--remote-config cannot be used with --replay")]
+    [InlineData("--remote-config", "--remote-config needs a value")]
     [InlineData("--replay-speed 2", "--replay-speed needs --replay")]
     [InlineData("--ads sometimes", "--ads expects always, never or manual, got 'sometimes'")]
     [InlineData("--ads Always", "--ads expects always, never or manual")]
@@ -119,7 +128,7 @@ public class CommandLineParserTests
     public void UsageListsTheDesignedOptionsButNotTheTestHooks()
     {
         foreach (var name in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--seconds", "--screenshot",
-                     "--seed", "--flags", "--dev", "--events", "--dump-save", "--record", "--replay", "--replay-speed", "--ads" })
+                     "--seed", "--flags", "--remote-config", "--dev", "--events", "--dump-save", "--record", "--replay", "--replay-speed", "--ads" })
             Assert.Contains(name + " ", CommandLineParser.Usage);
         foreach (var variable in new[] { "STACKFIRE_NETWORK=up|down", "STACKFIRE_LEVELS=DIR", "exit codes: 0 done, 1 could not run, 2 bad command line" })
             Assert.Contains(variable, CommandLineParser.Usage);

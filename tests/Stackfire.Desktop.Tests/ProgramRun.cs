@@ -23,6 +23,8 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
         if (wrapper is not null) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The user's own remote-config.json must not turn a test run into a network run.
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "stackfire-tests-no-config");
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
         {
             if (v is null) psi.Environment.Remove(k);

@@ -33,7 +33,11 @@ public sealed class ProgramTests : IDisposable
     [InlineData("a headless run", "--headless --data-dir {data} --frames 5", "", 0, "")]
     [InlineData("seconds written as 1e3", "--headless --data-dir {data} --seconds 1e3 --frames 5", "", 0, "")]
     [InlineData("the save printed", "--data-dir {data} --dump-save", "", 0, "")]
-    [InlineData("development mode without remote flags", "--headless --dev --data-dir {data} --frames 5", "", 0, "[dev] Remote flags: none set up")]
+    [InlineData("development mode without remote flags", "--headless --dev --data-dir {data} --frames 5", "", 0, "[dev] error: Could not resolve all Firebase dependencies: UnavailableOther")]
+    [InlineData("a missing remote settings file", "--headless --data-dir {data} --remote-config {data}/none.json", "", 2, "--remote-config: no such file")]
+    [InlineData("remote settings with plain http", "--headless --data-dir {data} --remote-config {plain-http} --frames 5 --events", "", 0, "plain-http.json: 'remoteConfigBaseUrl' uses plain http to example.com: http is allowed only for a loopback address")]
+    [InlineData("remote settings that are not JSON", "--headless --data-dir {data} --remote-config {broken-remote} --frames 5 --events", "", 0, "remote-config.json: not valid JSON (line 1)")]
+    [InlineData("remote settings without a key", "--headless --data-dir {data} --frames 5 --events", "XDG_CONFIG_HOME={config}", 0, "remote-config.json: 'apiKey' is missing")]
     [InlineData("an unknown option", "--frobnicate", "", 2, "unknown option: --frobnicate")]
     [InlineData("a bad number", "--headless --seconds ten", "", 2, "--seconds expects a positive number")]
     [InlineData("a missing flags file", "--headless --flags {data}/none.json", "", 2, "--flags: no such file")]
@@ -49,7 +53,16 @@ public sealed class ProgramTests : IDisposable
         File.WriteAllText(badFlags, "{ not json");
         var empty = Path.Combine(dataDir, "empty");
         Directory.CreateDirectory(empty);
-        string Fill(string s) => s.Replace("{data}", Path.Combine(dataDir, "save")).Replace("{bad-flags}", badFlags).Replace("{empty}", empty);
+        var plainHttp = Path.Combine(dataDir, "plain-http.json");
+        File.WriteAllText(plainHttp, """{"projectId": "p", "appId": "1:2:web:3", "apiKey": "SECRET-KEY-123", "remoteConfigBaseUrl": "http://example.com"}""");
+        var brokenRemote = Path.Combine(dataDir, "remote-config.json");
+        File.WriteAllText(brokenRemote, """{"apiKey": SECRET-KEY-123}""");
+        // The default place, $XDG_CONFIG_HOME/stackfire/remote-config.json, with a file lacking its key.
+        var config = Path.Combine(dataDir, "config");
+        Directory.CreateDirectory(Path.Combine(config, "stackfire"));
+        File.WriteAllText(Path.Combine(config, "stackfire", "remote-config.json"), """{"projectId": "p", "appId": "1:2:web:3"}""");
+        string Fill(string s) => s.Replace("{data}", Path.Combine(dataDir, "save")).Replace("{bad-flags}", badFlags).Replace("{empty}", empty)
+            .Replace("{plain-http}", plainHttp).Replace("{broken-remote}", brokenRemote).Replace("{config}", config);
 
         var vars = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["STACKFIRE_NETWORK"] = "up" };
         if (env.Contains('=')) vars[env[..env.IndexOf('=')]] = Fill(env[(env.IndexOf('=') + 1)..]);
@@ -60,6 +73,9 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains(message, code == 0 ? run.Output + run.Error : run.Error);
         Assert.DoesNotContain("Unhandled", run.Error);
         Assert.DoesNotContain("error: Remote flags", run.Error);   // no remote configuration is the normal case
+        Assert.DoesNotContain("SECRET-KEY", run.Output + run.Error);
+        // A settings file that cannot be used leaves the game as if none were there.
+        if (code == 0 && args.Contains("--events", StringComparison.Ordinal)) Assert.Contains(" flags source=none ", run.Output);
     }
 
     [Theory]

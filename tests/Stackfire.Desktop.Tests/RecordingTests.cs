@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Stackfire.Desktop.Hosting;
+using Stackfire.Tests;
 
 namespace Stackfire.Desktop.Tests;
 
@@ -44,6 +45,29 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(recorded.Output, replay.Output);
         Assert.Matches(@"^stackfire: replayed \d+ frames of .*run\.sfrec in [\d.]+ s; the events match the recording\n$", replay.Error);
         Assert.Equal(saveAfter, File.ReadAllBytes(Path.Combine(data, "progress.db")));   // the player's save is not opened
+    }
+
+    [Fact]
+    public void Flags_fetched_from_the_service_replay_at_the_frame_they_came()
+    {
+        using var server = new LoopbackRemoteConfigServer(Reply.Fetch("UPDATE", """{"LessCubeJumpField": "true", "MoreBombRewardVersion": "yes"}"""));
+        var settings = In("remote-config.json");
+        File.WriteAllText(settings, $$"""
+            {"projectId": "p", "appId": "1:2:web:3", "apiKey": "{{LoopbackRemoteConfigServer.ApiKey}}",
+             "installationsBaseUrl": "{{server.BaseUrl}}", "remoteConfigBaseUrl": "{{server.BaseUrl}}"}
+            """);
+        var recorded = Run("--headless", "--autoplay", "--events", "--seed", "5", "--data-dir", In("save"), "--seconds", "40",
+            "--remote-config", settings, "--record", In("remote.sfrec"));
+        Assert.True(recorded.ExitCode == 0, recorded.Error);
+        Assert.Contains(Lines(recorded.Output), l => l.EndsWith(
+            " flags source=remote EasyUpgradeCubeVersion=false HardUpgradeCubeVersion=false MoreCubeJumpField=false LessCubeJumpField=true MoreBombRewardVersion=true isMoreFinalPlatformVersion=false",
+            StringComparison.Ordinal));
+        int asked = server.Requests.Count;
+
+        var replay = Run("--headless", "--events", "--replay", In("remote.sfrec"));
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(recorded.Output, replay.Output);
+        Assert.Equal(asked, server.Requests.Count);   // a replay never asks the service
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed class GameHarness : IDisposable
     /// <param name="backing">A store of the test's own to play on instead of <see cref="Store"/>.</param>
     public GameHarness(int? level = null, MemoryPreferenceStore? store = null, bool autoplay = false, int seed = 1,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, IPreferenceStore? backing = null,
-        bool events = true, bool playOn = false, RewardedStandInMode? ads = null, float videoSeconds = 0f)
+        bool events = true, bool playOn = false, string? flagsFile = null, Stackfire.Platform.RemoteConfig.IRemoteConfigService? remote = null,
+        RewardedStandInMode? ads = null, float videoSeconds = 0f)
     {
         Engine = new Engine { ErrorSink = Errors.Add };
         Store = store ?? new MemoryPreferenceStore();
@@ -36,6 +37,8 @@ public sealed class GameHarness : IDisposable
             PlayOn = playOn,
             EventSink = events ? Events.Add : null,
             WarningSink = Warnings.Add,
+            FlagsFile = flagsFile,
+            RemoteConfigService = remote,
             Ads = ads,
             AdVideoSeconds = videoSeconds,
         }, backing ?? Store, Services);

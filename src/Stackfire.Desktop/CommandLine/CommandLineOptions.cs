@@ -21,6 +21,10 @@ public sealed record CommandLineOptions
     public string? FlagsFile { get; init; }
     /// <summary>--ads always|never|manual: how the rewarded stand-in answers; null: its default (see <see cref="AdVideoSeconds"/>).</summary>
     public Korvane.Modules.RewardedStandInMode? Ads { get; init; }
+    /// <summary>--remote-config FILE: the remote configuration settings (default: remote-config.json in the config folder).</summary>
+    public string? RemoteConfig { get; init; }
+    /// <summary>Leaves the remote service out entirely (a replay plays the flags of its recording).</summary>
+    public bool NoRemoteConfig { get; init; }
     public bool DumpSave { get; init; }
     public string? ScreenshotDir { get; init; }
     /// <summary>--record FILE: write a recording of this run.</summary>
@@ -41,6 +45,8 @@ public sealed record CommandLineOptions
         Seed = Seed,
         FlagsFile = FlagsFile,
         Ads = Ads,
+        RemoteConfigFile = NoRemoteConfig ? null : RemoteConfig,
+        LookForRemoteConfig = !NoRemoteConfig,
         Dev = Dev,
         Events = Events,
         PlayOn = Seconds is not null || Frames is not null,

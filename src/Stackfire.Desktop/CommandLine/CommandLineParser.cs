@@ -27,6 +27,10 @@ public static class CommandLineParser
           --screenshots DIR  save the screenshots the game takes (one per section) in DIR
           --seed N           seed every random draw, so a run repeats exactly
           --flags FILE       take the remote variant flags from a JSON file, e.g. {"MoreCubeJumpField": true}
+          --remote-config FILE
+                             fetch the flags with these remote configuration settings (default:
+                             remote-config.json in $XDG_CONFIG_HOME/stackfire or ~/.config/stackfire;
+                             --flags wins over both)
           --ads MODE         rewarded videos: manual (a 15 s stand-in video in the window, closable for no reward;
                              the window's default), always (every offer pays at once), never (no offer ever pays);
                              headless or with --autoplay the default is a 0 s video that completes
@@ -90,6 +94,7 @@ public static class CommandLineParser
                 case "--events": o = o with { Events = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--flags": o = o with { FlagsFile = Text(name, value, ref error) }; break;
+                case "--remote-config": o = o with { RemoteConfig = Text(name, value, ref error) }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
                 case "--screenshots": o = o with { ScreenshotDir = Text(name, value, ref error) }; break;
                 case "--record": o = o with { Record = Text(name, value, ref error) }; break;
@@ -114,7 +119,7 @@ public static class CommandLineParser
     {
         ["--data-dir"] = true, ["--level"] = true, ["--headless"] = false, ["--frames"] = true,
         ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
-        ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--dump-save"] = false,
+        ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--remote-config"] = true, ["--dump-save"] = false,
         ["--screenshots"] = true, ["--click"] = true,
         ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true, ["--ads"] = true,
     };
@@ -127,7 +132,7 @@ public static class CommandLineParser
         (bool given, string name)[] fromRecording =
         [
             (o.DataDir is not null, "--data-dir"), (o.Level is not null, "--level"), (o.Seed is not null, "--seed"),
-            (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.Dev, "--dev"),
+            (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.RemoteConfig is not null, "--remote-config"), (o.Dev, "--dev"),
             (o.Record is not null, "--record"), (o.Ads is not null, "--ads"), (o.DumpSave, "--dump-save"), (o.Clicks.Count > 0, "--click"),
         ];
         foreach (var (given, name) in fromRecording)

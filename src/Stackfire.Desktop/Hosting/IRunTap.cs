@@ -12,6 +12,9 @@ public interface IRunTap : IDisposable
     /// <summary>The connection check the game is to ask, given the one it would ask.</summary>
     IReachabilityProbe ConnectionCheck(IReachabilityProbe actual);
 
+    /// <summary>The remote configuration the game is to ask instead of its own; null leaves it its own.</summary>
+    Stackfire.Platform.RemoteConfig.IRemoteConfigService? RemoteConfig => null;
+
     /// <summary>The game has started; what it emitted so far belongs before the first frame.</summary>
     void Started();
 

@@ -69,6 +69,13 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         return (new RecordingTap(path, header, launch, dataDir, warn), options);
     }
 
+    // Flags fetched from the service arrive during the run: a replay takes them from the run's flags line.
+    private static string RemoteSettingsNote(CommandLineOptions o)
+    {
+        var settings = o.RemoteConfig ?? Stackfire.Game.Remote.RemoteConfigFile.DefaultPath();
+        return settings is not null && File.Exists(settings) ? ReplayedRemoteConfig.FetchedNote + settings : "none (every flag false)";
+    }
+
     private static RecordingHeader MakeHeader(CommandLineOptions o, bool window, string dataDir, string seedSource)
     {
         var settings = new List<RecordedSetting>
@@ -81,7 +88,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
             new("data folder", dataDir, o.DataDir is null ? "default" : "--data-dir"),
             new("connection", Environment.GetEnvironmentVariable("STACKFIRE_NETWORK") ?? "network interfaces", "STACKFIRE_NETWORK"),
             new("level files", LevelFile.DefaultDirectory, Environment.GetEnvironmentVariable("STACKFIRE_LEVELS") is { Length: > 0 } ? "STACKFIRE_LEVELS" : "beside the program"),
-            new("remote flags", o.FlagsFile ?? "none (every flag false)", o.FlagsFile is null ? "default" : "--flags"),
+            new(ReplayedRemoteConfig.SettingName, o.FlagsFile ?? RemoteSettingsNote(o), o.FlagsFile is null ? o.RemoteConfig is null ? "default" : "--remote-config" : "--flags"),
             new("ads", AdsText(o, window), o.Ads is null ? "default" : "--ads"),
         };
         if (o.Frames is int frames) settings.Add(new("frames", frames.ToString(CultureInfo.InvariantCulture), "--frames"));

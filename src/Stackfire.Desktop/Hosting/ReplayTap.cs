@@ -20,6 +20,8 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     private int nextState;
     private double wallTarget;
     private bool disposed;
+    private ReplayedRemoteConfig? remote;
+    private bool remoteMade;
 
     /// <summary>The frame of the first difference, or 0 while everything matches.</summary>
     public int DriftFrame { get; private set; }
@@ -42,6 +44,16 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     }
 
     public IReachabilityProbe ConnectionCheck(IReachabilityProbe actual) => new Probe(this);
+
+    /// <summary>The flags the recorded run fetched, at the frame they came (null when it fetched none).</summary>
+    public Stackfire.Platform.RemoteConfig.IRemoteConfigService? RemoteConfig
+    {
+        get
+        {
+            if (!remoteMade) (remote, remoteMade) = (ReplayedRemoteConfig.From(recording), true);
+            return remote;
+        }
+    }
 
     private NetworkReachability Answer()
     {
@@ -125,6 +137,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         public void Poll(InputState state)
         {
             playback.Poll(state);
+            tap.remote?.Release(tap.Played);
             tap.CheckState(engine);
         }
     }

@@ -42,6 +42,7 @@ public sealed class Session : IDisposable
                     Events = true,
                     EventSink = line => { t.Event(line); if (options.Events) events.WriteLine(line); },
                     ConnectionCheck = t.ConnectionCheck(GameBootstrap.ConnectionCheck()),
+                    RemoteConfigService = t.RemoteConfig,
                 };
             }
             if (errorMessage is not null)

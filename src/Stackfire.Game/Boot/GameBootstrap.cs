@@ -4,6 +4,7 @@ using Stackfire.Game.Content;
 using Stackfire.Game.Remote;
 using Stackfire.Game.Save;
 using Stackfire.Game.UI;
+using Stackfire.Platform.RemoteConfig;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -28,9 +29,10 @@ public static class GameBootstrap
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
         context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
+        string? dataDir = null;
         if (store is null)
         {
-            var dataDir = StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store);
+            dataDir = StorePaths.ResolveDataDirectory(options.DataDir, GameIdentity.Store);
             // Taken before the store is opened: a second copy must not touch anything in the folder.
             context.FolderLock = DataFolderLock.Acquire(dataDir);
             try
@@ -81,7 +83,8 @@ public static class GameBootstrap
 
         context.Player = options.Autoplay ? new Autoplayer(engine) { QuitAtLevelEnd = !options.PlayOn } : null;
 
-        context.FlagSource = options.FlagsFile is null ? null : RemoteFlags.Load(options.FlagsFile);
+        context.Flags = FlagSource.Choose(options, dataDir, warn);
+        if (context.Flags.Service is RestRemoteConfig rest) rest.Log = line => engine.MainThread.Post(() => DevLog.Log(line));
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();
         SaveProblemBanner.Create();
 
@@ -110,6 +113,8 @@ public static class GameBootstrap
     {
         var context = engine.Services.Find<GameContext>();
         if (context is null) return;
+        // Before the folder lock goes: a fetch still under way must write nothing more there.
+        (context.Flags?.Service as IDisposable)?.Dispose();
         context.OpenStore?.Dispose();
         context.OpenStore = null;
         context.FolderLock?.Dispose();

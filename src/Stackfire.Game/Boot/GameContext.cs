@@ -26,8 +26,8 @@ public sealed class GameContext
     /// <summary>Where event lines go (--events), or null.</summary>
     public Action<string>? EventSink { get; set; }
 
-    /// <summary>Where the remote flags come from; null means no service reachable.</summary>
-    public RemoteFlags? FlagSource { get; set; }
+    /// <summary>Where the remote flags come from (chosen at start); null: nowhere, every flag false.</summary>
+    public FlagSource? Flags { get; set; }
 
     internal SqlitePreferenceStore? OpenStore { get; set; }
     internal DataFolderLock? FolderLock { get; set; }

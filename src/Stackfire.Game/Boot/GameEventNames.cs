@@ -38,6 +38,8 @@ public static class GameEventNames
     public const string Chest = "chest";
     /// <summary>The run got through the whole final row: level=the best reward cube's level.</summary>
     public const string BestReward = "best-reward";
+    /// <summary>The remote flags are settled: source=remote|file|none, then each flag's key=true|false.</summary>
+    public const string Flags = "flags";
     public const string AutoplayStopped = "autoplay-stopped";
     /// <summary>An offer's panel popped up: name=DoubleGun, Capacity or InfiniteCube.</summary>
     public const string Offer = "offer";

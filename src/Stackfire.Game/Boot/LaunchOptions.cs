@@ -9,6 +9,13 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public int? Seed { get; init; }
     public string? FlagsFile { get; init; }
+    /// <summary>--remote-config FILE: the remote configuration settings to use.</summary>
+    public string? RemoteConfigFile { get; init; }
+    /// <summary>Without <see cref="RemoteConfigFile"/>, use remote-config.json of the user's config folder when it is there
+    /// (the desktop launch does; tests and replays stay off the network).</summary>
+    public bool LookForRemoteConfig { get; init; }
+    /// <summary>A remote configuration service put in by a test or a host, used instead of the settings files.</summary>
+    public Stackfire.Platform.RemoteConfig.IRemoteConfigService? RemoteConfigService { get; init; }
     public bool Dev { get; init; }
     public bool Events { get; init; }
     /// <summary>The built-in player goes on level after level (a time or frame limit ends the run), instead of

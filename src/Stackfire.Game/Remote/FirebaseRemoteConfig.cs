@@ -1,22 +1,17 @@
+using System.Globalization;
 using Stackfire.Game.Boot;
+using Stackfire.Platform.RemoteConfig;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 
 namespace Stackfire.Game.Remote;
 
-/// <summary>The remote variant flags, copied once from the flag source; lives across scene loads.
-/// The desktop build has no remote service: the source is the --flags file, or nothing (all false).</summary>
+/// <summary>The remote variant flags, fetched and activated once at start and copied into the fields; lives across
+/// scene loads. Every step continues on the main thread and nothing waits for it: a flag set later takes effect
+/// wherever it is read afterwards.</summary>
 public sealed class FirebaseRemoteConfig : Behaviour
 {
     public static FirebaseRemoteConfig? Instance { get => GameContext.Find<FirebaseRemoteConfig>(); private set => GameContext.Set(value); }
-
-    /// <summary>Where the flags come from (the current engine's <see cref="GameContext.FlagSource"/>); null means
-    /// no service reachable.</summary>
-    public static RemoteFlags? Source
-    {
-        get => GameContext.Current.FlagSource;
-        set => GameContext.Current.FlagSource = value;
-    }
 
     public bool isEasyUpgradeCubeVersion;
     public bool isHardUpgradeCubeVersion;
@@ -24,6 +19,15 @@ public sealed class FirebaseRemoteConfig : Behaviour
     public bool isLessCubeJumpField;
     public bool isMoreBombRewardVersion;
     public bool isMoreFinalPlatformVersion;
+
+    /// <summary>The service once its dependency check has passed; null until then.</summary>
+    public IRemoteConfigService? app;
+
+    /// <summary>True once the chain has ended, with the flags set or left false (the flags event line was written).</summary>
+    public bool IsSettled { get; private set; }
+
+    private FlagSource source = FlagSource.Nothing();
+    private MainThreadQueue? mainThread;
 
     protected override void Awake()
     {
@@ -36,29 +40,105 @@ public sealed class FirebaseRemoteConfig : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    protected override void Start() => FetchRemoteConfig(CopyFlags);
+    protected override void Start()
+    {
+        source = GameContext.Current.Flags ?? FlagSource.Nothing();
+        mainThread = Engine.Current.MainThread;
+        var service = source.Service;
+        service.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(mainThread, task =>
+        {
+            var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            if (status != DependencyStatus.Available)
+            {
+                DevLog.LogError("Could not resolve all Firebase dependencies: " + status);
+                Settle(false);
+                return;
+            }
+            app = service;
+            // No in-app defaults: a key the service does not deliver reads as false.
+            app.SetDefaultsAsync(new Dictionary<string, string>()).ContinueWithOnMainThread(mainThread, _ => FetchRemoteConfig(CopyFlags));
+        });
+    }
 
     public void FetchRemoteConfig(Action onFetchAndActivateSuccessful)
     {
-        if (Source is null)
+        if (app is null || mainThread is null)
         {
-            // No remote configuration set up is the normal desktop case, not a fault.
-            DevLog.Log("Remote flags: none set up (no --flags file), every flag is false");
+            DevLog.LogError("Do not use Firebase until it is properly initialized by calling InitializeFirebaseAndStartGame.");
+            Settle(false);
             return;
         }
         DevLog.Log("Fetching data...");
-        onFetchAndActivateSuccessful();
+        var service = app;
+        service.FetchAsync(TimeSpan.Zero).ContinueWithOnMainThread(mainThread, task => FetchComplete(service, task, onFetchAndActivateSuccessful));
+    }
+
+    private void FetchComplete(IRemoteConfigService service, Task fetch, Action onFetchAndActivateSuccessful)
+    {
+        var info = service.Info;
+        if (fetch.IsFaulted || fetch.IsCanceled)
+        {
+            _ = fetch.Exception;   // observed: the failure is told below, in words
+            DevLog.LogError(string.Format(CultureInfo.InvariantCulture, "{0} incomplete: Status '{1}'", "FetchAsync", fetch.Status));
+            if (info.FailureDetail.Length > 0) DevLog.LogError("Remote flags: " + info.FailureDetail);
+            Settle(false);
+            return;
+        }
+        if (info.LastFetchStatus != LastFetchStatus.Success)
+        {
+            Settle(false);
+            return;
+        }
+        service.ActivateAsync().ContinueWithOnMainThread(mainThread!, _ =>
+        {
+            DevLog.Log(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready (last fetch time {0}).", service.Info.FetchTime));
+            onFetchAndActivateSuccessful();
+        });
     }
 
     private void CopyFlags()
     {
-        var s = Source!;
-        isEasyUpgradeCubeVersion = s.Get("EasyUpgradeCubeVersion");
-        isHardUpgradeCubeVersion = s.Get("HardUpgradeCubeVersion");
-        isMoreCubeJumpField = s.Get("MoreCubeJumpField");
-        isLessCubeJumpField = s.Get("LessCubeJumpField");
-        isMoreBombRewardVersion = s.Get("MoreBombRewardVersion");
-        isMoreFinalPlatformVersion = s.Get("isMoreFinalPlatformVersion");
-        foreach (var key in RemoteFlags.Keys) DevLog.Log(key + " " + s.Get(key));
+        DevLog.Log("Succesful Fetch İşlemi");
+        isEasyUpgradeCubeVersion = Read("EasyUpgradeCubeVersion");
+        isHardUpgradeCubeVersion = Read("HardUpgradeCubeVersion");
+        isMoreCubeJumpField = Read("MoreCubeJumpField");
+        isLessCubeJumpField = Read("LessCubeJumpField");
+        isMoreBombRewardVersion = Read("MoreBombRewardVersion");
+        isMoreFinalPlatformVersion = Read("isMoreFinalPlatformVersion");
+        Settle(true);
+    }
+
+    /// <summary>A text that is no boolean leaves that one flag false; the other keys are still read.</summary>
+    private bool Read(string key)
+    {
+        var value = app!.GetValue(key);
+        if (!value.TryGetBoolean(out var flag))
+        {
+            DevLog.LogError($"Remote flag {key}: '{Shown(value.StringValue)}' is not a boolean; the flag stays false");
+            return false;
+        }
+        DevLog.Log(key + " " + flag);
+        return flag;
+    }
+
+    private static string Shown(string text)
+    {
+        var t = new string(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return t.Length <= 40 ? t : t[..40] + "...";
+    }
+
+    private static string Text(bool flag) => flag ? "true" : "false";
+
+    /// <summary>The one flags line of the launch: where the flags came from and the six values the game plays with.
+    /// A chain that stops early (nothing set up, or a failed fetch) says none.</summary>
+    private void Settle(bool set)
+    {
+        if (IsSettled) return;
+        IsSettled = true;
+        GameEvents.Emit(GameEventNames.Flags,
+            ("source", set ? source.Name : FlagSource.None),
+            (RemoteFlags.Keys[0], Text(isEasyUpgradeCubeVersion)), (RemoteFlags.Keys[1], Text(isHardUpgradeCubeVersion)),
+            (RemoteFlags.Keys[2], Text(isMoreCubeJumpField)), (RemoteFlags.Keys[3], Text(isLessCubeJumpField)),
+            (RemoteFlags.Keys[4], Text(isMoreBombRewardVersion)), (RemoteFlags.Keys[5], Text(isMoreFinalPlatformVersion)));
     }
 }

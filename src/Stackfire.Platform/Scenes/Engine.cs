@@ -55,6 +55,8 @@ public sealed class Engine : IDisposable
     public Random Random { get; private set; } = new();
     /// <summary>Objects of the layers above (the game's, the publisher's), one per type.</summary>
     public EngineServices Services { get; } = new();
+    /// <summary>Continuations of outside services, run each frame right after <see cref="FrameBegun"/>.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>The physics, made and added to the fixed-step systems on first use (so a scene without
     /// colliders never steps it).</summary>
@@ -122,6 +124,7 @@ public sealed class Engine : IDisposable
         if (InputDriver is not null) InputDriver.Poll(Input); // 2: input, once
         else Input.Advance();
         FrameBegun?.Invoke();
+        MainThread.Drain(ErrorSink);
         Behaviours.FlushStarts();                          // 3
         accumulator += Time.DeltaTime;                     // 4: fixed steps
         while (accumulator >= Time.FixedDeltaTime - 1e-7)
