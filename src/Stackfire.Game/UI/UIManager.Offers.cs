@@ -179,6 +179,8 @@ public sealed partial class UIManager
         var gc = GeneralControl.Instance;
         if (gc is null || gc.sectionType != SectionType.MergeSection || gc.isActiveInfiniteCubeBoost || isBoostCountingDown) return;
         isBoostCountingDown = true;
+        // The timer's texts are made now, with the reward, rather than one a tenth of a second while it runs.
+        for (int t = BoostTimerTenths(gc.infiniteCubeBoostTimer); t >= 0; t--) CachedBoostTimerText(t / 10f);
         StartCoroutine(IEInfiniteCubeCountdown(gc));
         CloseOffer(cm?.infiniteCubeBoostPanel, cm?.infiniteCubeBoostSideButton);
     }

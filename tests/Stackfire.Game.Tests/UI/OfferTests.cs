@@ -178,6 +178,17 @@ public sealed class OfferTests
         Assert.NotNull(h.Control.CurrentCube);                  // the first boost cube waits
         h.Game.Seconds(0.5f);
         Assert.Equal("14.5", cm.infiniteCubeBoostActivePanelTimerText!.Text);
+        // The running timer makes nothing per frame (no cube is thrown meanwhile).
+        long bytes = Stackfire.Tests.ThreadAllocation.Of(() =>
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                h.Game.Frames(1);
+                _ = cm.infiniteCubeBoostActivePanelTimerText.DisplayText;   // as drawing reads it
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal("13.5", cm.infiniteCubeBoostActivePanelTimerText.Text);
     }
 
     [Theory]
