@@ -24,7 +24,7 @@ public sealed partial class Autoplayer
 
     // The popup being answered, and what the player decided for it when it came up.
     private GameObject? answering;
-    private bool wantsVideo, askedVideo;
+    private bool wantsVideo, askedVideo, starPressed;
     private int starChoice;
 
     partial void PlayPanels(InputState state)
@@ -126,7 +126,7 @@ public sealed partial class Autoplayer
         {
             answering = prompt;
             starChoice = GameRandom.Value < 0.25f ? -1 : GameRandom.Range(0, 5);
-            askedVideo = false;
+            starPressed = false;
             panelWait = 0f;
         }
         panelWait += dt;
@@ -145,12 +145,12 @@ public sealed partial class Autoplayer
             if (TapIfShown(later)) panelWait = 0f;
             return;
         }
-        if (!askedVideo)
+        if (!starPressed)
         {
             var row = cm.rateUsPanelStarsObj;
             if (row is not null && starChoice < row.Transform.ChildCount && TapIfShown(row.Transform.GetChild(starChoice).GameObject.GetComponent<Button>()))
             {
-                askedVideo = true;   // the star is in: next comes the rate button
+                starPressed = true;   // the star is in: next comes the rate button
                 panelWait = 0.4f;
             }
             return;

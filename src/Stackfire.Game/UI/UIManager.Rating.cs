@@ -82,10 +82,10 @@ public sealed partial class UIManager
         var prompt = cm?.rateUsPanelObj;
         var ratePart = cm?.rateUsPanelRatePanelObj;
         var thanks = cm?.rateusPanelThanksPanelObj;
-        int stars = lastPressedRateStarIndex + 1;
+        int starCount = lastPressedRateStarIndex + 1;
         if (lastPressedRateStarIndex < 3)
         {
-            GameEvents.Emit(GameEventNames.Rate, ("stars", stars), ("store", false));
+            GameEvents.Emit(GameEventNames.Rate, ("stars", starCount), ("store", false));
             ratePart?.SetActive(false);
             thanks?.SetActive(true);
             yield return wait125;
@@ -96,7 +96,7 @@ public sealed partial class UIManager
         }
         else
         {
-            GameEvents.Emit(GameEventNames.Rate, ("stars", stars), ("store", true));
+            GameEvents.Emit(GameEventNames.Rate, ("stars", starCount), ("store", true));
             App.Services.OpenAddress(StoreAddressPrefix + App.Services.ApplicationIdentifier);
             if (prompt is not null) CloseUIObj(prompt, true);
         }
