@@ -95,7 +95,11 @@ public sealed partial class UIManager : Behaviour
     public void OpenUIObj(GameObject uiObject, bool withFadePanel, GameObject? noThanksButton = null)
     {
         var s = FullScaleOf(uiObject);
-        if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(true);
+        if (withFadePanel)
+        {
+            CanvasManager.Instance?.fadePanel?.SetActive(true);
+            if (!dimmedPanels.Contains(uiObject)) dimmedPanels.Add(uiObject);
+        }
         uiObject.SetActive(true);
         uiObject.Transform.DOKill();
         uiObject.Transform.LocalScale = s * 0.2f;
@@ -116,10 +120,23 @@ public sealed partial class UIManager : Behaviour
         uiObject.Transform.DOKill();
         uiObject.Transform.DOScale(0.1f, 0.35f).SetEase(Ease.InBack).OnComplete(() =>
         {
-            if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(false);
+            dimmedPanels.Remove(uiObject);
+            if (withFadePanel && !AnyDimmedPanelShown()) CanvasManager.Instance?.fadePanel?.SetActive(false);
             uiObject.SetActive(false);
             uiObject.Transform.LocalScale = s;
         });
+    }
+
+    // Popups can stand over the dimming layer together (the run's double-gun and capacity offers, the rating prompt
+    // over the success panel): closing one must leave the layer up while another is still shown, or a tap beside
+    // the one left would start the run under it.
+    private readonly List<GameObject> dimmedPanels = new();
+
+    private bool AnyDimmedPanelShown()
+    {
+        for (int i = dimmedPanels.Count - 1; i >= 0; i--)
+            if (dimmedPanels[i].IsDestroyed || !dimmedPanels[i].ActiveInHierarchy) dimmedPanels.RemoveAt(i);
+        return dimmedPanels.Count > 0;
     }
 
     // An object's size is taken the first time it opens or closes, while it still stands at its scene size:

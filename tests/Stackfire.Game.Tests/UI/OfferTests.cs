@@ -92,6 +92,28 @@ public sealed class OfferTests
         Assert.True(Shown(next.Canvas.doubleGunSideButton));
     }
 
+    [Fact]
+    public void Two_offers_opened_together_keep_the_screen_dimmed_until_both_are_answered()
+    {
+        using var h = new OfferHarness(4, UpgradeStart());
+        h.StartRunSection();
+        Assert.True(Shown(h.Canvas.doubleGunOfferPanel) && Shown(h.Canvas.capacityOfferPanel));
+
+        h.Decline(h.Canvas.capacityOfferPanel!);
+        Assert.True(Shown(h.Canvas.doubleGunOfferPanel));
+        Assert.True(Shown(h.Canvas.fadePanel), "the double-gun panel was left undimmed");
+        // A tap beside the panel that is still up lands on the dimming layer, not on the track.
+        h.Game.Finger.Press(new System.Numerics.Vector2(270f, 900f));
+        h.Game.Frames(1);
+        h.Game.Finger.Release();
+        h.Game.Frames(2);
+        Assert.False(h.Control.startRun);
+
+        h.Decline(h.Canvas.doubleGunOfferPanel!);
+        Assert.False(Shown(h.Canvas.fadePanel));
+        h.FirstTouch();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
