@@ -78,6 +78,10 @@ public class CommandLineParserTests
     [InlineData("--replay r.sfrec --remote-config rc.json", "--remote-config cannot be used with --replay")]
     [InlineData("--remote-config", "--remote-config needs a value")]
     [InlineData("--replay-speed 2", "--replay-speed needs --replay")]
+    [InlineData("--ads sometimes", "--ads expects always, never or manual, got 'sometimes'")]
+    [InlineData("--ads Always", "--ads expects always, never or manual")]
+    [InlineData("--ads", "--ads needs a value")]
+    [InlineData("--replay r.sfrec --ads never", "--ads cannot be used with --replay")]
     [InlineData("--replay r.sfrec --replay-speed 0", "--replay-speed expects a speed from 0.05 to 100, got '0'")]
     [InlineData("--replay r.sfrec --headless --replay-speed 2", "--replay-speed is for the window")]
     public void BadArgumentsGiveOneLineErrors(string args, string expected)
@@ -124,11 +128,35 @@ public class CommandLineParserTests
     public void UsageListsTheDesignedOptionsButNotTheTestHooks()
     {
         foreach (var name in new[] { "--data-dir", "--level", "--autoplay", "--headless", "--frames", "--seconds", "--screenshot",
-                     "--seed", "--flags", "--remote-config", "--dev", "--events", "--dump-save", "--record", "--replay", "--replay-speed" })
+                     "--seed", "--flags", "--remote-config", "--dev", "--events", "--dump-save", "--record", "--replay", "--replay-speed", "--ads" })
             Assert.Contains(name + " ", CommandLineParser.Usage);
         foreach (var variable in new[] { "STACKFIRE_NETWORK=up|down", "STACKFIRE_LEVELS=DIR", "exit codes: 0 done, 1 could not run, 2 bad command line" })
             Assert.Contains(variable, CommandLineParser.Usage);
         Assert.DoesNotContain("--click", CommandLineParser.Usage);
+    }
+
+    [Theory]
+    // ads, headless, autoplay -> mode handed to the game, video seconds
+    [InlineData(null, false, false, null, 15f)]          // the window: someone watches a 15 s video
+    [InlineData(null, true, false, null, 0f)]            // headless: a video of no length that completes
+    [InlineData(null, false, true, null, 0f)]            // the built-in player is not kept waiting
+    [InlineData("manual", false, true, Korvane.Modules.RewardedStandInMode.Manual, 15f)]   // unless asked to
+    [InlineData("manual", true, false, Korvane.Modules.RewardedStandInMode.Manual, 0f)]    // nobody can watch headless
+    [InlineData("always", false, false, Korvane.Modules.RewardedStandInMode.Always, 0f)]
+    [InlineData("never", false, false, Korvane.Modules.RewardedStandInMode.Never, 0f)]
+    public void AdsChooseTheStandInsAnswerAndItsVideoLength(string? ads, bool headless, bool autoplay, Korvane.Modules.RewardedStandInMode? mode, float seconds)
+    {
+        var args = new List<string>();
+        if (ads is not null) args.AddRange(["--ads", ads]);
+        if (headless) args.Add("--headless");
+        if (autoplay) args.Add("--autoplay");
+        var o = CommandLineParser.Parse(args).Options!;
+        Assert.Equal(mode, o.Ads);
+        Assert.Equal(mode, o.ToLaunchOptions(null).Ads);
+        float video = o.AdVideoSeconds(headless);
+        Assert.Equal(seconds, video);
+        // Only a manual video runs at all; the others answer without one.
+        if (mode is not null && mode != Korvane.Modules.RewardedStandInMode.Manual) Assert.Equal(0f, video);
     }
 
     [Fact]

@@ -67,8 +67,9 @@ public sealed class HeadlessGameTests : IDisposable
         var stacked = Lines(dump.Output).Single(l => l.StartsWith("cubeStackedLevelOrderArray = ", StringComparison.Ordinal));
         Assert.Contains(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), stacked.Split('[', ']', ',', ' '));
 
-        // Under a time limit it goes on: each level is won, its reward stacked, and the next scene loads.
-        var run = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seed", "7", "--data-dir", Path.Combine(work, "three"), "--seconds", "140"], NoDisplay, timeoutSeconds: 240);
+        // Under a time limit it goes on: each level is won, its reward stacked, and the next scene loads (with the
+        // offers it answers on the way: a boost it takes adds its count-down and 15 s of free cubes).
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seed", "7", "--data-dir", Path.Combine(work, "three"), "--seconds", "200"], NoDisplay, timeoutSeconds: 240);
         Assert.True(run.ExitCode == 0, run.Error);
         var lines = Lines(run.Output).Select(Body).ToList();
         string all = string.Join('\n', lines.Where(l => !l.StartsWith("shot ", StringComparison.Ordinal)));

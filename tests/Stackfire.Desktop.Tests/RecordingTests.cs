@@ -70,6 +70,25 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(asked, server.Requests.Count);   // a replay never asks the service
     }
 
+    [Theory]
+    [InlineData("never", "earned=False")]
+    [InlineData("always", "earned=True")]
+    public void A_run_with_ads_replays_its_videos_answers(string ads, string answer)
+    {
+        var data = In("save");
+        var run = Run("--headless", "--autoplay", "--events", "--seed", "5", "--level", "2", "--data-dir", data, "--seconds", "40",
+            "--ads", ads, "--record", In("ads.sfrec"));
+        Assert.True(run.ExitCode == 0, run.Error);
+        var results = Lines(run.Output).Where(l => l.Contains(" video-result ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(results);
+        Assert.All(results, l => Assert.EndsWith(answer, l));
+        Assert.Contains(RecordingReader.Read(In("ads.sfrec")).Header.Settings, s => s.Name == "ads" && s.Source == "--ads");
+
+        var replay = Run("--headless", "--events", "--replay", In("ads.sfrec"));
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(run.Output, replay.Output);
+    }
+
     [Fact]
     public void A_recording_cut_at_a_random_byte_replays_up_to_its_last_whole_frame()
     {

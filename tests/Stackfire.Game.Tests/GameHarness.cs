@@ -1,4 +1,6 @@
+using Korvane.Modules;
 using Stackfire.Game.Boot;
+using Stackfire.Platform.Input;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
@@ -21,7 +23,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness(int? level = null, MemoryPreferenceStore? store = null, bool autoplay = false, int seed = 1,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, IPreferenceStore? backing = null,
         bool events = true, bool playOn = false, string? flagsFile = null, Stackfire.Platform.RemoteConfig.IRemoteConfigService? remote = null,
-        string? analyticsFile = null)
+        RewardedStandInMode? ads = null, float videoSeconds = 0f, string? analyticsFile = null)
     {
         Engine = new Engine { ErrorSink = Errors.Add };
         Store = store ?? new MemoryPreferenceStore();
@@ -37,8 +39,23 @@ public sealed class GameHarness : IDisposable
             WarningSink = Warnings.Add,
             FlagsFile = flagsFile,
             RemoteConfigService = remote,
+            Ads = ads,
+            AdVideoSeconds = videoSeconds,
             AnalyticsFile = analyticsFile,
         }, backing ?? Store, Services);
+    }
+
+    private SyntheticInput? finger;
+
+    /// <summary>A finger of the test's own (when the built-in player does not play).</summary>
+    public SyntheticInput Finger => finger ??= (SyntheticInput)(Engine.InputDriver = new SyntheticInput());
+
+    /// <summary>Taps the centre of a shown element through the input path (down one frame, up the next).</summary>
+    public void Tap(Stackfire.Platform.Scenes.GameObject target)
+    {
+        var r = Stackfire.Platform.UI.RectTransform.Of(target).ScreenRect;
+        Finger.Tap(new System.Numerics.Vector2(r.Center.X, r.Center.Y));
+        Frames(2);
     }
 
     public void Frames(int n)

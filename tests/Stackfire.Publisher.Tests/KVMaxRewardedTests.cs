@@ -43,7 +43,7 @@ public sealed class KVMaxRewardedTests : ModuleFixture
     {
         KVMediation.ShowRewarded(results.Add, "DoubleGunReward");
         Frames(10);
-        player.Skip();
+        player.Close();
         Frames(2);
         KVMediation.ShowRewarded(results.Add, "CapacityReward");
         Seconds(1.2f);

@@ -92,7 +92,7 @@ public sealed class KVMediationTests : FacadeFixture
     [Fact]
     public void Desktop_stand_in_pays_out_after_its_video_has_played()
     {
-        var ads = new DesktopRewardedModule(videoSeconds: 1f);
+        var ads = new DesktopRewardedModule(RewardedStandInMode.Manual, videoSeconds: 1f);
         KVModules.Register(ads);
 
         KVMediation.ShowRewarded(results.Add, "DoubleGunReward");
@@ -109,16 +109,47 @@ public sealed class KVMediationTests : FacadeFixture
     }
 
     [Fact]
-    public void Desktop_stand_in_skipped_video_pays_nothing()
+    public void Desktop_stand_in_closed_early_pays_nothing()
     {
-        var ads = new DesktopRewardedModule();
+        var ads = new DesktopRewardedModule(RewardedStandInMode.Manual, videoSeconds: 15f);
         KVModules.Register(ads);
 
         KVMediation.ShowRewarded(results.Add, "X2CubeReward");
-        ads.Skip();
+        ads.Advance(14.9f);
+        ads.Close();
         ads.Advance(10f);
         KVDispatcher.Drain();
 
         Assert.Equal([false], results);
+    }
+
+    [Theory]
+    [InlineData(RewardedStandInMode.Always, true)]
+    [InlineData(RewardedStandInMode.Never, false)]
+    public void Desktop_stand_in_always_or_never_answers_at_once_without_a_video(RewardedStandInMode mode, bool earned)
+    {
+        var ads = new DesktopRewardedModule(mode, videoSeconds: 15f);
+        KVModules.Register(ads);
+
+        KVMediation.ShowRewarded(results.Add, "CapacityReward");
+        Assert.False(ads.IsShowing);
+        KVDispatcher.Drain();
+        Assert.Equal([earned], results);
+    }
+
+    [Fact]
+    public void Desktop_stand_in_video_of_no_length_completes_at_the_first_advance()
+    {
+        var ads = new DesktopRewardedModule();
+        KVModules.Register(ads);
+
+        KVMediation.ShowRewarded(results.Add, "LimitlessCubeReward");
+        Assert.True(ads.IsShowing);
+        KVDispatcher.Drain();
+        Assert.Empty(results);
+        ads.Advance(0f);
+        ads.Close();                        // too late: already paid
+        KVDispatcher.Drain();
+        Assert.Equal([true], results);
     }
 }

@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public bool Events { get; init; }
     public bool Autoplay { get; init; }
     public string? FlagsFile { get; init; }
+    /// <summary>--ads always|never|manual: how the rewarded stand-in answers; null: its default (see <see cref="AdVideoSeconds"/>).</summary>
+    public Korvane.Modules.RewardedStandInMode? Ads { get; init; }
     /// <summary>--remote-config FILE: the remote configuration settings (default: remote-config.json in the config folder).</summary>
     public string? RemoteConfig { get; init; }
     /// <summary>Leaves the remote service out entirely (a replay plays the flags of its recording).</summary>
@@ -42,6 +44,7 @@ public sealed record CommandLineOptions
         Headless = Headless,
         Seed = Seed,
         FlagsFile = FlagsFile,
+        Ads = Ads,
         RemoteConfigFile = NoRemoteConfig ? null : RemoteConfig,
         LookForRemoteConfig = !NoRemoteConfig,
         Dev = Dev,
@@ -49,4 +52,16 @@ public sealed record CommandLineOptions
         PlayOn = Seconds is not null || Frames is not null,
         EventSink = Events ? eventSink : null,
     };
+
+    /// <summary>
+    /// The stand-in video's length: 15 s when it plays in the window for someone to watch (manual, the window's
+    /// default without the built-in player), 0 s otherwise: headless nobody could watch it, and the built-in player
+    /// is not kept waiting unless --ads manual asks for the overlay. A 0 s video completes at the next frame.
+    /// </summary>
+    public float AdVideoSeconds(bool headless)
+    {
+        if (headless) return 0f;
+        bool overlay = Ads == Korvane.Modules.RewardedStandInMode.Manual || (Ads is null && !Autoplay);
+        return overlay ? Korvane.Modules.DesktopRewardedModule.WindowVideoSeconds : 0f;
+    }
 }

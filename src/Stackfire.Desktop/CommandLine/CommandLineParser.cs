@@ -31,6 +31,9 @@ public static class CommandLineParser
                              fetch the flags with these remote configuration settings (default:
                              remote-config.json in $XDG_CONFIG_HOME/stackfire or ~/.config/stackfire;
                              --flags wins over both)
+          --ads MODE         rewarded videos: manual (a 15 s stand-in video in the window, closable for no reward;
+                             the window's default), always (every offer pays at once), never (no offer ever pays);
+                             headless or with --autoplay the default is a 0 s video that completes
           --dev              development mode: developer log lines and key shortcuts
           --events           print one line per game event to standard output
           --dump-save        print every stored key with its decoded value, then exit
@@ -87,6 +90,7 @@ public static class CommandLineParser
                 case "--screenshot": o = o with { Screenshot = Png(name, value, ref error) }; break;
                 case "--seed": o = o with { Seed = Int(name, value, int.MinValue, int.MaxValue, ref error) }; break;
                 case "--dev": o = o with { Dev = true }; break;
+                case "--ads": o = o with { Ads = Ads(name, value, ref error) }; break;
                 case "--events": o = o with { Events = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--flags": o = o with { FlagsFile = Text(name, value, ref error) }; break;
@@ -117,7 +121,7 @@ public static class CommandLineParser
         ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
         ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--remote-config"] = true, ["--dump-save"] = false,
         ["--screenshots"] = true, ["--click"] = true,
-        ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true,
+        ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true, ["--ads"] = true,
     };
 
     // A replay takes its launch from the recording and never opens the player's save.
@@ -129,7 +133,7 @@ public static class CommandLineParser
         [
             (o.DataDir is not null, "--data-dir"), (o.Level is not null, "--level"), (o.Seed is not null, "--seed"),
             (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.RemoteConfig is not null, "--remote-config"), (o.Dev, "--dev"),
-            (o.Record is not null, "--record"), (o.DumpSave, "--dump-save"), (o.Clicks.Count > 0, "--click"),
+            (o.Record is not null, "--record"), (o.Ads is not null, "--ads"), (o.DumpSave, "--dump-save"), (o.Clicks.Count > 0, "--click"),
         ];
         foreach (var (given, name) in fromRecording)
             if (given) return $"{name} cannot be used with --replay: the replay takes its launch from the recording";
@@ -146,6 +150,18 @@ public static class CommandLineParser
             return null;
         }
         return s;
+    }
+
+    private static Korvane.Modules.RewardedStandInMode? Ads(string name, string value, ref string? error)
+    {
+        switch (value)
+        {
+            case "manual": return Korvane.Modules.RewardedStandInMode.Manual;
+            case "always": return Korvane.Modules.RewardedStandInMode.Always;
+            case "never": return Korvane.Modules.RewardedStandInMode.Never;
+        }
+        error = $"{name} expects always, never or manual, got '{value}'";
+        return null;
     }
 
     private static string? Text(string name, string value, ref string? error)

@@ -21,6 +21,7 @@ public static class Icons
             "video" => (u, v) => Fill(Video(P(u, v)), px, RColor.White),
             "play" => (u, v) => Fill(Triangle(P(u, v), new(-0.3f, -0.38f), new(-0.3f, 0.38f), new(0.4f, 0f)), px, RColor.White),
             "star" => (u, v) => Fill(Star(P(u, v)), px, RColor.White),
+            "infinite" => (u, v) => Fill(Infinite(P(u, v)), px, RColor.White),
             "check" => (u, v) => Fill(MathF.Min(Segment(P(u, v), new(-0.35f, 0f), new(-0.1f, -0.28f)), Segment(P(u, v), new(-0.1f, -0.28f), new(0.38f, 0.3f))) - 0.09f, px, RColor.White),
             "arrow" => (u, v) => Fill(Arrow(P(u, v)), px, RColor.White),
             "hand" => (u, v) => Fill(Hand(P(u, v)), px, RColor.White),
@@ -94,6 +95,13 @@ public static class Icons
         var k = MathF.Tau / 5f;
         var f = MathF.Abs(((a % k) + k) % k - k / 2) / (k / 2);   // 1 toward a point, 0 between points
         return r - (0.21f + 0.27f * f * f);
+    }
+
+    // Two rings side by side, touching in the middle: the sign of endless.
+    private static float Infinite(Vector2 p)
+    {
+        var q = new Vector2(MathF.Abs(p.X), p.Y);
+        return MathF.Abs((q - new Vector2(0.2f, 0f)).Length() - 0.17f) - 0.065f;
     }
 
     private static float Arrow(Vector2 p) =>

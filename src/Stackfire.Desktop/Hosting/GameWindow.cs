@@ -46,6 +46,8 @@ public sealed class GameWindow : IDisposable
     private readonly CanvasRenderer canvases;
     private readonly SoundPlayer sound;
     private readonly PausePanel pausePanel;
+    private readonly RewardedOverlay adOverlay;
+    private bool adShot;
     private readonly WindowInput input = new();
     private readonly bool uncapped;
     private bool vsync;
@@ -56,6 +58,8 @@ public sealed class GameWindow : IDisposable
     private bool closed;
 
     public bool Paused { get; private set; }
+    /// <summary>The game's rewarded stand-in: while its video shows, the window holds the game and draws the overlay.</summary>
+    public Korvane.Modules.DesktopRewardedModule? Rewarded { get; set; }
     /// <summary>The OpenGL renderer's name.</summary>
     public string Renderer { get; } = "";
     public bool Multisampled { get; }
@@ -103,6 +107,7 @@ public sealed class GameWindow : IDisposable
         scene = new SceneRenderer(shader, meshes, textures);
         canvases = new CanvasRenderer(font, textures);
         pausePanel = new PausePanel(font);
+        adOverlay = new RewardedOverlay(font);
         sound = new SoundPlayer(config.OpenAudio && AudioDeviceProbe.MayHaveDevice());
         Stackfire.Platform.Services.DevLog.Log(
             $"window: OpenGL {Renderer}, {(Multisampled ? "4x multisampling" : "no multisampling")}, sound {(sound.IsReady ? "on" : "off (no device)")}");
@@ -155,7 +160,9 @@ public sealed class GameWindow : IDisposable
         box = FitBox();
         input.Box = box;
         input.PixelScale = PixelScale();
-        input.Suspended = Paused;
+        // A video asked for in the last frame holds the game until it ends or is closed.
+        bool adShowing = Rewarded is { IsShowing: true };
+        input.Suspended = Paused || adShowing;
         ApplyLayoutSize();
         ApplyVSync();
 
@@ -164,9 +171,26 @@ public sealed class GameWindow : IDisposable
         ClearBackground(BarColor);
         EnterLayout();
         rendered = false;
-        if (!Paused) engine.Frame(deltaTime);
+        if (!Paused && !adShowing) engine.Frame(deltaTime);
         if (!rendered) DrawLayout(0f);   // paused, or the frame ended early: show the models as they stand
         sound.Update(engine);
+
+        if (Rewarded is { IsShowing: true } ad)
+        {
+            var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
+            bool live = !Paused;
+            bool closed = adOverlay.Update(box.Width, box.Height, mouse, ad.ShowingPlacement, ad.Remaining, ad.VideoSeconds, live && input.Pressed, live && input.Released);
+            // The video plays on wall time in the frames the game is held; the game's own frames advance it otherwise.
+            if (closed) ad.Close();
+            else if (live && adShowing) ad.Advance(deltaTime);
+            // With --screenshots, one picture of each video a second in, beside those of the sections.
+            if (!adShot && ad.VideoSeconds - ad.Remaining >= 1f)
+            {
+                adShot = true;
+                engine.Capture.RequestInFolder($"ad-{ad.ShowingPlacement}.png");
+            }
+        }
+        else adShot = false;
 
         if (Paused)
         {

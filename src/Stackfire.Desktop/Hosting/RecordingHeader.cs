@@ -42,6 +42,9 @@ public sealed record RecordingHeader
     public bool Dev { get; init; }
     /// <summary>The remote variant flags in force; null when the run had no flag source (all false).</summary>
     public Dictionary<string, bool>? RemoteFlags { get; init; }
+    /// <summary>The --ads of the run; null for the default. A replay pays every video the recorded run watched to its
+    /// end; a video closed early (no reward) shows as the point where the replay's events part from the recording's.</summary>
+    public Korvane.Modules.RewardedStandInMode? Ads { get; init; }
     /// <summary>A checksum of the level files the run read; a replay with other files warns.</summary>
     public string LevelFiles { get; init; } = "";
     /// <summary>Everything in force, for the person reading the file.</summary>

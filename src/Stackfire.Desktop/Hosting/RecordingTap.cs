@@ -89,6 +89,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
             new("connection", Environment.GetEnvironmentVariable("STACKFIRE_NETWORK") ?? "network interfaces", "STACKFIRE_NETWORK"),
             new("level files", LevelFile.DefaultDirectory, Environment.GetEnvironmentVariable("STACKFIRE_LEVELS") is { Length: > 0 } ? "STACKFIRE_LEVELS" : "beside the program"),
             new(ReplayedRemoteConfig.SettingName, o.FlagsFile ?? RemoteSettingsNote(o), o.FlagsFile is null ? o.RemoteConfig is null ? "default" : "--remote-config" : "--flags"),
+            new("ads", AdsText(o, window), o.Ads is null ? "default" : "--ads"),
         };
         if (o.Frames is int frames) settings.Add(new("frames", frames.ToString(CultureInfo.InvariantCulture), "--frames"));
         if (o.Seconds is double seconds) settings.Add(new("seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seconds"));
@@ -120,9 +121,21 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
             Autoplay = o.Autoplay,
             Dev = o.Dev,
             RemoteFlags = flags,
+            Ads = o.Ads,
             LevelFiles = LevelFilesChecksum(LevelFile.DefaultDirectory),
             Settings = settings,
             Save = save,
+        };
+    }
+
+    private static string AdsText(CommandLineOptions o, bool window)
+    {
+        float video = o.AdVideoSeconds(headless: !window);
+        return o.Ads switch
+        {
+            Korvane.Modules.RewardedStandInMode.Always => "always pay",
+            Korvane.Modules.RewardedStandInMode.Never => "never pay",
+            _ => video > 0f ? $"manual ({video.ToString(CultureInfo.InvariantCulture)} s video)" : "manual (0 s video)",
         };
     }
 

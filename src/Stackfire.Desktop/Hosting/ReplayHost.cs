@@ -77,6 +77,8 @@ public static class ReplayHost
             Autoplay = header.Autoplay,
             Dev = header.Dev,
             FlagsFile = flags,
+            // Nobody watches a replay's videos: they answer at once, as the recorded run's did when its videos ended.
+            Ads = header.Ads == Korvane.Modules.RewardedStandInMode.Never ? Korvane.Modules.RewardedStandInMode.Never : Korvane.Modules.RewardedStandInMode.Always,
             NoRemoteConfig = true,
             Headless = options.Headless,
             Events = options.Events,

@@ -45,6 +45,7 @@ public static class WindowHost
         }
         using (window)
         {
+            window.Rewarded = session.Engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
             session.AddClicks();
             window.WarmLabels(CubeLabels());
             var clock = new RealFrameClock();

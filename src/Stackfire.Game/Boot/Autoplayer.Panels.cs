@@ -2,6 +2,8 @@ using System.Numerics;
 using Stackfire.Game.Flow;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
+using Stackfire.Platform.Mathematics;
+using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.UI;
 
@@ -16,6 +18,14 @@ public sealed partial class Autoplayer
 
     /// <summary>Quit once the first level has been won and its panel seen (the default for automated runs).</summary>
     public bool QuitAtLevelEnd { get; set; } = true;
+
+    /// <summary>How often the player takes an offer's video rather than declining it (drawn per popup, seeded).</summary>
+    public float TakeOfferChance { get; set; } = 0.5f;
+
+    // The popup being answered, and what the player decided for it when it came up.
+    private GameObject? answering;
+    private bool wantsVideo, askedVideo, starPressed;
+    private int starChoice;
 
     partial void PlayPanels(InputState state)
     {
@@ -33,6 +43,7 @@ public sealed partial class Autoplayer
         }
         bootTime = 0f;
         var cm = CanvasManager.Instance;
+        // A video playing in the window holds the whole game, this player too, until it has ended.
         var game = GameManager.Instance;
         if (game is { levelEnd: true })
         {
@@ -40,28 +51,122 @@ public sealed partial class Autoplayer
             // The finger that steered the run comes off the screen.
             if (finger.IsDown) finger.Release();
             wonTime += dt;
-            if (QuitAtLevelEnd && wonTime > 3.5f) App.Services.Quit();
-            // One tap, then a moment: a tap every frame would hold the finger down and never click.
-            else if (!QuitAtLevelEnd && wonTime > 3f && TapIfShown(cm?.successPanelNoThanksButton)) wonTime = 2f;
+            if (QuitAtLevelEnd && wonTime > 3.5f) { App.Services.Quit(); return; }
+            if (cm is null) return;
+            // The rating prompt comes first: it lies over the success panel.
+            if (IsShown(cm.rateUsPanelObj)) { AnswerRating(cm, dt); return; }
+            // Read (and decided on) whether or not the run goes on, so a replay draws as the recorded run did.
+            if (game.successPanel is { ActiveInHierarchy: true } success)
+                AnswerOffer(success, cm.successPanelGetRewardButton, cm.successPanelNoThanksButton, dt, mayTap: !QuitAtLevelEnd);
             return;
         }
         if (cm is null) return;
+        if (NextOffer(cm) is { } offer)
+        {
+            AnswerOffer(offer.GameObject, offer.getRewardButton, offer.noThanksbutton, dt);
+            return;
+        }
+        Forget();
         // A person reads a popup for a moment before answering it.
-        if (AnyShown(cm.newCubePanel?.noThanksbutton, cm.minCanOpenCubePanel?.getRewardButton) || IsShown(cm.newGunPanel?.getRewardButton))
+        if (IsShown(cm.minCanOpenCubePanel?.getRewardButton) || IsShown(cm.newGunPanel?.getRewardButton))
         {
             panelWait += dt;
             if (panelWait < 0.8f) return;
             panelWait = 0f;
-            if (!TapIfShown(cm.minCanOpenCubePanel?.getRewardButton) && !TapIfShown(cm.newGunPanel?.getRewardButton))
-                TapIfShown(cm.newCubePanel?.noThanksbutton);
+            if (!TapIfShown(cm.minCanOpenCubePanel?.getRewardButton)) TapIfShown(cm.newGunPanel?.getRewardButton);
         }
         else panelWait = 0f;
     }
 
-    /// <summary>True while a popup holding one of the buttons is open.</summary>
-    private static bool AnyShown(Button? a, Button? b) => IsShown(a) || IsShown(b);
+    /// <summary>True while one of the offers' popups is up (the run waits for them before its first touch).</summary>
+    private static bool OfferShown() => CanvasManager.Instance is { } cm && NextOffer(cm) is not null;
+
+    // The topmost open offer: the capacity popup lies over the double-gun one, both built after the record popup.
+    private static Panel? NextOffer(CanvasManager cm)
+    {
+        if (IsOpen(cm.capacityOfferPanel)) return cm.capacityOfferPanel;
+        if (IsOpen(cm.doubleGunOfferPanel)) return cm.doubleGunOfferPanel;
+        if (IsOpen(cm.infiniteCubeBoostPanel)) return cm.infiniteCubeBoostPanel;
+        if (IsOpen(cm.newCubePanel)) return cm.newCubePanel;
+        return null;
+    }
+
+    private static bool IsOpen(Panel? p) => p is not null && p.GameObject.ActiveInHierarchy;
+
+    // A new popup: decide once, seeded, whether to watch its video; then read it for a moment, tap "get" (once)
+    // or wait for "no thanks". A video that paid nothing leaves the popup up, and "no thanks" follows.
+    private void AnswerOffer(GameObject popup, Button? get, Button? noThanks, float dt, bool mayTap = true)
+    {
+        if (answering != popup)
+        {
+            answering = popup;
+            wantsVideo = GameRandom.Value < TakeOfferChance;
+            askedVideo = false;
+            panelWait = 0f;
+        }
+        panelWait += dt;
+        if (panelWait < 0.8f || !mayTap) return;
+        if (wantsVideo && !askedVideo)
+        {
+            if (TapIfShown(get))
+            {
+                askedVideo = true;
+                panelWait = 0f;
+            }
+            return;
+        }
+        if (TapIfShown(noThanks)) panelWait = 0f;
+    }
+
+    // The rating prompt: a star drawn from one to five, then "rate"; or, one time in four, "later".
+    private void AnswerRating(CanvasManager cm, float dt)
+    {
+        var prompt = cm.rateUsPanelObj!;
+        if (answering != prompt)
+        {
+            answering = prompt;
+            starChoice = GameRandom.Value < 0.25f ? -1 : GameRandom.Range(0, 5);
+            starPressed = false;
+            panelWait = 0f;
+        }
+        panelWait += dt;
+        if (panelWait < 0.8f) return;
+        var part = cm.rateUsPanelRatePanelObj;
+        if (part is null || !part.ActiveInHierarchy) return;   // the thanks part is showing
+        Button? later = null, rate = null;
+        for (int i = 0; i < part.Transform.ChildCount; i++)
+        {
+            var child = part.Transform.GetChild(i).GameObject;
+            if (child.Name == "LaterButton") later = child.GetComponent<Button>();
+            else if (child.Name == "RateButton") rate = child.GetComponent<Button>();
+        }
+        if (starChoice < 0)
+        {
+            if (TapIfShown(later)) panelWait = 0f;
+            return;
+        }
+        if (!starPressed)
+        {
+            var row = cm.rateUsPanelStarsObj;
+            if (row is not null && starChoice < row.Transform.ChildCount && TapIfShown(row.Transform.GetChild(starChoice).GameObject.GetComponent<Button>()))
+            {
+                starPressed = true;   // the star is in: next comes the rate button
+                panelWait = 0.4f;
+            }
+            return;
+        }
+        if (TapIfShown(rate)) panelWait = 0f;
+    }
+
+    private void Forget()
+    {
+        answering = null;
+        askedVideo = false;
+    }
 
     private static bool IsShown(Button? b) => b is not null && b.GameObject.ActiveInHierarchy;
+
+    private static bool IsShown(GameObject? go) => go is not null && go.ActiveInHierarchy;
 
     /// <summary>Taps the button's centre through the input path; false when it is not shown.</summary>
     private bool TapIfShown(Button? button)

@@ -23,6 +23,8 @@ public sealed partial class Autoplayer
         int w = Math.Max(1, state.ScreenWidth), h = Math.Max(1, state.ScreenHeight);
         if (!control.startRun)
         {
+            // The offers that pop up with the run are answered before the run is touched off.
+            if (OfferShown()) { runTime = MathF.Min(runTime, 0.5f); return; }
             if (runTime > 0.9f && !finger.IsDown)
             {
                 var at = new Vector2(w * GameRandom.Range(0.4f, 0.6f), h * GameRandom.Range(0.25f, 0.35f));

@@ -23,7 +23,9 @@ public static class GameBootstrap
         engine.MakeCurrent();
         var context = engine.Services.Get<GameContext>();
         engine.Host.DevLog = options.Dev;
-        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride());
+        // An automated run never starts the desktop's browser or store: the addresses it would open are only kept.
+        var opener = options.Autoplay || options.Headless ? new RecordingAddressOpener() : null;
+        engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride(), opener);
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
         context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
 
@@ -65,7 +67,7 @@ public static class GameBootstrap
         KVModules.Clear();
         KVDispatcher.Clear();
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
-        var rewarded = context.Rewarded = new DesktopRewardedModule();
+        var rewarded = context.Rewarded = new DesktopRewardedModule(options.Ads ?? RewardedStandInMode.Manual, options.AdVideoSeconds);
         // The rewarded stand-in is MAX's rewarded ad unit: the facade asks MAX, MAX plays the stand-in.
         KVHub.Current.ColourLogLines = options.Dev && !Console.IsErrorRedirected;
         context.Publisher = PublisherSetup.Install(guard, analyticsFile, configDir, rewarded, warn);

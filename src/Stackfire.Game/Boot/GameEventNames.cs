@@ -43,4 +43,14 @@ public static class GameEventNames
     public const string AutoplayStopped = "autoplay-stopped";
     /// <summary>The player answered the first launch's question: analytics=allowed|refused.</summary>
     public const string Consent = "consent";
+    /// <summary>An offer's panel popped up: name=DoubleGun, Capacity or InfiniteCube.</summary>
+    public const string Offer = "offer";
+    /// <summary>A rewarded video was asked for: placement=its placement name.</summary>
+    public const string Video = "video";
+    /// <summary>The answer to a rewarded request: placement, earned=true or false.</summary>
+    public const string VideoResult = "video-result";
+    /// <summary>The infinite-cube boost started after its count-down: seconds=its time left.</summary>
+    public const string Boost = "boost";
+    /// <summary>The rating prompt was answered: stars=1..5, store=whether the store page was opened.</summary>
+    public const string Rate = "rate";
 }

@@ -21,6 +21,10 @@ public sealed record LaunchOptions
     /// <summary>The built-in player goes on level after level (a time or frame limit ends the run), instead of
     /// quitting once the first level is won.</summary>
     public bool PlayOn { get; init; }
+    /// <summary>How the desktop rewarded stand-in answers (--ads); null: a video of <see cref="AdVideoSeconds"/>.</summary>
+    public Korvane.Modules.RewardedStandInMode? Ads { get; init; }
+    /// <summary>The length of the stand-in's video: 0 s (it completes at once) unless someone watches it in the window.</summary>
+    public float AdVideoSeconds { get; init; }
     /// <summary>Where the level files are (default: beside the program).</summary>
     public string? LevelDirectory { get; init; }
     /// <summary>Where event lines go (standard output when --events is given).</summary>

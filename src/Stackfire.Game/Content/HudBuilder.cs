@@ -51,17 +51,26 @@ public static class HudBuilder
         safe.GameObject.AddComponent<SafeArea>();
         cm.rainbowCubeButton = SideButton(safe, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(SideInset, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
         cm.bombCubeButton = SideButton(safe, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-SideInset, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
-        cm.infiniteCubeBoostSideButton = SideButton(safe, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(SideInset, 0), "infinite", out _, out _);
+        cm.infiniteCubeBoostSideButton = SideButton(safe, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(SideInset, 0), "infinite", out var infIcon, out _, video: true);
+        infIcon.Color = new Color(0.55f, 0.3f, 0.9f);
         cm.infiniteCubeBoostSideButton.GameObject.SetActive(false);
-        cm.doubleGunSideButton = SideButton(safe, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(SideInset, 0), "gun", out _, out _);
-        cm.capacitySideButton = SideButton(safe, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-SideInset, 0), "star", out _, out _);
+        cm.doubleGunSideButton = SideButton(safe, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(SideInset, 0), "gun", out var gunIcon, out _, video: true);
+        gunIcon.Color = new Color(0.32f, 0.36f, 0.46f);
+        cm.capacitySideButton = SideButton(safe, "CapacitySideButton", new Vector2(1f, 0.4f), new Vector2(-SideInset, 0), "star", out var starIcon, out _, video: true);
+        starIcon.Color = new Color(1f, 0.78f, 0.15f);
+        // The offers' side buttons show only when their offer has been made.
+        cm.doubleGunSideButton.GameObject.SetActive(false);
+        cm.capacitySideButton.GameObject.SetActive(false);
 
         var boost = UiFactory.Panel(root, "InfiniteCubeBoostActivePanel", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(250, 56), new Color(0.55f, 0.3f, 0.9f, 0.9f), Sprite.Rounded(28f), shadow: false);
         boost.RaycastTarget = false;
         cm.infiniteCubeBoostActivePanelObj = boost.GameObject;
-        cm.infiniteCubeBoostActivePanelReadyText = UiFactory.Label(boost.Transform, "ReadyText", "FREE CUBES", Centre, new Vector2(-36, 0), new Vector2(150, 44), 26f, Color.White);
+        UiFactory.Label(boost.Transform, "Title", "FREE CUBES", Centre, new Vector2(-36, 0), new Vector2(150, 44), 26f, Color.White);
+        // The count-down (3, 2, 1, GO!) stands big in the middle of the screen, under the pill.
+        cm.infiniteCubeBoostActivePanelReadyText = UiFactory.Label(boost.Transform, "ReadyText", "3", Centre, new Vector2(0, -330), new Vector2(360, 220), 170f, new Color(1f, 0.85f, 0.2f), outline: 6f);
         cm.infiniteCubeBoostActivePanelTimerText = UiFactory.Label(boost.Transform, "TimerText", "15.0", Centre, new Vector2(78, 0), new Vector2(80, 44), 30f, Color.White, outline: 2f);
         cm.infiniteCubeBoostActivePanelTimerObj = cm.infiniteCubeBoostActivePanelTimerText.GameObject;
+        cm.infiniteCubeBoostActivePanelTimerObj.SetActive(false);   // shown once the count-down is over
         boost.GameObject.SetActive(false);
 
         managers.AddComponent<HowToPlay>().hint = BuildGestureHint(root);
@@ -77,7 +86,9 @@ public static class HudBuilder
         cm.newCubePanel = NewCubePanel(root);
         cm.minCanOpenCubePanel = MinCubePanel(root);
         cm.newGunPanel = NewGunPanel(root);
+        OfferPanelsBuilder.BuildOffers(root, cm);
         var success = SuccessPanel(root, cm);
+        OfferPanelsBuilder.BuildRating(root, cm);
         cm.noInternetConnectionPanelObj = NoInternetPanel(root);
 
         var black = UiFactory.Stretched(root, "TransitionBlackPanel");
@@ -104,7 +115,9 @@ public static class HudBuilder
     private static readonly float BadgeOverhang = BadgeOffset.X + BadgeSize.X / 2f;
     private static readonly float SideInset = EdgeMargin + BadgeOverhang + SideButtonSize / 2f;
 
-    private static Button SideButton(Transform parent, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText)
+    /// <param name="video">An offer's button: its badge shows the video it costs instead of a count.</param>
+    private static Button SideButton(Transform parent, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText,
+        bool video = false)
     {
         var button = UiFactory.Button(parent, name, "", anchor, pos, new Vector2(SideButtonSize, SideButtonSize), Color.White);
         var go = button.GameObject;
@@ -112,6 +125,12 @@ public static class HudBuilder
         var badge = UiFactory.Panel(go.Transform, "Badge", new Vector2(1f, 0f), BadgeOffset, BadgeSize, new Color(0.92f, 0.26f, 0.3f), Sprite.Rounded(17f), shadow: false);
         badge.RaycastTarget = false;
         countText = UiFactory.Label(badge.Transform, "CountText", "0", Centre, Vector2.Zero, new Vector2(40, 30), 24f, Color.White);
+        if (video)
+        {
+            badge.Color = UiFactory.GetGreen;
+            countText.GameObject.SetActive(false);
+            UiFactory.Image(UiFactory.Element(badge.Transform, "Video", Centre, Vector2.Zero, new Vector2(30, 30)), Color.White, Sprite.Icon("video"), raycast: false);
+        }
         return button;
     }
 

@@ -82,15 +82,9 @@ public sealed class CubeSpawner : Behaviour
         if (!isFinalCubeSpawner)
         {
             upgradeCapacityCount = StarCapacity();
-            for (int i = 0; i < upgradeCapacityCount; i++)
-            {
-                var template = control?.CubeTemplate(spawnedCubeLevel + 1 + i);
-                if (template is null) break;
-                var cube = Instantiate(template, Transform.Position, Quaternion.Identity, Transform);
-                cube.GameObject.SetActive(false);
-                willSpawnUpgradedCubes.Add(cube);
-            }
+            PrepareUpgradeCubes();
         }
+        hasStarted = true;
         var flags = FirebaseRemoteConfig.Instance;
         FillUpgradeTargets(upgradeTargetValues, damagePerSecond, UpgradeVariantFor(flags?.isEasyUpgradeCubeVersion ?? false, flags?.isHardUpgradeCubeVersion ?? false));
         UpdateCubeUpObj(true);
@@ -104,6 +98,22 @@ public sealed class CubeSpawner : Behaviour
         movePoint2 = new Vector3(-SlideEnd, p.Y, p.Z);
         moveTargetPoint = movePoint1;
         if (isClosedCube) CloseBox();
+    }
+
+    private bool hasStarted;
+
+    // One hidden cube per star, made ahead so that an upgrade only shows it.
+    private void PrepareUpgradeCubes()
+    {
+        var control = GeneralControl.Instance;
+        for (int i = willSpawnUpgradedCubes.Count; i < upgradeCapacityCount; i++)
+        {
+            var template = control?.CubeTemplate(spawnedCubeLevel + 1 + i);
+            if (template is null) break;
+            var cube = Instantiate(template, Transform.Position, Quaternion.Identity, Transform);
+            cube.GameObject.SetActive(false);
+            willSpawnUpgradedCubes.Add(cube);
+        }
     }
 
     private static int StarCapacity() => Math.Clamp(DataManager.Instance?.starCapacityCount ?? 3, 3, 4);
@@ -220,6 +230,8 @@ public sealed class CubeSpawner : Behaviour
         {
             Destroy(cubeUpPanelObj);
             upgradeCapacityCount = StarCapacity();
+            // A capacity raised during the run gets its extra star's cube now, so that star upgrades too.
+            if (hasStarted && !isFinalCubeSpawner) PrepareUpgradeCubes();
             var gm = GameManager.Instance;
             var template = upgradeCapacityCount >= 4 ? gm?.cubeUp4StarObjPrefab : gm?.cubeUp3StarObjPrefab;
             cubeUpPanelObj = template is null ? null : Instantiate(template, Transform.Position + PanelOffset, template.Transform.Rotation, gm?.canvasWorld?.Transform);

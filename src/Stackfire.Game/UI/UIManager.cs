@@ -2,7 +2,6 @@ using Stackfire.Game.Boot;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Korvane;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Game.Merge;
@@ -17,7 +16,7 @@ using Stackfire.Platform.UI;
 namespace Stackfire.Game.UI;
 
 /// <summary>The behaviour of the level's interface: popups, counters, transitions and combo texts.</summary>
-public sealed class UIManager : Behaviour
+public sealed partial class UIManager : Behaviour
 {
     public static UIManager? Instance { get => GameContext.Find<UIManager>(); private set => GameContext.Set(value); }
 
@@ -87,6 +86,7 @@ public sealed class UIManager : Behaviour
             canOpenCapacitySideButton = data.canOpenCapacitySideButton;
             canOpenInfiniteCubeSideButton = data.canOpenInfiniteCubeSideButton;
         }
+        SubscribeOffers();
     }
 
     // ---- popups ----
@@ -95,7 +95,11 @@ public sealed class UIManager : Behaviour
     public void OpenUIObj(GameObject uiObject, bool withFadePanel, GameObject? noThanksButton = null)
     {
         var s = FullScaleOf(uiObject);
-        if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(true);
+        if (withFadePanel)
+        {
+            CanvasManager.Instance?.fadePanel?.SetActive(true);
+            if (!dimmedPanels.Contains(uiObject)) dimmedPanels.Add(uiObject);
+        }
         uiObject.SetActive(true);
         uiObject.Transform.DOKill();
         uiObject.Transform.LocalScale = s * 0.2f;
@@ -116,10 +120,23 @@ public sealed class UIManager : Behaviour
         uiObject.Transform.DOKill();
         uiObject.Transform.DOScale(0.1f, 0.35f).SetEase(Ease.InBack).OnComplete(() =>
         {
-            if (withFadePanel) CanvasManager.Instance?.fadePanel?.SetActive(false);
+            dimmedPanels.Remove(uiObject);
+            if (withFadePanel && !AnyDimmedPanelShown()) CanvasManager.Instance?.fadePanel?.SetActive(false);
             uiObject.SetActive(false);
             uiObject.Transform.LocalScale = s;
         });
+    }
+
+    // Popups can stand over the dimming layer together (the run's double-gun and capacity offers, the rating prompt
+    // over the success panel): closing one must leave the layer up while another is still shown, or a tap beside
+    // the one left would start the run under it.
+    private readonly List<GameObject> dimmedPanels = new();
+
+    private bool AnyDimmedPanelShown()
+    {
+        for (int i = dimmedPanels.Count - 1; i >= 0; i--)
+            if (dimmedPanels[i].IsDestroyed || !dimmedPanels[i].ActiveInHierarchy) dimmedPanels.RemoveAt(i);
+        return dimmedPanels.Count > 0;
     }
 
     // An object's size is taken the first time it opens or closes, while it still stands at its scene size:
@@ -224,7 +241,7 @@ public sealed class UIManager : Behaviour
     {
         var panel = cm?.infiniteCubeBoostActivePanelObj;
         if (panel is null) return;
-        if (cm!.infiniteCubeBoostActivePanelTimerText is { } t) t.Text = MathF.Max(0f, time).ToString("0.0", CultureInfo.InvariantCulture);
+        if (cm!.infiniteCubeBoostActivePanelTimerText is { } t) t.Text = CachedBoostTimerText(time);
         if (isTimeOver)
         {
             if (panel.ActiveSelf) CloseUIObj(panel, false);
@@ -240,7 +257,7 @@ public sealed class UIManager : Behaviour
         var panel = cm?.newCubePanel;
         if (panel is null) return;
         OpenUIObj(panel.GameObject, true, panel.noThanksbutton?.GameObject);
-        PrepareNewCubeRewards(panel);
+        SetNewCubePanelRewards();
         SetCubePicture(panel.cubeObj1, color, cubeLevelString);
         if (panel.cubeObj1 is { } tile) BounceIn(tile.Transform);
         if (panel.greetingText is not null)
@@ -248,7 +265,7 @@ public sealed class UIManager : Behaviour
         if (panel.getRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
-            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok && !IsDestroyed) GetNewCubePanelReward(); }, "NewCubePanelReward"));
+            get.OnClick.AddListener(() => RequestVideo("NewCubePanelReward", GetNewCubePanelReward));
         }
         if (panel.noThanksbutton is { } no)
         {
@@ -260,16 +277,6 @@ public sealed class UIManager : Behaviour
                 OpenMinOpenedCubeLevelPanel();
             });
         }
-    }
-
-    private void PrepareNewCubeRewards(Panel panel)
-    {
-        newCubePanelRainbowCubeRewardCount = 1;
-        newCubePanelBombCubeRewardCount = 1;
-        if (panel.rewardContent is not { } content) return;
-        ClearChildren(content);
-        AddRewardIcon(rainbowRewardIconPrefab, content, newCubePanelRainbowCubeRewardCount);
-        AddRewardIcon(bombRewardIconPrefab, content, newCubePanelBombCubeRewardCount);
     }
 
     private void GetNewCubePanelReward()
@@ -470,8 +477,7 @@ public sealed class UIManager : Behaviour
         if (cm.successPanelGetRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
-            // A video that pays out after its level was left pays nothing: the next level is not this one's.
-            get.OnClick.AddListener(() => KVMediation.ShowRewarded(ok => { if (ok && !IsDestroyed) GetRewardLevelSuccess(); }, "X2CubeReward"));
+            get.OnClick.AddListener(() => RequestVideo("X2CubeReward", GetRewardLevelSuccess));
         }
         if (cm.successPanelNoThanksButton is { } no)
         {
@@ -516,12 +522,12 @@ public sealed class UIManager : Behaviour
     // opens at every record.
     private readonly Dictionary<GameObject, GameObject> rewardIconTemplates = new();
 
-    private static void ClearChildren(GameObject content)
+    internal static void ClearChildren(GameObject content)
     {
         for (int i = content.Transform.ChildCount - 1; i >= 0; i--) content.Transform.GetChild(i).GameObject.SetActive(false);
     }
 
-    private void AddRewardIcon(GameObject? template, GameObject content, int count)
+    internal void AddRewardIcon(GameObject? template, GameObject content, int count)
     {
         if (template is null) return;
         GameObject? icon = null;

@@ -25,7 +25,9 @@ internal sealed class MergeHarness : IDisposable
     public List<string> Errors { get; } = new();
 
     /// <param name="prepare">Writes the saved progress the level starts from.</param>
-    public MergeHarness(Action<IPreferenceStore>? prepare = null, IPreferenceStore? store = null, int seed = 7, IReadOnlyList<TrackObjectData>? track = null)
+    /// <param name="offers">The level's offer switches (off: no offer pops up over what a test looks at).</param>
+    public MergeHarness(Action<IPreferenceStore>? prepare = null, IPreferenceStore? store = null, int seed = 7, IReadOnlyList<TrackObjectData>? track = null,
+        bool offers = false)
     {
         Engine = new Engine { InputDriver = Finger, ErrorSink = Errors.Add, App = AppServices.ForTests() };
         Store = store ?? new MemoryPreferenceStore();
@@ -33,7 +35,14 @@ internal sealed class MergeHarness : IDisposable
         GamePrefs.Store = Store;
         Engine.SeedRandom(seed);
         GameEvents.Sink = Events.Add;
-        Engine.Scenes.Register(SceneIndex, "Level01", scene => LevelScene.Build(scene, new LevelData { BuildIndex = SceneIndex, Track = track ?? [] }));
+        Engine.Scenes.Register(SceneIndex, "Level01", scene => LevelScene.Build(scene, new LevelData
+        {
+            BuildIndex = SceneIndex,
+            Track = track ?? [],
+            IsOpenDoubleGunOffer = offers,
+            IsOpenCapacityOffer = offers,
+            IsOpenInfiniteCubeOffer = offers,
+        }));
         Engine.Scenes.LoadSceneNow(SceneIndex);
     }
 

@@ -9,9 +9,9 @@ namespace Stackfire.Game.Tests.UI;
 
 public sealed class HudTests
 {
-    private static GameHarness Level()
+    private static GameHarness Level(int level = 2)
     {
-        var game = new GameHarness(level: 2);
+        var game = new GameHarness(level: level);
         game.Frames(3);
         return game;
     }
@@ -19,7 +19,8 @@ public sealed class HudTests
     [Fact]
     public void A_popup_closed_and_reopened_opens_from_a_fifth_of_its_scene_size()
     {
-        using var game = Level();
+        // Level 1 opens no offer of its own, which would rightly keep the screen dimmed.
+        using var game = Level(1);
         var ui = UIManager.Instance!;
         var panel = CanvasManager.Instance!.minCanOpenCubePanel!.GameObject;
         var scene = panel.Transform.LocalScale;

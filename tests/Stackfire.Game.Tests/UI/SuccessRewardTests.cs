@@ -49,7 +49,7 @@ public sealed class SuccessRewardTests
     public void A_reward_that_arrives_after_the_level_was_left_changes_nothing()
     {
         var store = MixedStack();
-        using var game = new GameHarness(level: 2, store: store);
+        using var game = new GameHarness(level: 2, store: store, videoSeconds: 1.5f);
         game.Frames(2);
         WinAfterStackingOneRainbow(game);
 
