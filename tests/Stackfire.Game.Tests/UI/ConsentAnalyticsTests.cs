@@ -32,9 +32,9 @@ public sealed class ConsentAnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void First_launch_the_built_in_player_taps_allow_and_the_played_level_leaves_its_start_and_completion()
+    public void First_launch_the_built_in_player_taps_allow_and_the_played_level_leaves_its_start_completion_and_video()
     {
-        using var game = new GameHarness(autoplay: true, seed: 1, analyticsFile: File);
+        using var game = new GameHarness(autoplay: true, seed: 1, playOn: true, analyticsFile: File);
         Assert.NotNull(ConsentPanel.Instance);
         Assert.True(game.RunUntil(() => game.HasEvent("consent"), 5f));
         Assert.Contains(game.Events, e => e.EndsWith(" consent analytics=allowed", StringComparison.Ordinal));
@@ -45,6 +45,11 @@ public sealed class ConsentAnalyticsTests : IDisposable
         game.Frames(3);
         Assert.Equal(["Flurry.LevelStarted fl.level.name=1", "Flurry.LevelCompleted fl.level.name=1"], Logged());
         Assert.Null(ConsentPanel.Instance);
+
+        // The success panel's doubling video: MAX shows the rewarded stand-in, one impression.
+        Assert.True(game.RunUntil(() => game.HasEvent("video-result placement=X2CubeReward earned=True"), 20f));
+        Assert.Equal("ad_impression ad_platform=AppLovin ad_source=DesktopStandIn ad_unit_name=desktop-rewarded ad_format=REWARDED currency=USD value=0",
+            Logged()[2]);
         Assert.Empty(game.Errors);
     }
 
