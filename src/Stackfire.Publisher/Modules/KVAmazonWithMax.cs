@@ -140,19 +140,7 @@ public sealed class KVAmazonWithMax : KVModule
         var unit = max!.DefaultBanner.adId;
         bannerAdRequest?.DestroyFetchManager();
         var request = bannerAdRequest = sdk!.CreateBannerRequest(BannerWidth, BannerHeight, bannerSlotId);
-        request.OnSuccess += r =>
-        {
-            maxSdk?.SetBannerLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
-            max?.LoadBanners();
-            Log("Ad Banner Request - succeeded");
-        };
-        request.OnFailedWithError += e =>
-        {
-            maxSdk?.SetBannerLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
-            max?.LoadBanners();
-            Log("Ad Banner Request - error");
-        };
-        request.LoadAd();
+        Bid(request, AdUnitKind.Banner, unit, () => max?.LoadBanners(), "Ad Banner Request - succeeded", "Ad Banner Request - error");
     }
 
     private void RequestMrec()
@@ -161,19 +149,7 @@ public sealed class KVAmazonWithMax : KVModule
         mrecAdRequest?.DestroyFetchManager();
         var request = mrecAdRequest = sdk!.CreateBannerRequest(MrecWidth, MrecHeight, mrecSlotId);
         // The MREC result goes through the banner parameter call.
-        request.OnSuccess += r =>
-        {
-            maxSdk?.SetBannerLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
-            max?.LoadMrecs();
-            Log("Ad MREC Request - succeeded");
-        };
-        request.OnFailedWithError += e =>
-        {
-            maxSdk?.SetBannerLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
-            max?.LoadMrecs();
-            Log("Ad MREC Request - error");
-        };
-        request.LoadAd();
+        Bid(request, AdUnitKind.Banner, unit, () => max?.LoadMrecs(), "Ad MREC Request - succeeded", "Ad MREC Request - error");
     }
 
     private void RequestInterstitialVideo()
@@ -186,17 +162,8 @@ public sealed class KVAmazonWithMax : KVModule
         isFirstInterVideoRequest = false;
         var unit = max!.DefaultInterstitial.adId;
         var request = interstitialVideoAdRequest = sdk!.CreateVideoRequest(VideoWidth, VideoHeight, interstitialVideoSlotId);
-        request.OnSuccess += r =>
-        {
-            maxSdk?.SetInterstitialLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
-            max?.LoadInterstitials();
-        };
-        request.OnFailedWithError += e =>
-        {
-            maxSdk?.SetInterstitialLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
-            max?.LoadInterstitials();
-        };
-        request.LoadAd();
+        // The interstitial video bid writes no log line.
+        Bid(request, AdUnitKind.Interstitial, unit, () => max?.LoadInterstitials(), null, null);
     }
 
     private void RequestInterstitial()
@@ -209,19 +176,7 @@ public sealed class KVAmazonWithMax : KVModule
         isFirstInterRequest = false;
         var unit = max!.DefaultInterstitial.adId;
         var request = interstitialAdRequest = sdk!.CreateInterstitialRequest(interstitialSlotId);
-        request.OnSuccess += r =>
-        {
-            maxSdk?.SetInterstitialLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
-            max?.LoadInterstitials();
-            Log("Ad Interstitial Request - succeeded");
-        };
-        request.OnFailedWithError += e =>
-        {
-            maxSdk?.SetInterstitialLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
-            max?.LoadInterstitials();
-            Log("Ad Interstitial Request - error");
-        };
-        request.LoadAd();
+        Bid(request, AdUnitKind.Interstitial, unit, () => max?.LoadInterstitials(), "Ad Interstitial Request - succeeded", "Ad Interstitial Request - error");
     }
 
     private void RequestRewardedVideo()
@@ -234,19 +189,30 @@ public sealed class KVAmazonWithMax : KVModule
         isFirstRewardedVideoRequest = false;
         var unit = max!.DefaultRewarded.adId;
         var request = rewardedVideoAdRequest = sdk!.CreateVideoRequest(VideoWidth, VideoHeight, rewardedVideoSlotId);
-        request.OnSuccess += r =>
-        {
-            maxSdk?.SetRewardedAdLocalExtraParameter(unit, ResponseParameter, r.GetResponse());
-            max?.LoadRewarded();
-            Log("Ad Rewarded Request - succeded");
-        };
-        request.OnFailedWithError += e =>
-        {
-            maxSdk?.SetRewardedAdLocalExtraParameter(unit, ErrorParameter, e.GetAdError());
-            max?.LoadRewarded();
-            Log("Ad Rewarded Request - error");
-        };
+        Bid(request, AdUnitKind.Rewarded, unit, () => max?.LoadRewarded(), "Ad Rewarded Request - succeded", "Ad Rewarded Request - error");
+    }
+
+    private enum AdUnitKind { Banner, Interstitial, Rewarded }
+
+    // Every bid ends the same way: the answer (or the error) goes onto the MAX ad unit as a local extra parameter,
+    // then MAX loads the format, then the log line.
+    private void Bid(IAmazonAdRequest request, AdUnitKind kind, string unit, Action load, string? succeeded, string? failed)
+    {
+        request.OnSuccess += r => Answer(kind, unit, ResponseParameter, r.GetResponse(), load, succeeded);
+        request.OnFailedWithError += e => Answer(kind, unit, ErrorParameter, e.GetAdError(), load, failed);
         request.LoadAd();
+    }
+
+    private void Answer(AdUnitKind kind, string unit, string key, object value, Action load, string? line)
+    {
+        switch (kind)
+        {
+            case AdUnitKind.Banner: maxSdk?.SetBannerLocalExtraParameter(unit, key, value); break;
+            case AdUnitKind.Interstitial: maxSdk?.SetInterstitialLocalExtraParameter(unit, key, value); break;
+            default: maxSdk?.SetRewardedAdLocalExtraParameter(unit, key, value); break;
+        }
+        load();
+        if (line is not null) Log(line);
     }
 
     protected override void ClearInitialization()
