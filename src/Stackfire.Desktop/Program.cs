@@ -19,22 +19,8 @@ if (EnvironmentSettings.Problem(Environment.GetEnvironmentVariable) is { } badVa
     Console.Error.WriteLine("stackfire: " + badVariable);
     return 2;
 }
-if (options.FlagsFile is { } flags && !File.Exists(flags))
-{
-    Console.Error.WriteLine(Directory.Exists(flags)
-        ? $"stackfire: --flags: {flags} is a folder, not a flags file"
-        : $"stackfire: --flags: no such file: {flags}");
-    Console.Error.WriteLine(CommandLineParser.Usage);
+if (MissingFile("--flags", options.FlagsFile, "flags file") || MissingFile("--remote-config", options.RemoteConfig, "settings file"))
     return 2;
-}
-if (options.RemoteConfig is { } remote && !File.Exists(remote))
-{
-    Console.Error.WriteLine(Directory.Exists(remote)
-        ? $"stackfire: --remote-config: {remote} is a folder, not a settings file"
-        : $"stackfire: --remote-config: no such file: {remote}");
-    Console.Error.WriteLine(CommandLineParser.Usage);
-    return 2;
-}
 
 try
 {
@@ -72,4 +58,15 @@ catch (Exception e)
     Console.Error.WriteLine("stackfire: internal error: " + e.Message);
     Console.Error.WriteLine(e);
     return 1;
+}
+
+// A file named on the command line that is not there is a bad command line: said with the usage, before anything starts.
+static bool MissingFile(string option, string? path, string what)
+{
+    if (path is null || File.Exists(path)) return false;
+    Console.Error.WriteLine(Directory.Exists(path)
+        ? $"stackfire: {option}: {path} is a folder, not a {what}"
+        : $"stackfire: {option}: no such file: {path}");
+    Console.Error.WriteLine(CommandLineParser.Usage);
+    return true;
 }
