@@ -73,7 +73,15 @@ internal static class TrackBench
         GamePrefs.Store = store;
         engine.SeedRandom(Seed);
         var track = DenseTrack();
-        engine.Scenes.Register(1, "Level01", scene => LevelScene.Build(scene, new LevelData { BuildIndex = 1, Track = track }));
+        engine.Scenes.Register(1, "Level01", scene => LevelScene.Build(scene, new LevelData
+        {
+            BuildIndex = 1,
+            Track = track,
+            // The run's offer popups would stand over the track and take the first touch.
+            IsOpenDoubleGunOffer = false,
+            IsOpenCapacityOffer = false,
+            IsOpenInfiniteCubeOffer = false,
+        }));
         engine.Scenes.LoadSceneNow(1);
         var clock = new FixedFrameClock();
         void Frames(float seconds)
@@ -104,6 +112,11 @@ internal static class TrackBench
         Frames(0.1f);
         finger.Press(new Vector2(270f, 300f));
         engine.Frame(clock.NextDelta());
+        if (!control.startRun)
+        {
+            Console.Error.WriteLine("track bench: the first touch did not start the run");
+            return null;
+        }
         Frames(WarmSeconds);
         int n = (int)(RunSeconds * 60f);
         var ms = new double[n];
