@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Stackfire.Platform.Scenes;
 
 namespace Korvane;
 
@@ -8,40 +8,22 @@ namespace Korvane;
 /// </summary>
 public sealed class KVQueue
 {
-    private readonly ConcurrentQueue<Action> pending = new();
-    private readonly KVHub hub;
+    private readonly MainThreadQueue pending = new();
+    private readonly Action<Exception> failed;
 
-    internal KVQueue(KVHub hub) => this.hub = hub;
+    internal KVQueue(KVHub hub) => failed = e => hub.Log("KVDispatcher: callback failed: " + e.Message);
 
     /// <summary>True while at least one callback waits for the next drain.</summary>
-    public bool HasPending => !pending.IsEmpty;
+    public bool HasPending => pending.HasPending;
 
-    public void Post(Action callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        pending.Enqueue(callback);
-    }
+    public void Post(Action callback) => pending.Post(callback);
 
     /// <summary>
     /// Runs the callbacks that were waiting when the drain began, in the order they were posted. Callbacks
-    /// posted while draining wait for the next frame, so a callback that posts again cannot stall the frame.
+    /// posted while draining wait for the next frame, so a callback that posts again cannot stall the frame;
+    /// one faulty callback does not drop the ones queued behind it.
     /// </summary>
-    public void Drain()
-    {
-        if (pending.IsEmpty) return;
-        for (int n = pending.Count; n > 0 && pending.TryDequeue(out var callback); n--)
-        {
-            try
-            {
-                callback();
-            }
-            catch (Exception e)
-            {
-                // One faulty callback must not drop the ones queued behind it.
-                hub.Log("KVDispatcher: callback failed: " + e.Message);
-            }
-        }
-    }
+    public void Drain() => pending.Drain(failed);
 
     /// <summary>Drops every waiting callback.</summary>
     public void Clear() => pending.Clear();

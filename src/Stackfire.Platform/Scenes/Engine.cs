@@ -97,6 +97,8 @@ public sealed class Engine : IDisposable
     /// <summary>Errors thrown by game callbacks; the frame goes on. Default: standard error.</summary>
     public Action<string> ErrorSink { get; set; } = static m => Console.Error.WriteLine(m);
 
+    private Action<Exception>? mainThreadFailed;
+
     public bool QuitRequested { get; private set; }
     private bool quitDone;
     private double accumulator;
@@ -124,7 +126,7 @@ public sealed class Engine : IDisposable
         if (InputDriver is not null) InputDriver.Poll(Input); // 2: input, once
         else Input.Advance();
         FrameBegun?.Invoke();
-        MainThread.Drain(ErrorSink);
+        MainThread.Drain(mainThreadFailed ??= e => ErrorSink("error in a main-thread callback: " + e));
         Behaviours.FlushStarts();                          // 3
         accumulator += Time.DeltaTime;                     // 4: fixed steps
         while (accumulator >= Time.FixedDeltaTime - 1e-7)

@@ -19,8 +19,8 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>Runs what was waiting when the drain began; what those callbacks post waits for the next frame,
-    /// so a chain of steps never stalls one frame.</summary>
-    public void Drain(Action<string> errorSink)
+    /// so a chain of steps never stalls one frame. A callback that throws is handed to <paramref name="failed"/>.</summary>
+    public void Drain(Action<Exception> failed)
     {
         if (pending.IsEmpty) return;
         for (int n = pending.Count; n > 0 && pending.TryDequeue(out var callback); n--)
@@ -32,10 +32,13 @@ public sealed class MainThreadQueue
             catch (Exception e)
             {
                 // One faulty callback must not drop the ones queued behind it.
-                errorSink("error in a main-thread callback: " + e);
+                failed(e);
             }
         }
     }
+
+    /// <summary>Drops every waiting callback.</summary>
+    public void Clear() => pending.Clear();
 }
 
 /// <summary>Continuations of asynchronous calls, run on the main thread.</summary>
