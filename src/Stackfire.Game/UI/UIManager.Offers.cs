@@ -271,14 +271,16 @@ public sealed partial class UIManager
         float.IsNaN(time) || time <= 0f ? 0 : (int)MathF.Round(time * 10f, MidpointRounding.AwayFromZero);
 
     /// <summary>The text of <see cref="BoostTimerTenths"/>, with one decimal ("7.5").</summary>
-    public static string BoostTimerText(float time) => (BoostTimerTenths(time) / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
+    public static string BoostTimerText(float time) => TenthsText(BoostTimerTenths(time));
+
+    private static string TenthsText(int tenths) => (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     // Each tenth's text is made once, so a running timer makes nothing per frame.
     private string CachedBoostTimerText(float time)
     {
         int tenths = BoostTimerTenths(time);
         if (!boostTimerTexts.TryGetValue(tenths, out var text))
-            boostTimerTexts[tenths] = text = (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
+            boostTimerTexts[tenths] = text = TenthsText(tenths);
         return text;
     }
 }

@@ -51,17 +51,7 @@ public sealed partial class UIManager
     }
 
     // A direct child of that name, not one further down.
-    private static Button? ButtonOf(GameObject? parent, string name)
-    {
-        if (parent is null) return null;
-        var t = parent.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.Name == name) return child.GetComponent<Button>();
-        }
-        return null;
-    }
+    private static Button? ButtonOf(GameObject? parent, string name) => parent?.Transform.Find(name)?.GameObject.GetComponent<Button>();
 
     /// <summary>Fills the stars up to star <paramref name="k"/> (from 0) and lets the rate button be pressed.</summary>
     public void FillStar(int k)
