@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stackfire.Platform.Storage;
 
 namespace Korvane;
 
@@ -42,7 +43,8 @@ public sealed class KVResources(string? shippedDirectory, string? overrideDirect
         if (file is null) return (texts, flags);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions
+            // Read as every outside file is: a regular file only (a pipe would hang the start), of a bounded size.
+            using var doc = JsonDocument.Parse(InputFile.ReadText(file, MaxFileBytes), new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
@@ -67,7 +69,7 @@ public sealed class KVResources(string? shippedDirectory, string? overrideDirect
                 else Warn(file + ": unknown field " + p.Name + " (ignored)");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InputFileException)
         {
             // The reader's message may quote the file's text, and with it a key: only its position is told.
             var where = e is JsonException j && j.LineNumber is long line ? " at line " + (line + 1) : "";
@@ -77,6 +79,8 @@ public sealed class KVResources(string? shippedDirectory, string? overrideDirect
         }
         return (texts, flags);
     }
+
+    private const int MaxFileBytes = 64 * 1024;
 
     private void Warn(string line) => warn?.Invoke(line);
 }
