@@ -181,6 +181,9 @@ public sealed class DataManager : Behaviour
     });
 
     /// <summary>The upgrade section's store of the field and the stack, as one unit.</summary>
+    /// <summary>Writes the star capacity alone (a mid-run save of everything would keep the run's gathered cubes).</summary>
+    public void SaveStarCapacity() => Store.SetInt("starCapacityCount", starCapacityCount);
+
     public void SaveFieldAndStack() => Store.RunInTransaction(() =>
     {
         SaveCubeDataInMergeField();

@@ -139,7 +139,12 @@ public sealed partial class UIManager
 
     private void GetCapacityReward()
     {
-        if (DataManager.Instance is { } data) data.starCapacityCount = FullStarCapacity;
+        if (DataManager.Instance is { } data)
+        {
+            data.starCapacityCount = FullStarCapacity;
+            // Paid for with a video: kept at once, so a crash in the run does not take it back.
+            data.SaveStarCapacity();
+        }
         if (GeneralControl.Instance?.runnerParentObj is { } track)
         {
             track.GetComponentsInChildren(spawners);

@@ -286,6 +286,9 @@ public sealed partial class UIManager : Behaviour
         {
             for (int i = 0; i < newCubePanelRainbowCubeRewardCount; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
             for (int i = 0; i < newCubePanelBombCubeRewardCount; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
+            // Paid for with a video: kept now, not at the level's end (a run's gathered cubes are the one thing a
+            // save must not keep before the level is won, so not in the run).
+            if (gc.sectionType != SectionType.RunSection) DataManager.Instance?.Save();
         }
         newCubePanelRainbowCubeRewardCount = 0;
         newCubePanelBombCubeRewardCount = 0;

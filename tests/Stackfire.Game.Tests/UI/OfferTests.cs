@@ -147,6 +147,7 @@ public sealed class OfferTests
         h.Game.Seconds(0.5f);
 
         Assert.Equal(4, DataManager.Instance!.starCapacityCount);
+        Assert.Equal(4, store.GetInt("starCapacityCount"));   // kept at once: a crash in the run keeps it
         Assert.False(Shown(h.Canvas.capacityOfferPanel));
         Assert.False(Shown(h.Canvas.capacitySideButton));
         var spawners = h.Control.runnerParentObj!.GetComponentsInChildren<CubeSpawner>().Where(s => !s.isFinalCubeSpawner).ToList();
@@ -265,6 +266,9 @@ public sealed class OfferTests
         h.Game.Seconds(1.5f);
         Assert.Equal(rainbow, h.Control.cubeListRainbow.Count);
         Assert.Equal(bomb, h.Control.cubeListBomb.Count);
+        // Kept at once, before any quit or level end.
+        Assert.Equal(rainbow, h.Store.GetInt("rainbowCubeCount"));
+        Assert.Equal(bomb, h.Store.GetInt("bombCubeCount"));
         Assert.False(Shown(h.Canvas.newCubePanel));
         Assert.False(Shown(h.Canvas.minCanOpenCubePanel));
     }
