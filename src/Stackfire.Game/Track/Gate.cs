@@ -124,6 +124,11 @@ public sealed class Gate : Behaviour
         valueText?.SetNumber(TrackNumbers.Truncated(value), plusSign: value >= 0f);
     }
 
+    /// <summary>What the gate reads as: its number for a value gate, its label for a fixed one.</summary>
+    public string ShownText => GateTypes.HasValue(gateType)
+        ? valueText?.Text ?? TrackNumbers.GateValue(value)
+        : gateTypeText?.Text ?? GateTypes.Label(gateType);
+
     public GameObject? IconFor(GateType type) => type switch
     {
         GateType.GunPlus => gunPlusIcon,

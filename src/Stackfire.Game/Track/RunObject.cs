@@ -119,9 +119,9 @@ public sealed class RunObject : Behaviour
             if (gate.hasWall) OnHitObstacle(go, "wall");
             else
             {
-                float shown = ApplyGate(gate);
+                float ratio = ApplyGate(gate);
                 other.Enabled = false;
-                GameEvents.Emit(GameEventNames.Gate, ("type", gate.gateType), ("value", shown));
+                if (GameEvents.Enabled) GameEvents.Emit(GameEventNames.Gate, ("type", gate.gateType), ("value", ratio), ("shown", gate.ShownText));
                 Destroy(gate.GameObject);
             }
         }
@@ -142,6 +142,8 @@ public sealed class RunObject : Behaviour
         {
             raysInside++;
             inSpeedRay = true;
+            bool green = other.CompareTag(GameTags.GreenRay);
+            GameEvents.Emit(GameEventNames.RayEnter, ("color", green ? "green" : "red"), ("speed", green ? GreenRaySpeed : RedRaySpeed));
         }
         if (other.CompareTag(GameTags.FinalBestReward)) StartCoroutine(IEEndRun(true));
     }
@@ -151,6 +153,7 @@ public sealed class RunObject : Behaviour
         if (!other.CompareTag(GameTags.GreenRay) && !other.CompareTag(GameTags.RedRay)) return;
         raysInside = Math.Max(0, raysInside - 1);
         inSpeedRay = raysInside > 0;
+        GameEvents.Emit(GameEventNames.RayLeave, ("color", other.CompareTag(GameTags.GreenRay) ? "green" : "red"), ("inside", raysInside));
     }
 
     /// <summary>Applies a passed gate to every gun; returns the ratio of the first gun (0 for a fixed gate).</summary>

@@ -30,7 +30,7 @@ public class RunObjectTests
         Assert.Equal([x - 1.125f, x - 0.375f, x + 0.375f, x + 1.125f], run.guns.Select(g => g.Transform.Position.X).ToArray(), (a, b) => MathF.Abs(a - b) < 1e-3f);
         Assert.All(run.guns, g => Assert.True(g.canFire));
         Assert.Equal(9f, run.boxCollider!.Size.X, 4);
-        Assert.Contains("gate type=GunPlus value=0", h.Level.EventsNamed("gate"));
+        Assert.Contains("gate type=GunPlus value=0 shown=GUN", h.Level.EventsNamed("gate"));
         Assert.Empty(h.All<Gate>());
     }
 
