@@ -95,7 +95,8 @@ public class RunStartTests
         Assert.True(c.startRun);
         Assert.Equal(1, started);
         Assert.All(c.runObject!.guns, g => Assert.True(g.canFire));
-        Assert.Equal(2, h.Level.EventsNamed("shot").Count(e => e == $"shot gun={c.runObject.guns[0].level} bullets=1"));
+        string shot = $"shot gun={c.runObject.guns[0].level} bullets=1 ";
+        Assert.Equal(["place=1", "place=2"], h.Level.EventsNamed("shot").Where(e => e.StartsWith(shot, StringComparison.Ordinal)).Select(e => e[shot.Length..]).Order(StringComparer.Ordinal));
         Assert.True(c.runObject.Transform.Position.Z > 8f);   // 8.75 units a second
     }
 
