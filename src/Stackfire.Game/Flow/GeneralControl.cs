@@ -219,7 +219,7 @@ public sealed partial class GeneralControl : Behaviour
         if (App.Services.IsDevelopmentMode)
         {
             if (GameInput.GetKeyDown(Key.U)) StartCoroutine(IEUpgradeSection());
-            if (GameInput.GetKeyDown(Key.R) && sectionType != SectionType.MergeSection) RunnerSection();
+            if (GameInput.GetKeyDown(Key.R)) RunnerSection();
             if (GameInput.GetKeyDown(Key.I)) SetActiveInfiniteCubeBoost(true);
         }
     }
