@@ -5,6 +5,7 @@ using Stackfire.Game.UI;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
 using Stackfire.Platform.UI;
 
 namespace Stackfire.Game.Track;
@@ -230,6 +231,7 @@ public sealed class Gate : Behaviour
             if (!c.CompareTag(GameTags.Gate) || c.GameObject == GameObject) continue;
             if (MathF.Abs(c.Transform.Position.Z - z) > 1f) continue;
             c.Enabled = false;
+            DevLog.Log("GateMakeDeactived");
         }
         neighbours.Clear();
         if (value >= gateLimitValue) return 1f;

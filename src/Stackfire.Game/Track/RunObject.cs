@@ -61,7 +61,7 @@ public sealed class RunObject : Behaviour
     protected override void Start()
     {
         canMove = true;
-        boxCollider = GetComponent<BoxCollider>();
+        boxCollider ??= GetComponent<BoxCollider>();
         hittedObjects.Clear();
         startZ = Transform.Position.Z;
     }
@@ -325,6 +325,9 @@ public sealed class RunObject : Behaviour
             gun.FireEnabled(!inStart);
         }
         Destroy(source.GameObject);
+        // Taken here too: the run section asks for its two guns in the frame that switches the track on, before
+        // this object's first frame.
+        boxCollider ??= GetComponent<BoxCollider>();
         if (boxCollider is not null) boxCollider.Size = boxCollider.Size with { X = gunCount1 * WidthPerGun };
     }
 

@@ -34,6 +34,22 @@ public class RunObjectTests
         Assert.Empty(h.All<Gate>());
     }
 
+    [Fact]
+    public void From_the_run_start_the_trigger_is_two_guns_wide_and_takes_a_gate_of_a_wide_pair_running_straight_between_them()
+    {
+        // Inner edges 1.2 from the middle: within the 4.5 of two guns, out of reach of one gun's 2.25.
+        using var h = new TrackHarness(GateAt(12f, GateType.FireRate, x: -2.6f, ratio: 0.2f), GateAt(12f, GateType.Damage, x: 2.6f, ratio: 0.2f), Finish());
+        Assert.Equal(2, h.Run.guns.Count);
+        Assert.Equal(2 * RunObject.WidthPerGun, h.Run.boxCollider!.Size.X, 4);
+        h.Go();
+        h.Silence();
+        Assert.Equal(0f, h.Run.Transform.Position.X);
+        Assert.True(RunTo(h, 14f));
+        var gates = h.Level.EventsNamed("gate");
+        Assert.Single(gates);
+        Assert.DoesNotContain(h.All<Gate>(), g => g.GetComponent<Platform.Physics.BoxCollider>()!.Enabled);   // the other one closed
+    }
+
     [Theory]
     [InlineData(GateType.DoubleShoot, ShootType.tripleShoot, ShootType.tripleShoot)]
     [InlineData(GateType.DoubleShoot, ShootType.singleShoot, ShootType.doubleShoot)]
