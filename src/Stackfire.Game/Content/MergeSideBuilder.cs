@@ -89,6 +89,13 @@ public static class MergeSideBuilder
         cushion.AddComponent<Merge.FieldCushion>();
         cushion.Layer = 2;   // out of every ray cast
 
+        // The strip where the next cube waits, as deep as the largest cube reaches past the spawn point.
+        float laneFar = SpawnZ + CubeTemplates.LevelSize(Merge.CubeTexts.LevelCount) / 2f + 0.05f;
+        var lane = new GameObject("ThrowLane", root);
+        lane.Transform.LocalPosition = new Vector3(0f, BoardTop + 1.5f, laneFar / 2f);
+        lane.Transform.LocalScale = new Vector3(w, 3f, laneFar);
+        lane.AddComponent<Merge.ThrowLane>();
+
         float spawnY = BoardTop + 0.5f;
         var spawn = new GameObject("CubeSpawnPoint", root).Transform;
         spawn.LocalPosition = new Vector3(0f, spawnY, SpawnZ);
