@@ -28,6 +28,9 @@ if (OutputFiles.Problem(options) is { } badOutput)
     return 2;
 }
 
+// A replay killed on its way leaves its temporary folder, with a copy of a save, behind.
+ReplayHost.RemoveLeftovers();
+
 try
 {
     if (options.DumpSave) return GameBootstrap.DumpSave(options.ToLaunchOptions(null), Console.Out);
