@@ -21,6 +21,15 @@ if (EnvironmentSettings.Problem(Environment.GetEnvironmentVariable) is { } badVa
 }
 if (MissingFile("--flags", options.FlagsFile, "flags file") || MissingFile("--remote-config", options.RemoteConfig, "settings file"))
     return 2;
+// An output file that names the save, a folder or another program's file replaces nothing: said before anything starts.
+if (OutputFiles.Problem(options) is { } badOutput)
+{
+    Console.Error.WriteLine("stackfire: " + badOutput);
+    return 2;
+}
+
+// A replay killed on its way leaves its temporary folder, with a copy of a save, behind.
+ReplayHost.RemoveLeftovers();
 
 try
 {

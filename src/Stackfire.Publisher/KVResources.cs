@@ -26,6 +26,7 @@ public sealed class KVResources(string? shippedDirectory, string? overrideDirect
             if (dir is null) continue;
             var file = Path.Combine(dir, relative);
             if (File.Exists(file)) return file;
+            if (Directory.Exists(file)) Warn(file + ": is a folder, not a settings file; it is passed over");
         }
         return null;
     }

@@ -22,6 +22,8 @@ public sealed record Reply(int Status, string Body = "", IReadOnlyDictionary<str
     public bool Chunked { get; init; }
     /// <summary>Never answer: hold the request until the server stops.</summary>
     public bool Hang { get; init; }
+    /// <summary>Announce the whole body's length, send only this many bytes of it and drop the connection.</summary>
+    public int? CutAfter { get; init; }
 
     public static Reply Json(string body, params (string Name, string Value)[] headers) =>
         new(200, body, headers.ToDictionary(h => h.Name, h => h.Value));
@@ -129,6 +131,13 @@ public sealed class LoopbackRemoteConfigServer : IDisposable
             res.ContentType = "application/json; charset=utf-8";
             if (reply.Chunked) res.SendChunked = true;
             else res.ContentLength64 = bytes.Length;
+            if (reply.CutAfter is int cut)
+            {
+                await res.OutputStream.WriteAsync(bytes.AsMemory(0, cut), stop.Token).ConfigureAwait(false);
+                await res.OutputStream.FlushAsync(stop.Token).ConfigureAwait(false);
+                res.Abort();
+                return;
+            }
             await res.OutputStream.WriteAsync(bytes, stop.Token).ConfigureAwait(false);
             res.Close();
         }

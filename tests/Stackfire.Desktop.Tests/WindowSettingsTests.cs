@@ -34,6 +34,21 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.True(WindowSettings.Load(dir, warnings.Add).SoundOn);
     }
 
+    [Theory]
+    [InlineData("a folder", "is a folder, not a file")]
+    [InlineData("a pipe", "is not a regular file")]
+    [InlineData("a link to /dev/zero", "is not a regular file")]
+    public void AnOddFileWhereTheSettingsShouldBeIsNamedWithoutWaiting(string what, string words)
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, WindowSettings.FileName);
+        if (what == "a folder") Directory.CreateDirectory(path);
+        else if (what == "a pipe") System.Diagnostics.Process.Start("mkfifo", [path]).WaitForExit();
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        Assert.True(WindowSettings.Load(dir, warnings.Add).SoundOn);
+        Assert.Equal($"{path} {words}", Assert.Single(warnings).Split(" (")[0].Split(';')[0]);
+    }
+
     [Fact]
     public void AFolderThatCannotBeMadeIsReportedNotThrown()
     {

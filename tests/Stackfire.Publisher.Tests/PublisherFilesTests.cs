@@ -88,6 +88,31 @@ public sealed class PublisherFilesTests : IDisposable
         Assert.StartsWith("analytics: cannot write ", errors[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(2 * 1024 * 1024 - 1000, false)]
+    [InlineData(2 * 1024 * 1024 + 1000, true)]
+    [InlineData(40 * 1024 * 1024, true)]
+    public void The_analytics_log_past_its_budget_keeps_its_newest_whole_lines(int size, bool trimmed)
+    {
+        // Numbered lines of 100 bytes, so what is kept shows which lines they were.
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var count = size / 100;
+        using (var w = new StreamWriter(path))
+            for (var i = 0; i < count; i++) w.Write($"{{\"n\":{i,10}}}".PadRight(99, ' ') + "\n");
+        var errors = new List<string>();
+        Assert.True(new AnalyticsLogFile(path, errors.Add).Append("{\"event\":\"new\"}"));
+
+        Assert.Empty(errors);
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("{\"event\":\"new\"}", lines[^1]);
+        Assert.Equal($"{{\"n\":{count - 1,10}}}".PadRight(99, ' '), lines[^2]);
+        Assert.All(lines[..^1], l => Assert.Equal(99, l.Length));
+        var length = new FileInfo(path).Length;
+        if (trimmed) Assert.InRange(length, AnalyticsLogFile.KeptBytes - 200, AnalyticsLogFile.KeptBytes + 100);
+        else Assert.Equal(count + 1, lines.Length);
+        Assert.Empty(Directory.GetFiles(dir, ".*.tmp"));
+    }
+
     [Fact]
     public void The_stand_in_writes_one_JSON_line_per_event_and_warns_past_Flurrys_limits()
     {

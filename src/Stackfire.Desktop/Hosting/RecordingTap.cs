@@ -18,8 +18,9 @@ namespace Stackfire.Desktop.Hosting;
 /// </summary>
 public sealed class RecordingTap : IRunTap, IFrameInputSink
 {
-    /// <summary>A --record file may grow far beyond the window's own, but not without end.</summary>
-    public const long ExplicitCapBytes = 256L * 1024 * 1024;
+    /// <summary>A --record file stops growing at the window's own cap: its frames from the start are what a replay
+    /// needs (the save in its header is the save at the start), so the newest ones are the ones given up.</summary>
+    public const long ExplicitCapBytes = LaunchRecordings.CapBytes;
 
     private readonly RecordingHeader header;
     private readonly Action<string> warn;
@@ -195,6 +196,13 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         try
         {
             if (launchRecording) Directory.CreateDirectory(LaunchRecordings.Folder(dataDirectory!));
+            // Checked again here: the file may have changed since the launch was checked.
+            if (OutputFiles.RecordingProblem(Path, dataDirectory) is { } problem)
+            {
+                if (!launchRecording) throw new RecordingException($"--record: {Path} {problem}");
+                warn($"this launch is not recorded: {Path} {problem}");
+                return;
+            }
             writer = new RecordingWriter(Path, header, launchRecording ? LaunchRecordings.CapBytes : ExplicitCapBytes, warn);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.Text;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Services;
+using Stackfire.Platform.Storage;
 using static Stackfire.Desktop.Hosting.RecordingFormat;
 
 namespace Stackfire.Desktop.Hosting;
@@ -31,17 +32,32 @@ public sealed class RecordingWriter : IFrameInputSink, IDisposable
     public long Length => written;
     public bool Stopped => file is null;
 
-    /// <summary>Creates the file and writes the header; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</summary>
+    /// <summary>Writes the header into a new file beside <paramref name="path"/> and renames it into place once the
+    /// header is whole; the frames then go on into the same file. Whatever was at the path is replaced only then, by a
+    /// recording. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</summary>
     public RecordingWriter(string path, RecordingHeader header, long capBytes, Action<string> warn)
     {
         Path = path;
         this.capBytes = capBytes;
         this.warn = warn;
-        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
-        var preamble = Preamble(header);
-        file.Write(preamble);
-        file.Flush();
-        written = preamble.Length;
+        var temp = OutputFile.TemporaryPath(path);
+        var stream = OutputFile.CreateTemporary(temp);
+        try
+        {
+            var preamble = Preamble(header);
+            stream.Write(preamble);
+            stream.Flush();
+            written = preamble.Length;
+            // The open file follows the rename, so the frames land in the file at the path.
+            OutputFile.Commit(temp, path);
+        }
+        catch
+        {
+            stream.Dispose();
+            OutputFile.Discard(temp);
+            throw;
+        }
+        file = stream;
     }
 
     public void Frame(in FrameInput f)

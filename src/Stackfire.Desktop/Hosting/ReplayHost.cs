@@ -23,12 +23,16 @@ public static class ReplayHost
         if (header.LevelFiles != RecordingTap.LevelFilesChecksum(LevelFile.DefaultDirectory))
             warn($"{recording.Path}: the level files differ from the recorded run's; the replay may drift");
 
-        var work = Path.Combine(Path.GetTempPath(), "stackfire-replay-" + Guid.NewGuid().ToString("N"));
+        var work = Path.Combine(Path.GetTempPath(), WorkPrefix + Guid.NewGuid().ToString("N"));
+        FileStream? held = null;
         try
         {
             CommandLineOptions replay;
             try
             {
+                Directory.CreateDirectory(work);
+                // Held while the replay runs: a folder whose lock nobody holds is a killed replay's, and goes at the next start.
+                held = new FileStream(Path.Combine(work, WorkLockName), FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
                 replay = Prepare(options, header, work);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or PreferenceStoreException)
@@ -48,8 +52,50 @@ public static class ReplayHost
         }
         finally
         {
+            held?.Dispose();
             try { Directory.Delete(work, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private const string WorkPrefix = "stackfire-replay-";
+    private const string WorkLockName = "replay.lock";
+
+    /// <summary>
+    /// Removes the temporary folders of replays that were killed (each holds a copy of a save): a folder of a replay
+    /// whose lock nobody holds any more, or, without a lock (an older build's), one untouched for an hour.
+    /// </summary>
+    public static void RemoveLeftovers(string? tempFolder = null)
+    {
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories(tempFolder ?? Path.GetTempPath(), WorkPrefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var folder in folders)
+        {
+            var name = Path.GetFileName(folder);
+            if (name.Length != WorkPrefix.Length + 32 || !name[WorkPrefix.Length..].All(char.IsAsciiHexDigitLower)) continue;
+            try
+            {
+                if (new DirectoryInfo(folder).LinkTarget is not null) continue;
+                var lockFile = Path.Combine(folder, WorkLockName);
+                if (File.Exists(lockFile))
+                {
+                    // Opened only when nobody holds it: the replay is over.
+                    using (new FileStream(lockFile, FileMode.Open, FileAccess.Read, FileShare.None)) { }
+                }
+                else if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) < TimeSpan.FromHours(1)) continue;
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Still in use, or not ours to remove.
+            }
         }
     }
 

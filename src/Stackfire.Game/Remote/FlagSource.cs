@@ -28,8 +28,11 @@ public sealed record FlagSource(IRemoteConfigService Service, string Name)
         if (options.RemoteConfigService is { } given) return new FlagSource(given, Remote);
 
         var settingsFile = options.RemoteConfigFile;
-        if (settingsFile is null && options.LookForRemoteConfig && RemoteConfigFile.DefaultPath() is { } found && System.IO.File.Exists(found))
-            settingsFile = found;
+        if (settingsFile is null && options.LookForRemoteConfig && RemoteConfigFile.DefaultPath() is { } found)
+        {
+            if (System.IO.File.Exists(found)) settingsFile = found;
+            else if (Directory.Exists(found)) warn($"{RemoteConfigFile.FileName}: is a folder, not a settings file ({found}); the remote flags stay off");
+        }
         if (settingsFile is null) return Nothing();
         try
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Stackfire.Platform.Storage;
 
 namespace Stackfire.Platform.RemoteConfig;
 
@@ -25,16 +26,15 @@ public sealed record InstallationState
 
     [JsonIgnore] public bool HasInstallation => Fid is not null && RefreshToken is not null;
 
-    /// <summary>Reads the file; a missing one gives an empty state, a damaged one an empty state and a line saying so.</summary>
+    /// <summary>Reads the file as every outside file is read (a regular file of bounded size, opened without
+    /// waiting); a missing one gives an empty state, a damaged one, a folder, a pipe or a device an empty state and a line saying so.</summary>
     public static InstallationState Load(string path, out string? problem)
     {
         problem = null;
-        if (!File.Exists(path)) return new InstallationState();
+        if (!File.Exists(path) && !Directory.Exists(path)) return new InstallationState();
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new InvalidDataException("it is larger than 1 MB");
-            var state = JsonSerializer.Deserialize<InstallationState>(File.ReadAllBytes(path)) ?? throw new InvalidDataException("it holds null");
+            var state = JsonSerializer.Deserialize<InstallationState>(InputFile.ReadText(path, MaxFileBytes)) ?? throw new InvalidDataException("it holds null");
             if (state.Fid is not null && !InstallationId.IsValid(state.Fid)) throw new InvalidDataException("its installation id is malformed");
             if (state.Entries is { } e && e.Values.Any(v => v is null)) throw new InvalidDataException("a value is null");
             // These go into request headers as they stand.
@@ -42,7 +42,7 @@ public sealed record InstallationState
                 throw new InvalidDataException("a token holds characters a request cannot carry");
             return state;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InputFileException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = $"{FileName} in {Path.GetDirectoryName(path)} is damaged ({Reason(e)}); it is replaced by a fresh installation";
             return new InstallationState();
@@ -56,6 +56,7 @@ public sealed record InstallationState
     {
         JsonException => "not the JSON it should be",
         InvalidDataException => e.Message,
+        InputFileException => "it " + e.Message,
         _ => "cannot be read: " + e.GetType().Name,
     };
 
@@ -63,7 +64,9 @@ public sealed record InstallationState
     public void Save(string path)
     {
         var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        // Made anew, never opened where it stands: a pipe left under that name would hold the write forever.
+        if (File.Exists(temp)) File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
         {

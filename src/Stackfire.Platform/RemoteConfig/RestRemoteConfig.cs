@@ -79,6 +79,16 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         {
             return FetchResult.Failed(FetchFailureReason.Error, "cannot reach the service: " + Scrub(e.HttpRequestError.ToString()));
         }
+        catch (HttpIOException e)
+        {
+            return FetchResult.Failed(FetchFailureReason.Error, e.HttpRequestError == HttpRequestError.ResponseEnded
+                ? "the answer was cut short (the connection closed before its end)"
+                : "the connection broke while the answer was read");
+        }
+        catch (IOException)
+        {
+            return FetchResult.Failed(FetchFailureReason.Error, "the connection broke while the answer was read");
+        }
         catch (ServiceException e)
         {
             return FetchResult.Failed(e.Reason, e.Message, e.ThrottledUntil);
@@ -126,15 +136,7 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
     /// <summary>The state of an answer of 200: the state table of the service.</summary>
     private FetchResult ReadFetchAnswer(string text)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(text);
-        }
-        catch (JsonException)
-        {
-            throw new ServiceException(FetchFailureReason.Error, "the fetch answer is not JSON");
-        }
+        var root = Parse(text, "fetch");
         if (root is not JsonObject answer) throw new ServiceException(FetchFailureReason.Error, "the fetch answer is not a JSON object");
         var stateName = answer["state"] is JsonValue v && v.TryGetValue<string>(out var st) ? st : null;
         switch (stateName)
@@ -143,8 +145,16 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
                 var entries = new Dictionary<string, string>();
                 if (answer["entries"] is JsonObject map)
                 {
+                    // The service sends every value as text; a number or a boolean is no value of the protocol,
+                    // so that key is left out (it reads as not delivered) instead of being read as text.
+                    var notText = new List<string>();
                     foreach (var (key, value) in map)
-                        entries[key] = value is JsonValue jv && jv.TryGetValue<string>(out var str) ? str : value?.ToJsonString() ?? "";
+                    {
+                        if (value is JsonValue jv && jv.GetValueKind() == JsonValueKind.String) entries[key] = jv.GetValue<string>();
+                        else notText.Add(key);
+                    }
+                    if (notText.Count > 0)
+                        Log?.Invoke($"the fetch answer's value of {string.Join(", ", notText.Take(6).Select(k => $"'{Shown(k)}'"))} is not text; left out");
                 }
                 else if (answer["entries"] is not null)
                 {
@@ -276,13 +286,13 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         var words = new StringBuilder($"{call} refused with HTTP {code}");
         try
         {
-            if (JsonNode.Parse(text) is JsonObject { } o && o["error"] is JsonObject err)
+            if (Parse(text, "error") is JsonObject { } o && o["error"] is JsonObject err)
             {
                 if (Str(err, "status") is { } st) words.Append(' ').Append(Shown(st));
                 if (Str(err, "message") is { } msg) words.Append(": ").Append(Shown(msg));
             }
         }
-        catch (JsonException)
+        catch (ServiceException)
         {
             // Not the usual error body: the status says enough.
         }
@@ -298,16 +308,32 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         return new ServiceException(FetchFailureReason.Error, words.ToString());
     }
 
-    private static JsonObject ParseObject(string text, string what)
+    private static JsonObject ParseObject(string text, string what) =>
+        Parse(text, what) as JsonObject ?? throw new ServiceException(FetchFailureReason.Error, $"the {what} answer is not a JSON object");
+
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>An answer's JSON; a key given twice in one object is refused in words (which of the two would count is anyone's guess).</summary>
+    private static JsonNode? Parse(string text, string what)
     {
         try
         {
-            if (JsonNode.Parse(text) is JsonObject o) return o;
+            return JsonNode.Parse(text, null, Strict);
         }
         catch (JsonException)
         {
+            bool wellFormed;
+            try
+            {
+                using var _ = JsonDocument.Parse(text);
+                wellFormed = true;
+            }
+            catch (JsonException)
+            {
+                wellFormed = false;
+            }
+            throw new ServiceException(FetchFailureReason.Error, wellFormed ? $"the {what} answer gives a key twice" : $"the {what} answer is not JSON");
         }
-        throw new ServiceException(FetchFailureReason.Error, $"the {what} answer is not a JSON object");
     }
 
     private static string? Str(JsonObject o, string name) => o[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
@@ -327,16 +353,30 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         lock (fileGate)
         {
             if (state is not null) return state;
-            string? problem = null;
-            var loaded = stateFile is null ? new InstallationState() : InstallationState.Load(stateFile, out problem);
-            if (problem is not null) Log?.Invoke(problem);
-            // An installation belongs to one app of one project.
-            if (loaded.ProjectId != settings.ProjectId || loaded.AppId != settings.AppId)
-                loaded = new InstallationState { ProjectId = settings.ProjectId, AppId = settings.AppId };
-            else if (loaded.Entries is { } kept && loaded.FetchTime is { } when)
-                RestoreFetched(kept, when);
-            return state = loaded;
         }
+        // Read outside the lock: the shutdown takes it, and must never wait on a file from outside.
+        string? problem = null;
+        var loaded = stateFile is null ? new InstallationState() : InstallationState.Load(stateFile, out problem);
+        if (problem is not null) Log?.Invoke(problem);
+        // An installation belongs to one app of one project.
+        if (loaded.ProjectId != settings.ProjectId || loaded.AppId != settings.AppId)
+            loaded = new InstallationState { ProjectId = settings.ProjectId, AppId = settings.AppId };
+        // The service never asks for more than a day; a later end kept on disk (a clock set back, a hand-made
+        // file) would switch the flags off for good, so it is brought back to a day and kept so.
+        bool capped = loaded.ThrottledUntil is { } until && until > UtcNow + MaxThrottle;
+        if (capped) loaded = loaded with { ThrottledUntil = UtcNow + MaxThrottle };
+        lock (fileGate)
+        {
+            if (state is not null) return state;
+            if (loaded.Entries is { } kept && loaded.FetchTime is { } when) RestoreFetched(kept, when);
+            state = loaded;
+        }
+        if (capped)
+        {
+            Log?.Invoke($"{InstallationState.FileName}: the kept throttle end lies more than a day ahead; it is brought back to {loaded.ThrottledUntil:u}");
+            Store(loaded);
+        }
+        return loaded;
     }
 
     private void Store(InstallationState s)

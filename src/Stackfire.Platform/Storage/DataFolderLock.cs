@@ -10,6 +10,8 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "folder.lock";
 
+    private const int NoSpace = 28, QuotaExceeded = 122;   // ENOSPC, EDQUOT: the error codes .NET gives such an IOException on Unix
+
     private readonly FileStream stream;
 
     private DataFolderLock(string path, FileStream stream)
@@ -49,7 +51,8 @@ public sealed class DataFolderLock : IDisposable
         {
             // FileShare.None is an exclusive advisory lock on Unix (flock) and a sharing lock on Windows; both
             // are let go by the system when the process ends, however it ends.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a write that fails fails here, not later when the file is closed.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (UnauthorizedAccessException e)
         {
@@ -68,17 +71,31 @@ public sealed class DataFolderLock : IDisposable
             throw new PreferenceStoreException(folder, $"Cannot lock the data folder {folder}: {e.Message}", e);
         }
 
+        // Only for people looking into the folder: which process holds it.
         try
         {
-            // Only for people looking into the folder: which process holds it.
             stream.SetLength(0);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            // Not a plain file (a device): the lock holds all the same.
+        }
+        try
+        {
             var pid = Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n";
             stream.Write(System.Text.Encoding.ASCII.GetBytes(pid));
-            stream.Flush();
         }
-        catch (IOException)
+        catch (IOException e) when (e.HResult is NoSpace or QuotaExceeded)
         {
-            // A full disk: the lock holds all the same.
+            // Said now, before the store is made: it would be left behind as an empty file.
+            stream.Dispose();
+            throw new PreferenceStoreException(folder,
+                $"The disk of the data folder {folder} is full: progress cannot be saved there. Free some space, or use another data folder.",
+                e, StoreProblem.DiskFull);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            // The lock holds all the same.
         }
         return new DataFolderLock(path, stream);
     }

@@ -6,13 +6,16 @@ public static class StorePaths
     public const string StoreFileName = "progress.db";
 
     /// <summary><c>$XDG_DATA_HOME/FOLDER</c>, else <c>~/.local/share/FOLDER</c>, FOLDER being the identity's folder name.</summary>
-    public static string DefaultDataDirectory(StoreIdentity identity) =>
-        DefaultDataDirectory(
-            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            identity);
+    public static string DefaultDataDirectory(StoreIdentity identity)
+    {
+        // HOME itself, not the profile folder the runtime reports: that one reads as unset when HOME names a missing folder.
+        var home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h
+            ? h
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, identity, homeExists: string.IsNullOrEmpty(home) || Directory.Exists(home));
+    }
 
-    internal static string DefaultDataDirectory(string? xdgDataHome, string? home, StoreIdentity identity)
+    internal static string DefaultDataDirectory(string? xdgDataHome, string? home, StoreIdentity identity, bool homeExists = true)
     {
         ArgumentNullException.ThrowIfNull(identity);
         // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
@@ -22,6 +25,11 @@ public static class StorePaths
             throw new PreferenceStoreException(
                 "",
                 $"Cannot find a folder for the saved progress: neither XDG_DATA_HOME nor HOME is set; {identity.OtherFolderHint}.");
+        // A missing home is not made here: it is a mistake of the setup, not a folder of the game's.
+        if (!homeExists)
+            throw new PreferenceStoreException(
+                "",
+                $"Cannot find a folder for the saved progress: HOME is {home}, which is not an existing folder, and XDG_DATA_HOME is not set; {identity.OtherFolderHint}.");
         return Path.Combine(home, ".local", "share", identity.FolderName);
     }
 

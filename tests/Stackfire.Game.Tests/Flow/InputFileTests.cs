@@ -72,6 +72,8 @@ public sealed class InputFileTests : IDisposable
             Assert.Throws<LevelFileException>(() => LevelFile.Load(dir, 5)).Message);
         Assert.Contains("is not a regular file", Assert.Throws<InvalidDataException>(() => RemoteFlags.Load(fifo)).Message);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
-        Assert.Contains("is larger than", Assert.Throws<InvalidDataException>(() => RemoteFlags.Load("/dev/zero")).Message);
+        // Devices too: /dev/zero never ends and /dev/null is no empty file.
+        Assert.Contains("is not a regular file", Assert.Throws<InvalidDataException>(() => RemoteFlags.Load("/dev/zero")).Message);
+        Assert.Contains("is not a regular file", Assert.Throws<InvalidDataException>(() => RemoteFlags.Load("/dev/null")).Message);
     }
 }

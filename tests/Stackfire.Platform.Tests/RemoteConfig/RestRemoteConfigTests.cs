@@ -135,6 +135,9 @@ public sealed class RestRemoteConfigTests : IDisposable
         { "entries not an object", Reply.Json("""{"state": "UPDATE", "entries": [1, 2]}"""), FetchFailureReason.Error, "entries are not an object" },
         { "10 MB", new Reply(200) { Bytes = Huge() }, FetchFailureReason.Error, "larger than 1024 KB" },
         { "10 MB chunked", new Reply(200) { Bytes = Huge(), Chunked = true }, FetchFailureReason.Error, "larger than 1024 KB" },
+        { "a repeated entry", Reply.Json("""{"state": "UPDATE", "entries": {"MoreCubeJumpField": "true", "MoreCubeJumpField": "false"}}"""), FetchFailureReason.Error, "the fetch answer gives a key twice" },
+        { "a repeated state", Reply.Json("""{"state": "UPDATE", "state": "NO_CHANGE"}"""), FetchFailureReason.Error, "the fetch answer gives a key twice" },
+        { "a cut body", Reply.Fetch("UPDATE", SixKeys) with { CutAfter = 40 }, FetchFailureReason.Error, "the answer was cut short" },
     };
 
     private static byte[] Huge()
@@ -256,5 +259,72 @@ public sealed class RestRemoteConfigTests : IDisposable
         Assert.Contains("closing", client.Info.FailureDetail);
         Assert.Equal(written, File.GetLastWriteTimeUtc(StateFile));
         hanging.Dispose();
+    }
+
+    [Fact]
+    public async Task Values_that_are_not_text_are_left_out_with_a_line_naming_their_keys()
+    {
+        using var server = new LoopbackRemoteConfigServer(Reply.Fetch("UPDATE",
+            """{"MoreCubeJumpField": 1, "LessCubeJumpField": true, "MoreBombRewardVersion": {"on": "1"}, "EasyUpgradeCubeVersion": "true"}"""));
+        using var client = Client(server);
+        var lines = new List<string>();
+        client.Log = l => { lock (lines) lines.Add(l); };
+        Assert.True(await FetchAndActivate(client));
+        Assert.True(client.GetValue("EasyUpgradeCubeVersion").BooleanValue);
+        foreach (var key in new[] { "MoreCubeJumpField", "LessCubeJumpField", "MoreBombRewardVersion" })
+        {
+            Assert.False(client.GetValue(key).BooleanValue, key);
+            Assert.Equal(ValueSource.StaticValue, client.GetValue(key).Source);
+        }
+        Assert.Contains("the fetch answer's value of 'MoreCubeJumpField', 'LessCubeJumpField', 'MoreBombRewardVersion' is not text; left out", lines);
+    }
+
+    [Fact]
+    public async Task A_kept_throttle_end_years_ahead_is_brought_back_to_a_day_and_kept_so()
+    {
+        using var server = new LoopbackRemoteConfigServer(Reply.Fetch("UPDATE", SixKeys));
+        new InstallationState
+        {
+            ProjectId = "stackfire-test", AppId = "1:123456:web:abc123", ThrottledUntil = new DateTime(9999, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+        }.Save(StateFile);
+        using (var client = Client(server))
+        {
+            Assert.False(await FetchAndActivate(client));
+            Assert.Equal(FetchFailureReason.Throttled, client.Info.LastFetchFailureReason);
+            Assert.InRange(client.Info.ThrottledEndTime, DateTime.UtcNow.AddHours(23.9), DateTime.UtcNow.AddHours(24));
+        }
+        Assert.InRange(InstallationState.Load(StateFile, out _).ThrottledUntil!.Value, DateTime.UtcNow.AddHours(23.9), DateTime.UtcNow.AddHours(24));
+        Assert.Empty(server.Fetches);
+    }
+
+    /// <summary>What stands where the state file should be: none is read, none holds up the fetch or the shutdown.</summary>
+    public static TheoryData<string> OddStateFiles => ["a pipe", "a link to /dev/zero", "a link to /dev/null", "a folder", "a 2 MB file"];
+
+    [Theory]
+    [MemberData(nameof(OddStateFiles))]
+    public async Task An_odd_state_file_is_refused_without_waiting_and_the_shutdown_never_waits_on_it(string what)
+    {
+        switch (what)
+        {
+            case "a pipe":
+                using (var mk = Process.Start("mkfifo", [StateFile])) mk.WaitForExit();
+                break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(StateFile, "/dev/zero"); break;
+            case "a link to /dev/null": File.CreateSymbolicLink(StateFile, "/dev/null"); break;
+            case "a folder": Directory.CreateDirectory(StateFile); break;
+            default: File.WriteAllText(StateFile, "{\"etag\": \"" + new string('x', 2 * 1024 * 1024) + "\"}"); break;
+        }
+        using var server = new LoopbackRemoteConfigServer(Reply.Fetch("UPDATE", SixKeys));
+        var client = Client(server);
+        var lines = new List<string>();
+        client.Log = l => { lock (lines) lines.Add(l); };
+        var watch = Stopwatch.StartNew();
+        var fetched = Task.Run(() => FetchAndActivate(client));
+        // A TimeoutException here: the fetch, or the shutdown after it, is held by the state file.
+        var ok = await fetched.WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Run(client.Dispose).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(ok, string.Join("; ", lines) + client.Info.FailureDetail);
+        Assert.Contains(lines, l => l.Contains("remote-config-state.json") && l.Contains("damaged") && l.Contains("fresh installation"));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10));
     }
 }

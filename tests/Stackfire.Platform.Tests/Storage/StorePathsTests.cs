@@ -24,6 +24,14 @@ public sealed class StorePathsTests
     }
 
     [Fact]
+    public void A_home_that_is_no_folder_is_named_in_the_error()
+    {
+        var error = Assert.Throws<PreferenceStoreException>(() => StorePaths.DefaultDataDirectory(null, "/home/gone", Identity, homeExists: false));
+        Assert.Equal("Cannot find a folder for the saved progress: HOME is /home/gone, which is not an existing folder, and XDG_DATA_HOME is not set; pass --data-dir DIR.", error.Message);
+        Assert.Equal("/xdg/stackfire", StorePaths.DefaultDataDirectory("/xdg", "/home/gone", Identity, homeExists: false));
+    }
+
+    [Fact]
     public void The_data_dir_option_wins_over_the_default()
     {
         Assert.Equal("/tmp/elsewhere", StorePaths.ResolveDataDirectory("/tmp/elsewhere", Identity));
