@@ -23,14 +23,22 @@ public static class FinalBuilder
     private static readonly Color ChestWood = new(0.62f, 0.36f, 0.18f), ChestGold = new(1f, 0.8f, 0.25f);
 
     /// <summary>The chests of the default layout, in the order they are opened: place, numbered cube levels,
-    /// rainbow and bomb cubes.</summary>
-    public static readonly (int OpenLevel, int[] Levels, int Rainbow, int Bomb)[] DefaultChests =
-    [
-        (3, [3, 3, 4], 1, 1),
-        (6, [5, 5, 6], 1, 0),
-        (10, [7, 7, 8], 0, 2),
-        (15, [9, 9, 10], 1, 1),
-    ];
+    /// rainbow and bomb cubes. One stands before every place from the third on, so a run that goes further than
+    /// any before it meets a chest; an opened chest is gone for good, so the next one stands a place further.</summary>
+    public static readonly (int OpenLevel, int[] Levels, int Rainbow, int Bomb)[] DefaultChests = ChestsByPlace();
+
+    private static (int, int[], int, int)[] ChestsByPlace()
+    {
+        var chests = new (int, int[], int, int)[FinalValues.DefaultCount - 2];
+        for (int k = 3; k <= FinalValues.DefaultCount; k++)
+        {
+            // The content keeps up with the reward cubes around it without outrunning them: two cubes a little below
+            // the place's own, a special cube on every other chest.
+            int low = Math.Max(1, k - 3);
+            chests[k - 3] = (k, [low, low + 1], k % 2, k % 4 == 0 ? 1 : 0);
+        }
+        return chests;
+    }
 
     /// <summary>One chest per tier of the platform variant.</summary>
     public static readonly (int OpenLevel, int[] Levels, int Rainbow, int Bomb)[] TierChests =
