@@ -37,6 +37,8 @@ public static class FinalBuilder
             int low = Math.Max(1, k - 3);
             chests[k - 3] = (k, [low, low + 1], k % 2, k % 4 == 0 ? 1 : 0);
         }
+        // The first chest a player meets is the generous one: a row of five, a rainbow and a bomb among them.
+        chests[0] = (3, [2, 2, 3], 1, 1);
         return chests;
     }
 
