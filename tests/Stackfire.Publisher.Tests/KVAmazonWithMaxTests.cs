@@ -137,22 +137,51 @@ public sealed class KVAmazonWithMaxTests() : AmazonFixture(editor: false)
     }
 
     [Fact]
-    public void The_start_up_watch_succeeds_at_the_first_poll_and_fails_after_ten_seconds()
+    public void The_start_up_watch_succeeds_at_the_first_poll()
     {
         bool? reported = null;
         Amazon.InitializationEnded += ok => reported = ok;
         StartBoth();
         Assert.True(reported);
+    }
 
-        // A second engine's modules whose Amazon SDK never says it started.
+    /// <summary>The watch counts 0.2 for each wait, not the clock: 51 polls, the last at a count of 10.0.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(48, true)]
+    [InlineData(51, true)]
+    [InlineData(52, false)]
+    [InlineData(int.MaxValue, false)]
+    public void The_start_up_watch_polls_51_times_and_an_SDK_ready_at_the_last_poll_has_started(int readyAtPoll, bool started)
+    {
         using var other = new StartupWatch();
         other.Sdk.StartsWhenAsked = false;
+        var polled = new PolledAmazonSdk(other.Sdk, readyAtPoll);
+        other.Amazon.sdk = polled;
         other.Frames(3);                      // MAX started, Amazon asked to start: the watch polls from now
-        Assert.Null(other.Reported);
-        other.Seconds(10.0f - 0.1f);
-        Assert.Null(other.Reported);          // polls up to 10 s still count
-        other.Seconds(0.4f);
-        Assert.False(other.Reported);
+        Assert.Equal(1, polled.Polls);
+        // Each wait ends on a frame, so the fifty waits last longer than 10 s of clock.
+        other.Seconds(12f);
+        Assert.Equal(started, other.Reported);
+        Assert.Equal(Math.Min(readyAtPoll, KVAmazonWithMax.StartupPolls), polled.Polls);
+        other.Seconds(1f);
+        Assert.Equal(Math.Min(readyAtPoll, KVAmazonWithMax.StartupPolls), polled.Polls);   // and then no more
+    }
+
+    /// <summary>An Amazon SDK that says it started from the given poll on, counting the polls.</summary>
+    private sealed class PolledAmazonSdk(DesktopAmazonAdsSdk inner, int readyAtPoll) : IAmazonAdsSdk
+    {
+        public int Polls { get; private set; }
+
+        public bool IsInitialized() => ++Polls >= readyAtPoll;
+        public void Initialize(string appId) => inner.Initialize(appId);
+        public void SetAdNetworkInfo(AmazonAdNetwork network) => inner.SetAdNetworkInfo(network);
+        public void UseGeoLocation(bool on) => inner.UseGeoLocation(on);
+        public void EnableTesting(bool on) => inner.EnableTesting(on);
+        public void EnableLogging(bool on) => inner.EnableLogging(on);
+        public IAmazonBannerRequest CreateBannerRequest(int width, int height, string slotId) => inner.CreateBannerRequest(width, height, slotId);
+        public IAmazonAdRequest CreateInterstitialRequest(string slotId) => inner.CreateInterstitialRequest(slotId);
+        public IAmazonAdRequest CreateVideoRequest(int width, int height, string slotId) => inner.CreateVideoRequest(width, height, slotId);
     }
 
     [Fact]
@@ -185,6 +214,7 @@ public sealed class KVAmazonWithMaxTests() : AmazonFixture(editor: false)
     private sealed class StartupWatch : ModuleFixture
     {
         public readonly DesktopAmazonAdsSdk Sdk;
+        public readonly KVAmazonWithMax Amazon;
         public bool? Reported;
 
         public StartupWatch()
@@ -192,7 +222,7 @@ public sealed class KVAmazonWithMaxTests() : AmazonFixture(editor: false)
             var maxSdk = new DesktopMaxSdk(Hub.Dispatcher);
             Sdk = new DesktopAmazonAdsSdk(Hub.Dispatcher);
             Root.AddComponent<KVMax>().sdk = maxSdk;
-            var amazon = Root.AddComponent<KVAmazonWithMax>();
+            var amazon = Amazon = Root.AddComponent<KVAmazonWithMax>();
             amazon.sdk = Sdk;
             amazon.maxSdk = maxSdk;
             amazon.settings = Settings();

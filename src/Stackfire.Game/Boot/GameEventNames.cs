@@ -12,14 +12,28 @@ public static class GameEventNames
     public const string Merge = "merge";
     public const string Record = "record";
     public const string Stack = "stack";
+    /// <summary>A bomb cube went off: cubes=cubes its blast threw up.</summary>
+    public const string Bomb = "bomb";
+    /// <summary>A cube was dropped on an upgrade field: field=Damage|FireRate|FireRange, level=the cube's level,
+    /// value=the gun's property that field now gives.</summary>
+    public const string UpgradeDrop = "upgrade-drop";
     /// <summary>The gun shown in the upgrade section changed: gun=level.</summary>
     public const string Gun = "gun";
     /// <summary>The run began: gun=level of the run gun, dps=its fire rate × damage.</summary>
     public const string RunStart = "run-start";
-    /// <summary>A gun fired: gun=level, bullets=bullets of that shot; at most one line a second per gun.</summary>
+    /// <summary>A gun fired: gun=level, bullets=bullets of that shot, place=its place in the run's row from the left
+    /// (1 up; 0 for a gun outside the row); at most one line a second per gun.</summary>
     public const string Shot = "shot";
-    /// <summary>The run passed a gate: type=kind, value=the ratio it applied (0 for a fixed gate).</summary>
+    /// <summary>The run passed a gate: type=kind, value=the ratio it applied (0 for a fixed gate), shown=the gate's
+    /// text as the player read it ("+3", "-2"; the label of a fixed gate, "GUN").</summary>
     public const string Gate = "gate";
+    /// <summary>The run came into a speed ray: color=green|red, speed=the ray's speed factor.</summary>
+    public const string RayEnter = "ray-enter";
+    /// <summary>The run left a speed ray: color=green|red, inside=rays it is still in.</summary>
+    public const string RayLeave = "ray-leave";
+    /// <summary>A bullet shooter sent a caught bullet on: bullets=bullets that left its ports, sends=its send-ons so
+    /// far; at most one line a second per shooter.</summary>
+    public const string ShooterSend = "shooter-send";
     /// <summary>A gate's wall came down: gate=kind.</summary>
     public const string WallDown = "wall down";
     /// <summary>A closed box on the track was shot open: level=the cube inside.</summary>

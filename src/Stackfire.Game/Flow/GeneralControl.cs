@@ -219,7 +219,7 @@ public sealed partial class GeneralControl : Behaviour
         if (App.Services.IsDevelopmentMode)
         {
             if (GameInput.GetKeyDown(Key.U)) StartCoroutine(IEUpgradeSection());
-            if (GameInput.GetKeyDown(Key.R) && sectionType != SectionType.MergeSection) RunnerSection();
+            if (GameInput.GetKeyDown(Key.R)) RunnerSection();
             if (GameInput.GetKeyDown(Key.I)) SetActiveInfiniteCubeBoost(true);
         }
     }
@@ -234,7 +234,8 @@ public sealed partial class GeneralControl : Behaviour
     {
         if (!startRun)
         {
-            if (!GameInput.PointerBegan || GameInput.IsPointerOverUI()) return;
+            bool touched = GameInput.PointerBegan && !GameInput.IsPointerOverUI();
+            if (!touched && !StartKeyPressed()) return;
             GameContext.Current.StartRun?.Invoke();
             startRun = true;
             runObject?.GunsFireEnabled(true);
@@ -253,6 +254,17 @@ public sealed partial class GeneralControl : Behaviour
         swervedDistance += MathF.Abs(swerveAmount);
         runObject?.Move(new Vector3(swerveAmount, 0f, dt * 8.75f));
         GameTime.FixedDeltaTime = PhysicsStepFor(runGunFireRate);
+    }
+
+    // Players at a desk start the run with a key as others do with a touch: the steering keys, and the keys one
+    // presses to go. Not under a popup: its dimming layer would have caught the touch.
+    private static readonly Key[] startKeys = [Key.Left, Key.Right, Key.A, Key.D, Key.Up, Key.W, Key.Space, Key.Enter];
+
+    private static bool StartKeyPressed()
+    {
+        bool pressed = false;
+        foreach (var k in startKeys) pressed |= GameInput.GetKeyDown(k);
+        return pressed && CanvasManager.Instance?.fadePanel is not { ActiveInHierarchy: true };
     }
 
     /// <summary>Sideways speed of the keyboard's steering, units a second (about the finger's at a brisk slide).</summary>

@@ -99,10 +99,10 @@ public sealed class Bullet : Behaviour
             ReturnToPool();
             return;
         }
+        // A chest takes the damage and lets the bullet fly on to what stands behind it.
         if (other.CompareTag(GameTags.Chest) && other.GetComponent<Final.Chest>() is { } chest)
         {
             chest.OnHitChest(damageBullet);
-            ReturnToPool();
             return;
         }
         if (other.CompareTag(GameTags.BulletShooter))

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Track;
 using Stackfire.Platform.Physics;
@@ -23,6 +24,8 @@ public sealed class BulletShooter : Behaviour
 
     private static readonly WaitForSeconds wait0025 = new(0.025f), wait02 = new(0.2f);
     private HitPulse? pulse;
+    private int sends;
+    private float lastSendEvent = float.NegativeInfinity;
 
     protected override void Start()
     {
@@ -45,6 +48,7 @@ public sealed class BulletShooter : Behaviour
         float damage = bullet.damageBullet, range = bullet.fireRangeBullet;
         var material = bullet.meshRenderer?.SharedMaterial;
         var pool = GeneralControl.Instance?.objectPooler;
+        int sent = 0;
         for (int i = 0; i < shootPorts.Count; i++)
         {
             var port = shootPorts[i];
@@ -58,10 +62,23 @@ public sealed class BulletShooter : Behaviour
             b.Transform.Position = port.Position;
             b.Go(port.Forward * s, damage, range, material);
             if (i > 0 && boxCollider is not null && b.GetComponent<Collider>() is { } c) Physics.IgnoreCollision(c, boxCollider);
+            sent++;
         }
+        ReportSend(sent);
         canShoot = false;
         yield return wait0025;
         canShoot = true;
+    }
+
+    // Counted always, printed at most once a second: a stream of bullets would fill the log.
+    private void ReportSend(int bullets)
+    {
+        sends++;
+        if (!GameEvents.Enabled) return;
+        float now = GameTime.Time;
+        if (now - lastSendEvent < 1f) return;
+        lastSendEvent = now;
+        GameEvents.Emit(GameEventNames.ShooterSend, ("bullets", bullets), ("sends", sends));
     }
 
     private IEnumerator IEHitPulse()

@@ -142,8 +142,11 @@ public abstract class GunBase : Behaviour
         float now = GameTime.Time;
         if (now - lastShotEvent < 1f) return;
         lastShotEvent = now;
-        GameEvents.Emit(GameEventNames.Shot, ("gun", GunLevel), ("bullets", bullets));
+        GameEvents.Emit(GameEventNames.Shot, ("gun", GunLevel), ("bullets", bullets), ("place", PlaceInRow()));
     }
+
+    // 1 for the leftmost gun of the run's row, 0 for a gun outside it (the upgrade section's, a cannon).
+    private int PlaceInRow() => this is Gun gun && Track.RunObject.Instance is { } run ? run.guns.IndexOf(gun) + 1 : 0;
 
     private void Recoil()
     {

@@ -1,3 +1,4 @@
+using Stackfire.Game.Boot;
 using Stackfire.Game.Merge;
 using Stackfire.Platform.Scenes;
 
@@ -23,8 +24,18 @@ public sealed class UpgradeField : Behaviour
     {
         currentCube = cube;
         if (cubePoint is not null) cube.Transform.Position = cubePoint.Position;
-        GunManager.Instance?.UpdateGunProperty();
+        var gm = GunManager.Instance;
+        gm?.UpdateGunProperty();
+        if (GameEvents.Enabled) GameEvents.Emit(GameEventNames.UpgradeDrop, ("field", upgradeType), ("level", cube.level), ("value", MathF.Round(GivenValue(gm), 2)));
     }
+
+    // As the gun takes it: clamped.
+    private float GivenValue(GunManager? gm) => gm is null ? 0f : upgradeType switch
+    {
+        UpgradeType.Damage => GunLimits.Damage(gm.damage),
+        UpgradeType.FireRate => GunLimits.FireRate(gm.fireRate),
+        _ => GunLimits.FireRange(gm.fireRange),
+    };
 
     public void RemoveCubeFromField()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Game.UI;
@@ -367,15 +368,18 @@ public sealed class Cube : Behaviour
         var pos = Transform.Position;
         var hits = Overlaps;
         Physics.OverlapSphere(pos - Vector3.UnitY * 1.5f, BombRadius, hits);
+        int thrown = 0;
         foreach (var hit in hits)
         {
             if (!hit.CompareTag(GameTags.Cube)) continue;
+            if (hit.GameObject != GameObject) thrown++;
             var body = hit.GetComponent<Rigidbody>() ?? hit.GetComponentInParent<Rigidbody>();
             var d = hit.Transform.Position - pos;
             var impulse = ExplosionImpulse(d, GameRandom.Range(-2f, 8f));
             Platform.Services.DevLog.Log("Explosion");
             body?.AddForce(impulse, ForceMode.Impulse);
         }
+        GameEvents.Emit(GameEventNames.Bomb, ("cubes", thrown));
         Destroy(GameObject);
     }
 

@@ -9,6 +9,7 @@ using Stackfire.Game.UI;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
 using Stackfire.Platform.Tweens;
 using Stackfire.Platform.UI;
 
@@ -86,7 +87,11 @@ public sealed class CubeSpawner : Behaviour
         }
         hasStarted = true;
         var flags = FirebaseRemoteConfig.Instance;
-        FillUpgradeTargets(upgradeTargetValues, damagePerSecond, UpgradeVariantFor(flags?.isEasyUpgradeCubeVersion ?? false, flags?.isHardUpgradeCubeVersion ?? false));
+        bool easy = flags?.isEasyUpgradeCubeVersion ?? false, hard = flags?.isHardUpgradeCubeVersion ?? false;
+        // The easy list replaces the normal one, then the hard list whatever is there.
+        if (easy) DevLog.Log("EasyUpgradeCube");
+        if (hard) DevLog.Log("HardUpgradeCube");
+        FillUpgradeTargets(upgradeTargetValues, damagePerSecond, UpgradeVariantFor(easy, hard));
         UpdateCubeUpObj(true);
         if (isObstacleCubeSpawner && !isFinalCubeSpawner)
         {
@@ -300,6 +305,7 @@ public sealed class CubeSpawner : Behaviour
         upgradeValueIndex++;
         UpdateCubeUpObj(false);
         SoundManager.Instance?.cubeUpgradeAudio?.Play();
+        DevLog.Log("upgradeCube");
         GameEvents.Emit(GameEventNames.CubeUpgrade, ("level", currentCube?.level ?? 0), ("star", upgradeValueIndex));
     }
 

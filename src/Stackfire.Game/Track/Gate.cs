@@ -5,6 +5,7 @@ using Stackfire.Game.UI;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
 using Stackfire.Platform.UI;
 
 namespace Stackfire.Game.Track;
@@ -124,6 +125,11 @@ public sealed class Gate : Behaviour
         valueText?.SetNumber(TrackNumbers.Truncated(value), plusSign: value >= 0f);
     }
 
+    /// <summary>What the gate reads as: its number for a value gate, its label for a fixed one.</summary>
+    public string ShownText => GateTypes.HasValue(gateType)
+        ? valueText?.Text ?? TrackNumbers.GateValue(value)
+        : gateTypeText?.Text ?? GateTypes.Label(gateType);
+
     public GameObject? IconFor(GateType type) => type switch
     {
         GateType.GunPlus => gunPlusIcon,
@@ -225,6 +231,7 @@ public sealed class Gate : Behaviour
             if (!c.CompareTag(GameTags.Gate) || c.GameObject == GameObject) continue;
             if (MathF.Abs(c.Transform.Position.Z - z) > 1f) continue;
             c.Enabled = false;
+            DevLog.Log("GateMakeDeactived");
         }
         neighbours.Clear();
         if (value >= gateLimitValue) return 1f;

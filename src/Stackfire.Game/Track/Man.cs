@@ -4,6 +4,7 @@ using Stackfire.Game.Flow;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Services;
 using Stackfire.Platform.UI;
 
 namespace Stackfire.Game.Track;
@@ -104,6 +105,7 @@ public sealed class Man : Behaviour
         }
         animator?.SetBool("Die", true);
         GameEvents.Emit(GameEventNames.FigureDown, ("held", cubeSpawnerObj is not null));
+        DevLog.Log("OnKillMan");
         Destroy(GameObject, 2.5f);
     }
 }

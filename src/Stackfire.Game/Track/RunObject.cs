@@ -61,7 +61,7 @@ public sealed class RunObject : Behaviour
     protected override void Start()
     {
         canMove = true;
-        boxCollider = GetComponent<BoxCollider>();
+        boxCollider ??= GetComponent<BoxCollider>();
         hittedObjects.Clear();
         startZ = Transform.Position.Z;
     }
@@ -133,9 +133,9 @@ public sealed class RunObject : Behaviour
             if (gate.hasWall) OnHitObstacle(go, "wall");
             else
             {
-                float shown = ApplyGate(gate);
+                float ratio = ApplyGate(gate);
                 other.Enabled = false;
-                GameEvents.Emit(GameEventNames.Gate, ("type", gate.gateType), ("value", shown));
+                if (GameEvents.Enabled) GameEvents.Emit(GameEventNames.Gate, ("type", gate.gateType), ("value", ratio), ("shown", gate.ShownText));
                 Destroy(gate.GameObject);
             }
         }
@@ -156,6 +156,8 @@ public sealed class RunObject : Behaviour
         {
             raysInside++;
             inSpeedRay = true;
+            bool green = other.CompareTag(GameTags.GreenRay);
+            GameEvents.Emit(GameEventNames.RayEnter, ("color", green ? "green" : "red"), ("speed", green ? GreenRaySpeed : RedRaySpeed));
         }
         if (other.CompareTag(GameTags.FinalBestReward)) StartCoroutine(IEEndRun(true));
     }
@@ -165,6 +167,7 @@ public sealed class RunObject : Behaviour
         if (!other.CompareTag(GameTags.GreenRay) && !other.CompareTag(GameTags.RedRay)) return;
         raysInside = Math.Max(0, raysInside - 1);
         inSpeedRay = raysInside > 0;
+        GameEvents.Emit(GameEventNames.RayLeave, ("color", other.CompareTag(GameTags.GreenRay) ? "green" : "red"), ("inside", raysInside));
     }
 
     /// <summary>Applies a passed gate to every gun; returns the ratio of the first gun (0 for a fixed gate).</summary>
@@ -336,6 +339,9 @@ public sealed class RunObject : Behaviour
             gun.FireEnabled(!inStart);
         }
         Destroy(source.GameObject);
+        // Taken here too: the run section asks for its two guns in the frame that switches the track on, before
+        // this object's first frame.
+        boxCollider ??= GetComponent<BoxCollider>();
         if (boxCollider is not null) boxCollider.Size = boxCollider.Size with { X = gunCount1 * WidthPerGun };
     }
 

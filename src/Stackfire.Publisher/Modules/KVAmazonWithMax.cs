@@ -86,27 +86,33 @@ public sealed class KVAmazonWithMax : KVModule
         sdk.EnableLogging(settings.enableLogging);
     }
 
-    /// <summary>Polls the SDK every 0.2 s; not started after 10 s is a failed start.</summary>
+    /// <summary>The polls of the start-up watch: the first at once, then one after each 0.2 s wait while the waits
+    /// add up to no more than 10 s (51 polls, the last at a count of 10.0).</summary>
+    public static readonly int StartupPolls = (int)MathF.Round(StartupLongestWait / StartupPollSeconds) + 1;
+
+    /// <summary>Polls the SDK about every 0.2 s; not started after 10 s of waits is a failed start.</summary>
     private IEnumerator IEWaitForAmazon()
     {
-        // The engine's clock, not a sum of 0.2 s steps: a wait ends on a frame, so fifty waits last longer than 10 s.
-        double started = GameTime.TimeAsDouble, counter = 0;
+        // The waits are counted, not the clock: each ends on a frame, so fifty of them last longer than 10 s, and an
+        // SDK ready at the last polls still counts as started. Whole waits, so no float sum lands a hair above 10.
+        int waits = 0;
         while (true)
         {
             if (sdk!.IsInitialized())
             {
-                InitializationComplete(counter <= StartupLongestWait);
+                InitializationComplete(true);
                 yield break;
             }
-            yield return new WaitForSeconds(StartupPollSeconds);
-            counter = GameTime.TimeAsDouble - started;
-            if (counter > StartupLongestWait)
+            yield return waitPoll;
+            if (++waits >= StartupPolls)
             {
                 InitializationComplete(false);
                 yield break;
             }
         }
     }
+
+    private static readonly WaitForSeconds waitPoll = new(StartupPollSeconds);
 
     protected override void OnInitializationComplete(bool success)
     {

@@ -65,6 +65,30 @@ public class FinalSectionTests
     }
 
     [Fact]
+    public void A_bullet_that_hits_a_chest_damages_it_and_flies_on_to_the_place_behind()
+    {
+        using var h = new TrackHarness(Finish);
+        var f = h.Final;
+        var chest = f.spawnedChestlist[0];
+        chest.SetValue(1000f);
+        var behind = f.finalMultipleObjects[chest.openLevel - 1].childList[1].GetComponent<Game.Track.Obstacle>()!;
+        behind.SetValue(1000f);
+        var pool = h.Control.objectPooler!;
+        var go = pool.GetPooledObject()!;
+        go.SetActive(true);
+        go.Transform.Position = chest.Transform.Position + new Vector3(0f, 1f, -5f);
+        go.GetComponent<Game.Guns.Bullet>()!.Go(new Vector3(0f, 0f, Game.Guns.Gun.Speed), 7f, 60f, null);
+        h.Level.Seconds(0.3f);
+        Assert.Equal(993f, chest.value);
+        Assert.True(go.ActiveSelf);   // through the chest, still flying
+        Assert.True(go.Transform.Position.Z > chest.Transform.Position.Z + 2f);
+        h.Level.Seconds(0.7f);
+        Assert.Equal(993f, behind.value);
+        Assert.False(go.ActiveSelf);   // the obstacle behind took it
+        Assert.Empty(h.Level.Errors);
+    }
+
+    [Fact]
     public void Chests_opened_in_earlier_levels_are_not_placed_again()
     {
         using var h = new TrackHarness(s => s.SetInt("openedChestCount", 2), Finish);

@@ -4,6 +4,7 @@ using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Game.UI;
+using Stackfire.Platform.Input;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;
 
@@ -95,8 +96,51 @@ public class RunStartTests
         Assert.True(c.startRun);
         Assert.Equal(1, started);
         Assert.All(c.runObject!.guns, g => Assert.True(g.canFire));
-        Assert.Equal(2, h.Level.EventsNamed("shot").Count(e => e == $"shot gun={c.runObject.guns[0].level} bullets=1"));
+        string shot = $"shot gun={c.runObject.guns[0].level} bullets=1 ";
+        Assert.Equal(["place=1", "place=2"], h.Level.EventsNamed("shot").Where(e => e.StartsWith(shot, StringComparison.Ordinal)).Select(e => e[shot.Length..]).Order(StringComparer.Ordinal));
         Assert.True(c.runObject.Transform.Position.Z > 8f);   // 8.75 units a second
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 1)]
+    [InlineData(Key.Left, -1)]
+    [InlineData(Key.A, -1)]
+    [InlineData(Key.D, 1)]
+    [InlineData(Key.Space, 0)]
+    public void A_start_key_starts_the_run_as_a_touch_does_and_a_steering_key_held_steers_at_once(Key key, int side)
+    {
+        using var h = Ready(6, 5, 3);
+        var c = h.Level.Control;
+        int started = 0;
+        GeneralControl.onStartRun += () => started++;
+        PressStart(h);
+        h.Level.Seconds(0.5f);
+        var keys = h.Level.Finger;
+
+        // Under a popup the key waits, as a touch on its dimming layer would.
+        var popup = h.Level.Canvas.doubleGunOfferPanel!.GameObject;
+        UIManager.Instance!.OpenUIObj(popup, true);
+        keys.TapKey(key);
+        h.Level.Frames(2);
+        Assert.False(c.startRun);
+        UIManager.Instance.CloseUIObj(popup, true);
+        h.Level.Seconds(0.5f);
+        keys.TapKey(Key.Q);
+        h.Level.Frames(2);
+        Assert.False(c.startRun);
+
+        var run = c.runObject!;
+        float x0 = run.Transform.Position.X;
+        keys.HoldKey(key, true);
+        h.Level.Frames(10);
+        keys.HoldKey(key, false);
+        h.Level.Seconds(1f);
+        Assert.True(c.startRun);
+        Assert.Equal(1, started);
+        Assert.All(run.guns, g => Assert.True(g.canFire));
+        Assert.NotEmpty(h.Level.EventsNamed("shot"));
+        Assert.True(run.Transform.Position.Z > 8f);
+        Assert.Equal(side, MathF.Sign(MathF.Round(run.Transform.Position.X - x0, 3)));
     }
 
     [Theory]

@@ -30,8 +30,24 @@ public class RunObjectTests
         Assert.Equal([x - 1.125f, x - 0.375f, x + 0.375f, x + 1.125f], run.guns.Select(g => g.Transform.Position.X).ToArray(), (a, b) => MathF.Abs(a - b) < 1e-3f);
         Assert.All(run.guns, g => Assert.True(g.canFire));
         Assert.Equal(9f, run.boxCollider!.Size.X, 4);
-        Assert.Contains("gate type=GunPlus value=0", h.Level.EventsNamed("gate"));
+        Assert.Contains("gate type=GunPlus value=0 shown=GUN", h.Level.EventsNamed("gate"));
         Assert.Empty(h.All<Gate>());
+    }
+
+    [Fact]
+    public void From_the_run_start_the_trigger_is_two_guns_wide_and_takes_a_gate_of_a_wide_pair_running_straight_between_them()
+    {
+        // Inner edges 1.2 from the middle: within the 4.5 of two guns, out of reach of one gun's 2.25.
+        using var h = new TrackHarness(GateAt(12f, GateType.FireRate, x: -2.6f, ratio: 0.2f), GateAt(12f, GateType.Damage, x: 2.6f, ratio: 0.2f), Finish());
+        Assert.Equal(2, h.Run.guns.Count);
+        Assert.Equal(2 * RunObject.WidthPerGun, h.Run.boxCollider!.Size.X, 4);
+        h.Go();
+        h.Silence();
+        Assert.Equal(0f, h.Run.Transform.Position.X);
+        Assert.True(RunTo(h, 14f));
+        var gates = h.Level.EventsNamed("gate");
+        Assert.Single(gates);
+        Assert.DoesNotContain(h.All<Gate>(), g => g.GetComponent<Platform.Physics.BoxCollider>()!.Enabled);   // the other one closed
     }
 
     [Theory]
