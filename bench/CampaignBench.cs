@@ -164,8 +164,8 @@ internal static class CampaignBench
                 case GameEventNames.Offer when row is not null:
                     row.Offers++;
                     break;
-                case GameEventNames.Rate when row is not null:
-                    row.RatingPrompt = true;
+                case GameEventNames.Record when row is not null:
+                    row.RecordPanels++;
                     break;
                 case GameEventNames.LevelWon when row is not null:
                     row.Seconds = t - row.Start;
@@ -183,6 +183,10 @@ internal static class CampaignBench
         /// <summary>The stack is rebuilt before the level's first frame: counted once it stands.</summary>
         public void Look(float time)
         {
+            // The prompt has no event of its own until it is answered (a "later" answers nothing): seen while shown.
+            // It opens once the level is won, so it belongs to the row just finished.
+            if (Stackfire.Game.UI.CanvasManager.Instance?.rateUsPanelObj is { ActiveInHierarchy: true } && (row ?? Rows.LastOrDefault()) is { } shown)
+                shown.RatingPrompt = true;
             if (!needCubes || row is null || GeneralControl.Instance is not { } control) return;
             row.CubesAtMerge = control.cubeListStacked.Count;
             row.CubesOnField = control.cubeListInMergeField.Count;
@@ -204,14 +208,18 @@ internal static class CampaignBench
 /// <summary>One level of one campaign.</summary>
 internal sealed class CampaignRow
 {
-    public const string Header = "skill,seed,level,scene,seconds,cubes_at_merge,cubes_on_field,highest_cube,gun_level,damage_per_second,final_places,best_reward,chests_reached,chests_opened,reward,offers,rating_prompt";
+    public const string Header = "skill,seed,level,scene,seconds,cubes_at_merge,cubes_on_field,highest_cube,gun_level,damage_per_second,final_places,best_reward,chests_reached,chests_opened,reward,offers,record_panels,popups,rating_prompt";
     public AutoplaySkill Skill;
-    public int Seed, Level, Scene, CubesAtMerge, CubesOnField, HighestCube, GunLevel, FinalPlaces, ChestsReached, ChestsOpened, Reward, Offers;
+    public int Seed, Level, Scene, CubesAtMerge, CubesOnField, HighestCube, GunLevel, FinalPlaces, ChestsReached, ChestsOpened, Reward, Offers, RecordPanels;
     public float Start, Seconds, DamagePerSecond;
     public bool BestReward, RatingPrompt;
 
+    /// <summary>Popups the level showed: its offers, the new-cube panels of its records, the rating prompt and the
+    /// success panel with its doubling video.</summary>
+    public int Popups => Offers + RecordPanels + (RatingPrompt ? 1 : 0) + 1;
+
     public string ToCsv() => string.Create(CultureInfo.InvariantCulture,
-        $"{AutoplaySkills.Name(Skill)},{Seed},{Level},{Scene},{Seconds:0.0},{CubesAtMerge},{CubesOnField},{HighestCube},{GunLevel},{DamagePerSecond:0.00},{FinalPlaces},{(BestReward ? 1 : 0)},{ChestsReached},{ChestsOpened},{Reward},{Offers},{(RatingPrompt ? 1 : 0)}");
+        $"{AutoplaySkills.Name(Skill)},{Seed},{Level},{Scene},{Seconds:0.0},{CubesAtMerge},{CubesOnField},{HighestCube},{GunLevel},{DamagePerSecond:0.00},{FinalPlaces},{(BestReward ? 1 : 0)},{ChestsReached},{ChestsOpened},{Reward},{Offers},{RecordPanels},{Popups},{(RatingPrompt ? 1 : 0)}");
 }
 
 /// <summary>The balance targets, measured over the rows of one skill.</summary>
@@ -235,6 +243,8 @@ internal static class CampaignTargets
             BenchReport.Print($"campaign_{s}_share_chest_reached_from_level_5", 100.0 * fromFive.Count(ReachedChests) / fromFive.Count, "%");
         BenchReport.Print($"campaign_{s}_best_rewards", (double)rows.Count(r => r.BestReward) / seeds, "levels");
         BenchReport.Print($"campaign_{s}_offers_per_level", designed.Count == 0 ? 0 : (double)designed.Sum(r => r.Offers) / designed.Count, "offers");
+        BenchReport.Print($"campaign_{s}_video_popups_per_level", designed.Count == 0 ? 0 : (double)designed.Sum(r => r.Popups - (r.RatingPrompt ? 1 : 0)) / designed.Count, "popups");
+        BenchReport.Print($"campaign_{s}_rating_prompts", (double)designed.Count(r => r.RatingPrompt) / seeds, "levels");
         BenchReport.Print($"campaign_{s}_level_seconds_mean", rows.Average(r => r.Seconds), "s");
     }
 

@@ -91,7 +91,9 @@ public sealed partial class Autoplayer
             float score = float.NegativeInfinity;
             if (go.GetComponent<Gate>() is { } gate && gate.boxCollider is { Enabled: true })
             {
-                if (gate.hasWall) { Block(ahead, p.X); continue; }
+                // A strong player shoots the wall off a gate worth it instead of steering round.
+                bool worthTheWall = skill.TakesWalls && gate.gateType is GateType.GunPlus or GateType.PentaShoot or GateType.TripleShoot;
+                if (gate.hasWall && !worthTheWall) { Block(ahead, p.X); continue; }
                 score = gate.gateType switch
                 {
                     GateType.GunPlus => 6f,

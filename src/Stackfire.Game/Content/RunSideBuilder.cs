@@ -20,9 +20,9 @@ namespace Stackfire.Game.Content;
 public static class RunSideBuilder
 {
     public const float RunwayLength = 300f;
-    /// <summary>Runway past the track's end for the final row: 23 places, a chest before each from the third on, the
+    /// <summary>Runway past the track's end for the final row: 23 places, the eleven chests of the schedule, the
     /// best-reward platform.</summary>
-    public const float FinalLength = 8f + 23 * 13.25f + 21 * (25f + 25f - 13.25f) + 24f + 40f;
+    public const float FinalLength = 8f + 23 * 13.25f + 11 * (25f + 25f - 13.25f) + 24f + 40f;
     /// <summary>How far the lane marks go: the row's chests are opened one by one over the levels, so the far end of
     /// the row is rarely reached and needs no marks.</summary>
     private const float MarkedLength = RunwayLength + 520f;
