@@ -9,6 +9,7 @@ using Stackfire.Bench;
     ("window", "window drawing: 500 labelled cubes and 50 interface elements, uncapped", WindowBench.Run),
     ("physics", "physics frame cost: 4,000 trigger bullets, 300 track triggers, 150 dynamic cubes", PhysicsBench.Run),
     ("track", "the heaviest run moment: 8 guns, penta shot, fire rate 50, a dense stretch of gates, spawners and obstacles", TrackBench.Run),
+    ("campaign", "levels 1-55 and five endless ones from a fresh save, per skill and seed: campaign.csv, campaign.png, the balance targets", CampaignBench.Run),
     ("game", "the real game played headless for 60 s by the built-in player: garbage per frame", GameBench.Run),
 ];
 

@@ -33,6 +33,8 @@ ReplayHost.RemoveLeftovers();
 
 try
 {
+    if (options.CheckLevels)
+        return Stackfire.Game.Content.LevelCheck.CheckAll(Stackfire.Game.Content.LevelFile.DefaultDirectory, Console.Out.WriteLine) ? 0 : 1;
     if (options.DumpSave) return GameBootstrap.DumpSave(options.ToLaunchOptions(null), Console.Out);
     if (options.Replay is not null && options.Headless) return ReplayHost.Run(options, m => Console.Error.WriteLine("stackfire: " + m));
     if (options.Headless) return HeadlessHost.Run(options);

@@ -10,6 +10,8 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
     /// <summary>The tests' own window program: the same hosts around the demo scene.</summary>
     public static string DemoWindowPath => Path.Combine(AppContext.BaseDirectory, "demo-window.dll");
 
+    public static string FixtureLevels => Path.Combine(RepoPaths.Root, "tests", "fixtures", "levels");
+
     public static ProgramRun Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? wrapper = null,
         IEnumerable<string>? wrapperArgs = null, int timeoutSeconds = 120, string? program = null)
     {
@@ -25,6 +27,9 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The user's own remote-config.json must not turn a test run into a network run.
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "stackfire-tests-no-config");
+        // The tests' own levels, so that tuning the campaign never moves a test; a test that names the variable
+        // (the golden run removes it) plays the designed levels.
+        psi.Environment["STACKFIRE_LEVELS"] = FixtureLevels;
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
         {
             if (v is null) psi.Environment.Remove(k);

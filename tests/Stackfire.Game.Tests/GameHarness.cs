@@ -23,7 +23,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness(int? level = null, MemoryPreferenceStore? store = null, bool autoplay = false, int seed = 1,
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, IPreferenceStore? backing = null,
         bool events = true, bool playOn = false, string? flagsFile = null, Stackfire.Platform.RemoteConfig.IRemoteConfigService? remote = null,
-        RewardedStandInMode? ads = null, float videoSeconds = 0f, string? analyticsFile = null)
+        RewardedStandInMode? ads = null, float videoSeconds = 0f, string? analyticsFile = null, string? levels = null)
     {
         Engine = new Engine { ErrorSink = Errors.Add };
         Store = store ?? new MemoryPreferenceStore();
@@ -42,8 +42,14 @@ public sealed class GameHarness : IDisposable
             Ads = ads,
             AdVideoSeconds = videoSeconds,
             AnalyticsFile = analyticsFile,
+            LevelDirectory = levels ?? FixtureLevels,
         }, backing ?? Store, Services);
     }
+
+    /// <summary>The tests' own level files (tests/fixtures/levels): level 1 shows every kind of track object with
+    /// every offer off; 2 has the double-gun and infinite-cube offers; 3 every offer and the rating prompt; 4 every
+    /// offer without the prompt. The designed campaign is <see cref="Content.LevelFile.DefaultDirectory"/>.</summary>
+    public static string FixtureLevels => Path.Combine(AppContext.BaseDirectory, "fixture-levels");
 
     private SyntheticInput? finger;
 

@@ -18,6 +18,10 @@ public sealed record CommandLineOptions
     public bool Dev { get; init; }
     public bool Events { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>--autoplay-skill weak|middling|strong: how well the built-in player plays.</summary>
+    public AutoplaySkill? AutoplaySkill { get; init; }
+    /// <summary>--check-levels: check every level file and exit.</summary>
+    public bool CheckLevels { get; init; }
     public string? FlagsFile { get; init; }
     /// <summary>--ads always|never|manual: how the rewarded stand-in answers; null: its default (see <see cref="AdVideoSeconds"/>).</summary>
     public Korvane.Modules.RewardedStandInMode? Ads { get; init; }
@@ -41,6 +45,7 @@ public sealed record CommandLineOptions
         DataDir = DataDir,
         Level = Level,
         Autoplay = Autoplay,
+        AutoplaySkill = AutoplaySkill ?? Game.Boot.AutoplaySkill.Middling,
         Headless = Headless,
         Seed = Seed,
         FlagsFile = FlagsFile,

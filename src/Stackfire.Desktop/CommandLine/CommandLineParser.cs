@@ -20,6 +20,7 @@ public static class CommandLineParser
           --data-dir DIR     keep the saved progress in DIR
           --level N          open level scene N (1-55) instead of the stored one
           --autoplay         the built-in player plays
+          --autoplay-skill S how well it plays: weak, middling (the default) or strong
           --headless         no window, no sound: fixed 1/60 s frames as fast as possible
           --frames N         quit after N frames
           --seconds S        quit after S seconds of game time
@@ -37,6 +38,7 @@ public static class CommandLineParser
           --dev              development mode: developer log lines and key shortcuts
           --events           print one line per game event to standard output
           --dump-save        print every stored key with its decoded value, then exit
+          --check-levels     check every level file (one line each), then exit; non-zero at the first error
           --record FILE      write a recording of this run to FILE
           --replay FILE      play a recording back (in the window, or as fast as possible with --headless)
           --replay-speed N   the window's replay at N times the recorded pace (default 1)
@@ -93,6 +95,8 @@ public static class CommandLineParser
                 case "--ads": o = o with { Ads = Ads(name, value, ref error) }; break;
                 case "--events": o = o with { Events = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--autoplay-skill": o = o with { AutoplaySkill = Skill(name, value, ref error) }; break;
+                case "--check-levels": o = o with { CheckLevels = true }; break;
                 case "--flags": o = o with { FlagsFile = Text(name, value, ref error) }; break;
                 case "--remote-config": o = o with { RemoteConfig = Text(name, value, ref error) }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
@@ -119,7 +123,7 @@ public static class CommandLineParser
     {
         ["--data-dir"] = true, ["--level"] = true, ["--headless"] = false, ["--frames"] = true,
         ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
-        ["--events"] = false, ["--autoplay"] = false, ["--flags"] = true, ["--remote-config"] = true, ["--dump-save"] = false,
+        ["--events"] = false, ["--autoplay"] = false, ["--autoplay-skill"] = true, ["--check-levels"] = false, ["--flags"] = true, ["--remote-config"] = true, ["--dump-save"] = false,
         ["--screenshots"] = true, ["--click"] = true,
         ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true, ["--ads"] = true,
     };
@@ -132,7 +136,7 @@ public static class CommandLineParser
         (bool given, string name)[] fromRecording =
         [
             (o.DataDir is not null, "--data-dir"), (o.Level is not null, "--level"), (o.Seed is not null, "--seed"),
-            (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.RemoteConfig is not null, "--remote-config"), (o.Dev, "--dev"),
+            (o.Autoplay, "--autoplay"), (o.AutoplaySkill is not null, "--autoplay-skill"), (o.FlagsFile is not null, "--flags"), (o.RemoteConfig is not null, "--remote-config"), (o.Dev, "--dev"),
             (o.Record is not null, "--record"), (o.Ads is not null, "--ads"), (o.DumpSave, "--dump-save"), (o.Clicks.Count > 0, "--click"),
         ];
         foreach (var (given, name) in fromRecording)
@@ -150,6 +154,13 @@ public static class CommandLineParser
             return null;
         }
         return s;
+    }
+
+    private static Game.Boot.AutoplaySkill? Skill(string name, string value, ref string? error)
+    {
+        if (Game.Boot.AutoplaySkills.TryParse(value, out var skill)) return skill;
+        error = $"{name} expects weak, middling or strong, got '{value}'";
+        return null;
     }
 
     private static Korvane.Modules.RewardedStandInMode? Ads(string name, string value, ref string? error)

@@ -12,7 +12,8 @@ public static class EnvironmentSettings
           STACKFIRE_NETWORK=up|down  pin the connection check (otherwise the network interfaces decide)
           STACKFIRE_LEVELS=DIR       read the level files from DIR instead of the ones beside the program
           STACKFIRE_KEEP_DATA=1      ./play with no display keeps its temporary data folder
-        exit codes: 0 done, 1 could not run, 2 bad command line or environment variable
+        exit codes: 0 done, 1 could not run, 2 bad command line or environment variable,
+          3 the built-in player stopped making progress (no level won, no section change for 5 game minutes)
         """;
 
     /// <summary>One error line for a variable with a value the program cannot use, or null when all are fine.</summary>

@@ -26,7 +26,9 @@ public static class HeadlessHost
             do session.Engine.Frame(session.NextDelta(clock.NextDelta()));
             while (!session.LimitReached() && Volatile.Read(ref interrupted) == 0);
             session.Engine.Quit();
-            return session.SaveFailureExitCode(Console.Error);
+            int stalled = session.StallExitCode(Console.Error);
+            int unsaved = session.SaveFailureExitCode(Console.Error);
+            return stalled != 0 ? stalled : unsaved;
         }
         finally
         {

@@ -116,6 +116,20 @@ public sealed class Session : IDisposable
         return 1;
     }
 
+    /// <summary>The exit code of an automated run that stopped because the built-in player made no progress.</summary>
+    public const int StalledExitCode = 3;
+
+    /// <summary>
+    /// <see cref="StalledExitCode"/>, with one line on standard error, when the built-in player gave the run up for
+    /// making no progress; otherwise 0. A stuck run must not pass for one that played to its limit.
+    /// </summary>
+    public int StallExitCode(TextWriter error)
+    {
+        if (Engine.Services.Find<GameContext>()?.Player?.StallMessage is not { } why) return 0;
+        error.WriteLine("stackfire: " + why);
+        return StalledExitCode;
+    }
+
     /// <summary>Quits the engine (its quit handlers save), then closes what the game opened.</summary>
     public void Dispose()
     {

@@ -70,7 +70,12 @@ public static class WindowHost
         }
         // A player closing the window saw the banner; a scripted run has to be told by its exit code.
         bool automated = options.Autoplay || options.Frames is not null || options.Seconds is not null;
-        if (automated && exitCode == 0) exitCode = session.SaveFailureExitCode(Console.Error);
+        if (automated && exitCode == 0)
+        {
+            int stalled = session.StallExitCode(Console.Error);
+            int unsaved = session.SaveFailureExitCode(Console.Error);
+            exitCode = stalled != 0 ? stalled : unsaved;
+        }
         return exitCode;
     }
 

@@ -34,7 +34,7 @@ public sealed partial class Autoplayer
                 if (aimCube != cube.GameObject)
                 {
                     aimCube = cube.GameObject;
-                    aimNextTime = now + GameRandom.Range(0.35f, 0.9f);
+                    aimNextTime = now + GameRandom.Range(0.35f, 0.9f) * profile.ReactionScale;
                 }
                 if (now < aimNextTime) return;
                 if (!PlanThrow(control, cube, state)) { aimNextTime = now + 0.5f; return; }
@@ -69,7 +69,7 @@ public sealed partial class Autoplayer
         float spawnX = control.cubeSpawnPoint?.Position.X ?? 0f;
         float min = control.cubeLimitPoint2?.Position.X ?? -4f;
         float max = control.cubeLimitPoint1?.Position.X ?? 4f;
-        float targetX = ChooseTargetX(control, cube, min, max) + GameRandom.Range(-0.25f, 0.25f);
+        float targetX = ChooseTargetX(control, cube, min, max) + GameRandom.Range(-profile.AimError, profile.AimError);
         targetX = Math.Clamp(targetX, min, max);
         LastAimX = targetX;
 

@@ -40,9 +40,10 @@ public sealed partial class Autoplayer
             // In the final row everything ahead blocks: sweep the fire across its three obstacles instead.
             float goal = run.finalSectionTr is { } final && run.Transform.Position.Z > final.Position.Z - 2f
                 ? 1.4f * MathF.Sin(runTime * 1.7f)
-                : RunGoalX(parent.Transform, run.Transform.Position);
+                : RunGoalX(parent.Transform, run.Transform.Position, profile) + SteerDrift(dt);
             float error = goal - run.Transform.Position.X;
-            float step = Math.Clamp(error, -0.12f, 0.12f);
+            float rate = 0.12f * profile.SteerRate;
+            float step = Math.Clamp(error, -rate, rate);
             // The swerve of a frame is the finger's viewport motion × frame time × 1.9 × 540.
             float gain = MathF.Max(1e-4f, dt * control.swerveSpeed * 540f);
             float dx = step / gain * w;
@@ -57,9 +58,26 @@ public sealed partial class Autoplayer
         }
     }
 
+    private float drift, driftTarget, driftTime;
+
+    // A person's aim wanders a little about where they mean to go; a weak player's wanders further.
+    private float SteerDrift(float dt)
+    {
+        driftTime -= dt;
+        if (driftTime <= 0f)
+        {
+            driftTarget = GameRandom.Range(-profile.SteerError, profile.SteerError);
+            driftTime = GameRandom.Range(0.6f, 1.6f);
+        }
+        drift += (driftTarget - drift) * MathF.Min(1f, dt * 2f);
+        return drift;
+    }
+
+    public static float RunGoalX(Transform track, Vector3 run) => RunGoalX(track, run, SkillProfile.Of(AutoplaySkill.Middling));
+
     /// <summary>Where the run should be sideways: at the best gate or open spawner ahead, clear of obstacles,
     /// figures and walled gates.</summary>
-    public static float RunGoalX(Transform track, Vector3 run)
+    public static float RunGoalX(Transform track, Vector3 run, SkillProfile skill)
     {
         float bestScore = float.NegativeInfinity, goal = run.X;
         float nearestBlockZ = float.PositiveInfinity, blockX = 0f;
@@ -69,24 +87,27 @@ public sealed partial class Autoplayer
             if (!go.ActiveSelf) continue;
             var p = go.Transform.Position;
             float ahead = p.Z - run.Z;
-            if (ahead < -0.5f || ahead > LookAhead) continue;
+            if (ahead < -0.5f || ahead > skill.LookAhead) continue;
             float score = float.NegativeInfinity;
             if (go.GetComponent<Gate>() is { } gate && gate.boxCollider is { Enabled: true })
             {
-                if (gate.hasWall) { Block(ahead, p.X); continue; }
+                // A strong player shoots the wall off a gate worth it instead of steering round.
+                bool worthTheWall = skill.TakesWalls && gate.gateType is GateType.GunPlus or GateType.PentaShoot or GateType.TripleShoot;
+                if (gate.hasWall && !worthTheWall) { Block(ahead, p.X); continue; }
                 score = gate.gateType switch
                 {
                     GateType.GunPlus => 6f,
                     GateType.PentaShoot => 5f,
                     GateType.TripleShoot => 4f,
                     GateType.DoubleShoot => 3f,
+                    _ when !skill.ReadsGates => 2f,
                     _ => gate.value >= 0f ? 2f + gate.value / MathF.Max(1f, gate.gateLimitValue) : -5f,
                 };
             }
             else if (go.GetComponent<CubeSpawner>() is { } spawner && spawner.canStack && spawner.boxCollider is { Enabled: true })
             {
                 if (spawner.isClosedCube) { Block(ahead, p.X); continue; }
-                score = 2.5f;
+                score = skill.ChasesCubes;
             }
             else if (go.GetComponent<Obstacle>() is not null || go.GetComponent<Man>() is { isDead: false })
             {

@@ -31,8 +31,19 @@ public sealed partial class Autoplayer
         var cam = control.mainCamera;
         // The camera is still on its way and the fields are not out yet.
         if (gm is null || cam is null || !gm.GameObject.ActiveInHierarchy || upgradeTime < 1.4f) return;
-        if (CanvasManager.Instance?.fadePanel is { ActiveSelf: true }) return;   // a popup: answered elsewhere
         float now = engine.Time.Time;
+        if (CanvasManager.Instance?.fadePanel is { ActiveSelf: true })
+        {
+            // A popup (answered elsewhere) came up under a held cube: the finger comes off to tap it, and the drag
+            // starts over once it has gone (the game put the cube back).
+            if (finger.IsDown && dragPhase is DragPhase.Holding or DragPhase.Sliding)
+            {
+                finger.Release();
+                dragPhase = DragPhase.Settling;
+                dragNextTime = now + 0.4f;
+            }
+            return;
+        }
 
         switch (dragPhase)
         {
@@ -40,7 +51,7 @@ public sealed partial class Autoplayer
                 if (finger.IsDown || now < dragNextTime) return;
                 if (NextDrag(control, gm, cam, out var cube, out var field))
                 {
-                    dragFrom = ScreenPoint(cam, cube.Transform.Position + Vector3.UnitY * cube.Transform.LossyScale.Y * 0.45f);
+                    dragFrom = PressPoint(cam, cube);
                     dragTo = ScreenPoint(cam, field.Transform.Position + Vector3.UnitY * UpgradeFieldTop(field))
                         + new Vector2(GameRandom.Range(-8f, 8f), GameRandom.Range(-6f, 6f));
                     dragFrames = GameRandom.Range(24, 40);
@@ -94,6 +105,9 @@ public sealed partial class Autoplayer
         }
     }
 
+    private static Vector2 PressPoint(Platform.Rendering.Camera cam, Cube cube) =>
+        ScreenPoint(cam, cube.Transform.Position + Vector3.UnitY * cube.Transform.LossyScale.Y * 0.45f);
+
     private static float UpgradeFieldTop(UpgradeField field) => field.Transform.LossyScale.Y * 0.5f;
 
     private static Vector2 ScreenPoint(Platform.Rendering.Camera cam, Vector3 world)
@@ -120,6 +134,7 @@ public sealed partial class Autoplayer
             if (!EngineObject.Exists(c) || !c.GameObject.ActiveInHierarchy || c.level <= 0 || c.usedUpgradeField is not null) continue;
             var p = cam.WorldToViewportPoint(c.Transform.Position);
             if (p.Z <= 0f || p.X < 0.03f || p.X > 0.97f || p.Y < 0.03f || p.Y > 0.97f) continue;   // out of reach
+            if (IsOverInterface(PressPoint(cam, c))) continue;   // under the HUD: a press there is not a pick
             if (best is null || c.level > best.level) best = c;
         }
         if (best is null) return false;

@@ -21,6 +21,7 @@ public sealed partial class Autoplayer : IInputDriver
     /// <summary>Decides this frame's finger, then feeds it to the input state.</summary>
     public void Poll(InputState state)
     {
+        WatchProgress();
         // The first launch's question comes before anything else, as for a person.
         if (AnswerConsent())
         {

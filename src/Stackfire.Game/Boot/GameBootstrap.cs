@@ -86,7 +86,7 @@ public static class GameBootstrap
         }
         engine.Scenes.SceneLoaded += s => GameEvents.Emit(GameEventNames.SceneLoaded, ("index", s.BuildIndex));
 
-        context.Player = options.Autoplay ? new Autoplayer(engine) { QuitAtLevelEnd = !options.PlayOn } : null;
+        context.Player = options.Autoplay ? new Autoplayer(engine) { QuitAtLevelEnd = !options.PlayOn, Skill = options.AutoplaySkill } : null;
 
         context.Flags = FlagSource.Choose(options, dataDir, warn);
         if (context.Flags.Service is RestRemoteConfig rest) rest.Log = line => engine.MainThread.Post(() => DevLog.Log(line));

@@ -6,6 +6,8 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>How well the built-in player plays.</summary>
+    public AutoplaySkill AutoplaySkill { get; init; } = AutoplaySkill.Middling;
     public bool Headless { get; init; }
     public int? Seed { get; init; }
     public string? FlagsFile { get; init; }

@@ -22,15 +22,35 @@ public static class FinalBuilder
     private static readonly Color FinalFrame = new(0.42f, 0.3f, 0.55f), Platform = new(0.95f, 0.82f, 0.35f), Taken = new(0.55f, 0.55f, 0.6f);
     private static readonly Color ChestWood = new(0.62f, 0.36f, 0.18f), ChestGold = new(1f, 0.8f, 0.25f);
 
-    /// <summary>The chests of the default layout, in the order they are opened: place, numbered cube levels,
-    /// rainbow and bomb cubes.</summary>
-    public static readonly (int OpenLevel, int[] Levels, int Rainbow, int Bomb)[] DefaultChests =
+    // Place, and how many openings (the schedule is read by the list below, so it comes first) the chest keeps it for.
+    private static readonly (int Place, int Openings)[] Schedule =
     [
-        (3, [3, 3, 4], 1, 1),
-        (6, [5, 5, 6], 1, 0),
-        (10, [7, 7, 8], 0, 2),
-        (15, [9, 9, 10], 1, 1),
+        (3, 3), (4, 10), (6, 8), (8, 6), (10, 5), (12, 4), (14, 3), (16, 2), (18, 2), (20, 2), (23, 2),
     ];
+
+    /// <summary>The chests of the default layout, in the order they are opened: place, numbered cube levels,
+    /// rainbow and bomb cubes. Each opening takes the list's first entry away, whichever chest was opened, and every
+    /// chest still in the list whose place is in the row is placed. So the list is a schedule: a chest at its place,
+    /// with <see cref="NoPlace"/> entries before it, keeps its place for that many more openings, and the row shows a
+    /// chest to reach on most levels, a place further on as the player's reach grows.</summary>
+    public static readonly (int OpenLevel, int[] Levels, int Rainbow, int Bomb)[] DefaultChests = ChestSchedule();
+
+    /// <summary>The place of a schedule entry that stands nowhere in the row: it only counts an opening.</summary>
+    public const int NoPlace = 0;
+
+    private static (int, int[], int, int)[] ChestSchedule()
+    {
+        var chests = new List<(int, int[], int, int)>();
+        foreach (var (k, openings) in Schedule)
+        {
+            for (int i = 1; i < openings; i++) chests.Add((NoPlace, [], 0, 0));
+            // The content keeps up with the reward cubes around it without outrunning them: two cubes a little below
+            // the place's own, a special cube on every other chest. The first chest is the generous one.
+            int low = Math.Max(1, k - 3);
+            chests.Add(k == 3 ? (3, [2, 2, 3], 1, 1) : (k, [low, low + 1], k % 2, k % 4 == 0 ? 1 : 0));
+        }
+        return [.. chests];
+    }
 
     /// <summary>One chest per tier of the platform variant.</summary>
     public static readonly (int OpenLevel, int[] Levels, int Rainbow, int Bomb)[] TierChests =

@@ -9,6 +9,8 @@ public sealed class LevelFileException(string message) : Exception(message);
 public sealed class LevelData
 {
     public int BuildIndex { get; init; }
+    /// <summary>The designer's one-line note: what the level introduces or asks of the player.</summary>
+    public string Note { get; init; } = "";
     public bool IsOpenDoubleGunOffer { get; init; } = true;
     public bool IsOpenCapacityOffer { get; init; } = true;
     public bool IsOpenInfiniteCubeOffer { get; init; } = true;
@@ -30,6 +32,7 @@ public sealed class MergeFieldData
 public static class LevelFile
 {
     public const int LevelCount = 55;
+    public const int MaxNoteLength = 300;
 
     /// <summary>The level files beside the program, or the folder named by STACKFIRE_LEVELS (for level designers).</summary>
     public static string DefaultDirectory =>
@@ -55,9 +58,11 @@ public static class LevelFile
             var root = doc.RootElement;
             var r = new Reader(fileName);
             r.RequireObject(root, "");
-            r.OnlyFields(root, "", "level", "uiManager", "mergeField", "track");
+            r.OnlyFields(root, "", "level", "note", "uiManager", "mergeField", "track");
             int level = r.Int(root, "level", "level", min: 1, max: LevelCount);
             if (level != buildIndex) throw new LevelFileException($"{fileName}: field 'level' is {level} but the file is for level {buildIndex}");
+
+            string note = r.OptText(root, "note", "note", MaxNoteLength);
 
             bool dg = true, cap = true, inf = true, rate = false;
             if (root.TryGetProperty("uiManager", out var ui))
@@ -87,6 +92,7 @@ public static class LevelFile
             {
                 Track = track,
                 BuildIndex = buildIndex,
+                Note = note,
                 IsOpenDoubleGunOffer = dg,
                 IsOpenCapacityOffer = cap,
                 IsOpenInfiniteCubeOffer = inf,
@@ -128,6 +134,16 @@ public static class LevelFile
             }
             if (i < min || i > max) throw Fail(field, $"must be between {min} and {max} (is {i})");
             return i;
+        }
+
+        public string OptText(JsonElement obj, string name, string field, int maxLength)
+        {
+            if (!obj.TryGetProperty(name, out var v)) return "";
+            if (v.ValueKind != JsonValueKind.String) throw Fail(field, "must be a text");
+            string text = v.GetString()!;
+            if (text.Length > maxLength) throw Fail(field, $"is {text.Length} characters long (at most {maxLength})");
+            if (text.Contains('\n')) throw Fail(field, "must be one line");
+            return text;
         }
 
         public bool OptBool(JsonElement obj, string name, string field, bool fallback)

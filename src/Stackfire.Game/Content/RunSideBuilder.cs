@@ -20,8 +20,12 @@ namespace Stackfire.Game.Content;
 public static class RunSideBuilder
 {
     public const float RunwayLength = 300f;
-    /// <summary>Runway past the track's end for the final row (23 places, chests, the best-reward platform).</summary>
-    public const float FinalLength = 520f;
+    /// <summary>Runway past the track's end for the final row: 23 places, the eleven chests of the schedule, the
+    /// best-reward platform.</summary>
+    public const float FinalLength = 8f + 23 * 13.25f + 11 * (25f + 25f - 13.25f) + 24f + 40f;
+    /// <summary>How far the lane marks go: the row's chests are opened one by one over the levels, so the far end of
+    /// the row is rarely reached and needs no marks.</summary>
+    private const float MarkedLength = RunwayLength + 520f;
     private const float Total = RunwayLength + FinalLength;
     public const float RunwayWidth = 9f;
     /// <summary>How far the run object may swerve from the middle.</summary>
@@ -53,7 +57,7 @@ public static class RunSideBuilder
         for (int side = -1; side <= 1; side += 2)
             Block(root, side < 0 ? "EdgeLeft" : "EdgeRight", new Vector3(side * (RunwayWidth / 2f + 0.2f), 0f, Total / 2f - 10f), new Vector3(0.4f, 0.4f, Total), EdgeColor);
         // Lane marks every few units, so the speed of the run reads.
-        for (float z = -6f; z < Total - 12f; z += 6f)
+        for (float z = -6f; z < MarkedLength - 12f; z += 6f)
             for (int lane = -1; lane <= 1; lane += 2)
                 Block(root, "LaneMark", new Vector3(lane * RunwayWidth / 6f, 0.005f, z), new Vector3(0.15f, 0.01f, 2.2f), LaneColor);
 

@@ -658,6 +658,14 @@ public sealed partial class GeneralControl
         }
         if (keepedCube is null) return;
         if (!EngineObject.Exists(keepedCube)) { keepedCube = null; return; }
+        // A popup that opens under a held cube (the record panel, the new-gun panel) takes the finger: the cube goes
+        // back where it was picked rather than follow the finger under the popup and land wherever it lets go.
+        if (CanvasManager.Instance?.fadePanel is { ActiveSelf: true })
+        {
+            keepedCube.DropCube(DropPlaceType.Ground, null, keepedCube.Transform.Position);
+            keepedCube = null;
+            return;
+        }
         bool overGround = Physics.Raycast(ray.Origin, ray.Direction, out var groundHit, 100f, groundLayer);
         if (GameInput.PointerHeld)
         {

@@ -82,6 +82,7 @@ public sealed class RunObject : Behaviour
             Transform.Position = p;
         }
         moveVector = Vector3.Zero;
+        MidTrackShot();
         if (inSpeedRay)
         {
             var list = rayOverlaps ??= new List<Collider>(8);
@@ -95,6 +96,19 @@ public sealed class RunObject : Behaviour
             list.Clear();
         }
         else speedFactor = 1f;
+    }
+
+    private bool tookMidTrackShot;
+
+    // Automated runs keep a picture of the track halfway to the finish line, besides one per section.
+    private void MidTrackShot()
+    {
+        if (tookMidTrackShot || finalSectionTr is not { } final) return;
+        float half = startZ + (final.Position.Z - startZ) * 0.5f;
+        if (Transform.Position.Z < half) return;
+        tookMidTrackShot = true;
+        int scene = SceneManager.Current.ActiveScene.BuildIndex;
+        Engine.Current.Capture.RequestInFolder($"level{scene:00}-3-RunSection-midtrack.png");
     }
 
     public void GunsFireEnabled(bool active)

@@ -22,10 +22,11 @@ public class FinalSectionTests
         Assert.True(f.hasSpawnedFinalObtacles);
         Assert.Equal(23, f.finalMultipleObjects.Length);
         Assert.Equal(69, f.finalObtacles.Length);
-        Assert.Equal([3, 6, 10, 15], f.spawnedChestlist.Select(c => c.openLevel));
+        Assert.Equal([3, 4, 6, 8, 10, 12, 14, 16, 18, 20, 23], f.spawnedChestlist.Select(c => c.openLevel));
         // Without chests place k stands at 8 + (k − 1) × 13.25; each chest before it moves it 36.75 on.
         Assert.Equal(8f + 13.25f, f.finalMultipleObjects[1].Transform.LocalPosition.Z, 0.01f);
         Assert.Equal(8f + 2 * 13.25f + 36.75f, f.finalMultipleObjects[2].Transform.LocalPosition.Z, 0.01f);
+        Assert.Equal(8f + 22 * 13.25f + 11 * 36.75f, f.finalMultipleObjects[22].Transform.LocalPosition.Z, 0.01f);
         Assert.Equal(f.finalMultipleObjects[1].Transform.LocalPosition.Z + 25f, f.spawnedChestlist[0].Transform.LocalPosition.Z, 0.01f);
         Assert.Equal(Enumerable.Range(1, 23), f.finalMultipleObjects.Select(o => o.rewardCubeLevel));
         Assert.All(f.finalObtacles, o => Assert.True(o.isFinalObs));
@@ -40,7 +41,7 @@ public class FinalSectionTests
         Assert.All(f.finalObtacles.Skip(3 * m + 3), o => Assert.False(o.hasCube));
         f.BuildRow();
         Assert.Equal(23, f.finalMultipleObjects.Length);
-        Assert.Equal(4, f.spawnedChestlist.Count);
+        Assert.Equal(11, f.spawnedChestlist.Count);
     }
 
     [Fact]
@@ -90,8 +91,9 @@ public class FinalSectionTests
     [Fact]
     public void Chests_opened_in_earlier_levels_are_not_placed_again()
     {
-        using var h = new TrackHarness(s => s.SetInt("openedChestCount", 2), Finish);
-        Assert.Equal([10, 15], h.Final.spawnedChestlist.Select(c => c.openLevel));
+        using var h = new TrackHarness(s => s.SetInt("openedChestCount", 3), Finish);
+        // Three openings take the schedule's first three entries: two place-holders and the chest at place 3.
+        Assert.Equal([4, 6, 8, 10, 12, 14, 16, 18, 20, 23], h.Final.spawnedChestlist.Select(c => c.openLevel));
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class ConsentAnalyticsTests : IDisposable
     public void First_launch_the_built_in_player_taps_allow_and_the_played_level_leaves_its_start_completion_and_video()
     {
         using var game = new GameHarness(autoplay: true, seed: 1, playOn: true, analyticsFile: File);
+        // This player takes every video it is offered, so the success panel's doubling is watched.
+        game.Engine.Services.Get<Stackfire.Game.Boot.GameContext>().Player!.TakeOfferChance = 1f;
         Assert.NotNull(ConsentPanel.Instance);
         Assert.True(game.RunUntil(() => game.HasEvent("consent"), 5f));
         Assert.Contains(game.Events, e => e.EndsWith(" consent analytics=allowed", StringComparison.Ordinal));
