@@ -22,6 +22,8 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     private bool disposed;
     private ReplayedRemoteConfig? remote;
     private bool remoteMade;
+    private Korvane.Modules.DesktopRewardedModule? videos;
+    private int nextVideo;
 
     /// <summary>The frame of the first difference, or 0 while everything matches.</summary>
     public int DriftFrame { get; private set; }
@@ -67,12 +69,40 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         return recording.Connection.Count > 0 ? recording.Connection[^1].Value : NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
+    /// <summary>The recording says how each video ended: the replay's never end by themselves.</summary>
+    public bool AnswersVideos => recording.Videos is not null && recording.Header.Ads is null or Korvane.Modules.RewardedStandInMode.Manual;
+
+    public float? AdVideoSeconds => AnswersVideos ? float.PositiveInfinity : null;
+
     public void Started() => wall.Start();
 
     public void Attach(Engine engine)
     {
         playback = new InputPlayback(engine.InputDriver, engine, recording.Frames);
         engine.InputDriver = new StateCheck(playback, this, engine);
+        if (AnswersVideos) videos = engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
+    }
+
+    /// <summary>Ends the videos the recorded run's ended at this point: as frame <see cref="Played"/> began
+    /// (<paramref name="atFrameStart"/>), or after it.</summary>
+    private void AnswerVideos(bool atFrameStart)
+    {
+        if (videos is null) return;
+        var answers = recording.Videos!;
+        var frame = Played;
+        static int Point(int frame, bool atStart) => 2 * frame + (atStart ? 0 : 1);
+        var now = Point(frame, atFrameStart);
+        while (nextVideo < answers.Count && Point(answers[nextVideo].Frame, answers[nextVideo].AtFrameStart) <= now)
+        {
+            var a = answers[nextVideo++];
+            if (!videos.IsShowing)
+            {
+                Drift(frame, $"the recorded run's video ended here (earned={a.Earned}), the replay shows none");
+                continue;
+            }
+            if (a.Earned) videos.PlayToEnd();
+            else videos.Close();
+        }
     }
 
     /// <summary>At the frames the recording took a physics checksum, the replay's must be the same.</summary>
@@ -90,6 +120,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     public float NextDelta(float measured)
     {
         CheckMissing(Played);
+        AnswerVideos(atFrameStart: false);
         var dt = playback?.NextDeltaTime ?? 1f / 60f;
         if (pace is double speed)
         {
@@ -137,6 +168,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         public void Poll(InputState state)
         {
             playback.Poll(state);
+            tap.AnswerVideos(atFrameStart: true);
             tap.remote?.Release(tap.Played);
             tap.CheckState(engine);
         }
