@@ -140,6 +140,28 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
+    public void An_instant_click_in_the_window_is_a_click_and_replays_as_one()
+    {
+        // xdotool's press and release arrive in one poll of the window's events, as a touchpad tap's do.
+        var data = In("save");
+        using var screen = VirtualScreen.Start();
+        var run = screen.Run(["--events", "--data-dir", data, "--seconds", "9"], new() { ["STACKFIRE_NETWORK"] = "up" },
+            onLine: (line, xdo) =>
+            {
+                if (!line.EndsWith(" scene-loaded index=0", StringComparison.Ordinal)) return;
+                Thread.Sleep(4000);   // the consent panel is up over the boot screen
+                xdo("mousemove 270 679 mousedown 1 mouseup 1");   // its "no thanks"
+            });
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains(Lines(run.Output), l => l.EndsWith(" consent analytics=refused", StringComparison.Ordinal));
+
+        var recording = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings"), "launch-*.sfrec"));
+        var replay = Run("--headless", "--events", "--replay", recording);
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(run.Output, replay.Output);
+    }
+
+    [Fact]
     public void A_recording_cut_at_a_random_byte_replays_up_to_its_last_whole_frame()
     {
         var recorded = Record(In("run.sfrec"), In("save"), seed: 5);

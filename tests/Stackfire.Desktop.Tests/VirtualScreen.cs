@@ -5,7 +5,7 @@ namespace Stackfire.Desktop.Tests;
 
 /// <summary>
 /// An Xvfb screen of the window's size for a test that drives the real mouse with xdotool while the program runs
-/// (xvfb-run hides its display number). Xvfb picks a free display itself, so tests side by side do not collide.
+/// (xvfb-run hides its display number).
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
@@ -16,17 +16,22 @@ public sealed class VirtualScreen : IDisposable
 
     public static VirtualScreen Start()
     {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start (the Debian package xvfb; .ci/run installs it)");
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
+        // A random high display number (the low ones are people's own and other tests' fixed ones), tried again if taken.
+        for (var attempt = 0; attempt < 5; attempt++)
         {
-            p.Kill();
-            throw new InvalidOperationException("Xvfb gave no display number");
+            var number = Random.Shared.Next(30000, 60000);
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { $":{number}", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start (the Debian package xvfb; .ci/run installs it)");
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var wait = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}") && wait.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{number}")) return new VirtualScreen(p, $":{number}");
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
         }
-        return new VirtualScreen(p, ":" + number.Trim());
+        throw new InvalidOperationException("no virtual screen could be started");
     }
 
     /// <summary>Runs the program on this screen; <paramref name="onLine"/> sees each line of its standard output as it
