@@ -121,7 +121,7 @@ public sealed class RecordingTests : IDisposable
         var file = In("closed.sfrec");
         using var screen = VirtualScreen.Start();
         var run = screen.Run(["--autoplay", "--ads", "manual", "--events", "--seed", "5", "--level", "2", "--data-dir", data,
-            "--seconds", "12", "--record", file], new() { ["STACKFIRE_NETWORK"] = "up" },
+            "--seconds", "6", "--record", file], new() { ["STACKFIRE_NETWORK"] = "up" },
             onLine: (line, xdo) =>
             {
                 if (!line.Contains(" video placement=", StringComparison.Ordinal)) return;

@@ -77,8 +77,12 @@ public sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        try { xvfb.Kill(); xvfb.WaitForExit(); }
-        catch (InvalidOperationException) { }
+        // Asked to end, not killed: Xvfb then removes its socket and lock files.
+        if (!xvfb.HasExited)
+        {
+            using (var term = Process.Start("kill", ["-TERM", xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term.WaitForExit();
+            if (!xvfb.WaitForExit(TimeSpan.FromSeconds(10))) xvfb.Kill();
+        }
         xvfb.Dispose();
     }
 }
