@@ -66,6 +66,7 @@ public sealed record RecordingHeader
 
     public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
 
+    /// <summary>The recorded launch's --frames and --seconds, from the settings of a recording that has no fields for them.</summary>
     public int? FramesLimit() => Frames ?? (Setting("frames") is { } v && int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null);
 
     public double? SecondsLimit() => Seconds ?? (Setting("seconds") is { } v && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : null);
