@@ -82,8 +82,6 @@ public class CommandLineParserTests
     [InlineData("--ads Always", "--ads expects always, never or manual")]
     [InlineData("--ads", "--ads needs a value")]
     [InlineData("--replay r.sfrec --ads never", "--ads cannot be used with --replay")]
-    [InlineData("--replay r.sfrec --frames 60", "--frames cannot be used with --replay")]
-    [InlineData("--replay r.sfrec --headless --seconds 5", "--seconds cannot be used with --replay")]
     [InlineData("--replay r.sfrec --replay-speed 0", "--replay-speed expects a speed from 0.05 to 100, got '0'")]
     [InlineData("--replay r.sfrec --headless --replay-speed 2", "--replay-speed is for the window")]
     public void BadArgumentsGiveOneLineErrors(string args, string expected)
@@ -101,8 +99,8 @@ public class CommandLineParserTests
     {
         var record = Assert.IsType<CommandLineOptions>(CommandLineParser.Parse(["--record", "run.sfrec", "--autoplay", "--headless"]).Options);
         Assert.Equal("run.sfrec", record.Record);
-        var replay = Assert.IsType<CommandLineOptions>(CommandLineParser.Parse(["--replay=run.sfrec", "--replay-speed", "2.5", "--events"]).Options);
-        Assert.Equal(("run.sfrec", 2.5), (replay.Replay, replay.ReplaySpeed));
+        var replay = Assert.IsType<CommandLineOptions>(CommandLineParser.Parse(["--replay=run.sfrec", "--replay-speed", "2.5", "--events", "--frames", "60"]).Options);
+        Assert.Equal(("run.sfrec", 2.5, 60), (replay.Replay, replay.ReplaySpeed, replay.Frames));
     }
 
     [Theory]

@@ -111,6 +111,13 @@ public sealed class RecordingTests : IDisposable
         var stopped = Run("--headless", "--replay", In("short.sfrec"));
         Assert.Equal(1, stopped.ExitCode);
         Assert.Equal($"stackfire: {In("short.sfrec")}: the replay stopped after 600 of its {frames} frames\n", stopped.Error);
+        // The replay's own --frames stops it there (to look at a frame), and it is no success either.
+        var asked = Run("--headless", "--events", "--replay", In("run.sfrec"), "--frames", "900");
+        Assert.Equal(1, asked.ExitCode);
+        Assert.Equal($"stackfire: {In("run.sfrec")}: the replay stopped after 900 of its {frames} frames (--frames or --seconds)\n", asked.Error);
+        var upTo = Lines(asked.Output).TakeWhile(l => double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < 15).ToArray();
+        Assert.NotEmpty(upTo);
+        Assert.Equal(Lines(recorded.Output).Take(upTo.Length), upTo);
     }
 
     [Fact]

@@ -134,8 +134,6 @@ public static class CommandLineParser
             (o.DataDir is not null, "--data-dir"), (o.Level is not null, "--level"), (o.Seed is not null, "--seed"),
             (o.Autoplay, "--autoplay"), (o.FlagsFile is not null, "--flags"), (o.RemoteConfig is not null, "--remote-config"), (o.Dev, "--dev"),
             (o.Record is not null, "--record"), (o.Ads is not null, "--ads"), (o.DumpSave, "--dump-save"), (o.Clicks.Count > 0, "--click"),
-            // A replay plays every recorded frame, with the recorded run's own limits.
-            (o.Frames is not null, "--frames"), (o.Seconds is not null, "--seconds"),
         ];
         foreach (var (given, name) in fromRecording)
             if (given) return $"{name} cannot be used with --replay: the replay takes its launch from the recording";

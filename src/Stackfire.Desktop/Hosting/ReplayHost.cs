@@ -38,14 +38,15 @@ public static class ReplayHost
             {
                 throw new RecordingException($"{recording.Path}: cannot set up the replay's temporary data folder: {e.Message}");
             }
-            using var tap = new ReplayTap(recording, options.Headless ? null : options.ReplaySpeed ?? 1.0, warn);
+            using var tap = new ReplayTap(recording, options.Headless ? null : options.ReplaySpeed ?? 1.0, warn, options.Frames, options.Seconds);
             var watch = Stopwatch.StartNew();
             var code = options.Headless ? HeadlessHost.Run(replay, tap: tap) : WindowHost.Run(replay, tap: tap);
             tap.Dispose();   // the session has done so already; the last checks run once
             var seconds = watch.Elapsed.TotalSeconds;
             var total = recording.Frames.Count;
             // The recorded run went on to its last frame: a replay that stops before it has not shown that the events match.
-            if (tap.Played < total) warn($"{recording.Path}: the replay stopped after {tap.Played} of its {total} frames");
+            if (tap.Played < total)
+                warn($"{recording.Path}: the replay stopped after {tap.Played} of its {total} frames{(tap.StoppedAsAsked ? " (--frames or --seconds)" : "")}");
             if (code != 0) return code;
             if (tap.DriftFrame != 0 || tap.Played < total) return 1;
             if (options.Dev || options.Headless)
@@ -92,7 +93,8 @@ public static class ReplayHost
             NoRemoteConfig = true,
             Headless = options.Headless,
             Events = options.Events,
-            // The recorded launch's limits, not the replay's: the built-in player plays on past a won level as it did.
+            // The recorded launch's limits, not the replay's (those only stop the replay): the built-in player plays on
+            // past a won level as it did.
             Frames = header.FramesLimit(),
             Seconds = header.SecondsLimit(),
             Screenshot = options.Screenshot,

@@ -11,8 +11,11 @@ namespace Stackfire.Desktop.Hosting;
 /// and checks the events as they come against the recorded ones. The first difference is one warning
 /// naming the file and the frame; the replay goes on.
 /// </summary>
-public sealed class ReplayTap(Recording recording, double? pace, Action<string> warn) : IRunTap
+/// <param name="stopFrames">The replay's own --frames: stop there (short of the end, which is then no success).</param>
+/// <param name="stopSeconds">The replay's own --seconds, the same.</param>
+public sealed class ReplayTap(Recording recording, double? pace, Action<string> warn, int? stopFrames = null, double? stopSeconds = null) : IRunTap
 {
+    private Engine? engine;
     private readonly Stopwatch wall = new();
     private InputPlayback? playback;
     private int nextEvent;
@@ -28,7 +31,11 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     /// <summary>The frame of the first difference, or 0 while everything matches.</summary>
     public int DriftFrame { get; private set; }
     public int Played => playback?.Played ?? 0;
-    public bool Finished => playback?.Finished ?? recording.Frames.Count == 0;
+    public bool Finished => (playback?.Finished ?? recording.Frames.Count == 0) || StoppedAsAsked;
+
+    /// <summary>The replay's own --frames or --seconds has been reached.</summary>
+    public bool StoppedAsAsked =>
+        (stopFrames is int n && Played >= n) || (stopSeconds is double s && engine is not null && engine.Time.Time >= s - 1e-4);
     public bool KeepsPace => pace is not null;
 
     public void Event(string line)
@@ -78,6 +85,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
 
     public void Attach(Engine engine)
     {
+        this.engine = engine;
         playback = new InputPlayback(engine.InputDriver, engine, recording.Frames);
         engine.InputDriver = new StateCheck(playback, this, engine);
         if (AnswersVideos) videos = engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
@@ -158,7 +166,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         if (disposed) return;
         disposed = true;
         // After a quit the recording holds the quit's own events too; after a cut or the size cap, only whole frames.
-        CheckMissing(Finished && recording.Complete && !recording.Capped ? int.MaxValue : Played);
+        CheckMissing((playback?.Finished ?? recording.Frames.Count == 0) && recording.Complete && !recording.Capped ? int.MaxValue : Played);
         if (playback is { MismatchFrame: > 0 } p && DriftFrame == 0)
             warn($"{recording.Path}: frame {p.MismatchFrame}'s pointer press or release cannot be played by this build's input");
     }
