@@ -46,7 +46,7 @@ public sealed class RecordingFileTests : IDisposable
 
     /// <summary>Writes the frames with an event after every seventh and a connection answer now and then;
     /// returns where each frame's events end (the point after which the frame is whole).</summary>
-    private (string Path, List<long> Boundaries) Write(IReadOnlyList<FrameInput> frames, bool close = true, RecordingHeader? header = null)
+    private (string Path, List<long> Boundaries) Write(IReadOnlyList<FrameInput> frames, bool close = true, RecordingHeader? header = null, bool videos = true)
     {
         var path = Path.Combine(work, Guid.NewGuid().ToString("N") + ".sfrec");
         var w = new RecordingWriter(path, header ?? Header(), long.MaxValue, warnings.Add);
@@ -58,6 +58,7 @@ public sealed class RecordingFileTests : IDisposable
             w.Frame(frames[i]);
             if (i % 7 == 0) w.Event($"{i / 60f:0.00} throw level=1 kind=NormalCube n={i}");
             if (i % 50 == 0) w.Connection(NetworkReachability.ReachableViaLocalAreaNetwork);
+            if (videos && i % 40 == 39) w.Video(earned: i % 80 == 39, atFrameStart: i % 120 == 39);
         }
         boundaries.Add(w.Length);
         if (close) w.Dispose();
@@ -79,7 +80,28 @@ public sealed class RecordingFileTests : IDisposable
         Assert.Equal((0, "0.00 scene-loaded index=0"), rec.Events[0]);
         Assert.Equal((8, "0.12 throw level=1 kind=NormalCube n=7"), rec.Events[2]);
         Assert.Equal(10, rec.Connection.Count);
+        // Every video's end comes back with its frame, whether it paid, and whether it ended as that frame began.
+        Assert.Equal(12, rec.Videos!.Count);
+        Assert.Equal([new VideoAnswer(40, true, true), new VideoAnswer(80, false, false), new VideoAnswer(120, true, false), new VideoAnswer(160, false, true)], rec.Videos.Take(4));
         Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void A_version_1_recording_still_reads_and_says_it_kept_no_video_answers()
+    {
+        var frames = Frames(100, 6);
+        var (path, _) = Write(frames, videos: false);
+        var bytes = File.ReadAllBytes(path);
+        bytes[RecordingFormat.Magic.Length] = 1;
+        var rec = RecordingReader.Parse("old.sfrec", bytes);
+        Assert.True(rec.Complete);
+        Assert.Equal(frames, rec.Frames);
+        Assert.Null(rec.Videos);
+        // A video answer is no record of version 1: such a file is damaged there.
+        var (withVideos, _) = Write(frames);
+        bytes = File.ReadAllBytes(withVideos);
+        bytes[RecordingFormat.Magic.Length] = 1;
+        Assert.Contains("damaged after frame 30", RecordingReader.Parse("old.sfrec", bytes).Problem);
     }
 
     [Fact]
@@ -135,7 +157,7 @@ public sealed class RecordingFileTests : IDisposable
     public static TheoryData<string, string> DamagedHeaders => new()
     {
         { "checksum", "the header is damaged (its checksum does not match)" },
-        { "version", "recording format version 9; this build plays version 1" },
+        { "version", "recording format version 9; this build plays versions 1 to 2" },
         { "magic", "not a Stackfire recording" },
         { "cut", "the header is damaged (the file ends inside it)" },
         { "json", "the header is damaged (not a recording header)" },

@@ -43,7 +43,8 @@ public sealed class RecordingTests : IDisposable
         var replay = Run("--headless", "--events", "--replay", In("run.sfrec"));
         Assert.True(replay.ExitCode == 0, replay.Error);
         Assert.Equal(recorded.Output, replay.Output);
-        Assert.Matches(@"^stackfire: replayed \d+ frames of .*run\.sfrec in [\d.]+ s; the events match the recording\n$", replay.Error);
+        var frames = RecordingReader.Read(In("run.sfrec")).Frames.Count;
+        Assert.Matches($@"^stackfire: replayed {frames} of {frames} frames of .*run\.sfrec in [\d.]+ s; the events match the recording\n$", replay.Error);
         Assert.Equal(saveAfter, File.ReadAllBytes(Path.Combine(data, "progress.db")));   // the player's save is not opened
     }
 
@@ -73,6 +74,7 @@ public sealed class RecordingTests : IDisposable
     [Theory]
     [InlineData("never", "earned=False")]
     [InlineData("always", "earned=True")]
+    [InlineData("manual", "earned=True")]   // headless the video lasts 0 s and ends as the next frame begins
     public void A_run_with_ads_replays_its_videos_answers(string ads, string answer)
     {
         var data = In("save");
@@ -85,6 +87,83 @@ public sealed class RecordingTests : IDisposable
         Assert.Contains(RecordingReader.Read(In("ads.sfrec")).Header.Settings, s => s.Name == "ads" && s.Source == "--ads");
 
         var replay = Run("--headless", "--events", "--replay", In("ads.sfrec"));
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(run.Output, replay.Output);
+    }
+
+    [Fact]
+    public void A_replay_plays_every_recorded_frame_with_the_recorded_launchs_limits_and_says_how_many()
+    {
+        // The built-in player played on past a won level whose success panel stayed up longer than 3.5 s (--seconds);
+        // the replay has no limit of its own on its command line, and must still play on to the recording's end.
+        var recorded = Record(In("run.sfrec"), In("save"), seed: 4, seconds: 170);
+        var bytes = File.ReadAllBytes(In("run.sfrec"));
+        var rec = RecordingReader.Parse("x", bytes);
+        var frames = rec.Frames.Count;
+        var replay = Run("--headless", "--events", "--replay", In("run.sfrec"));
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(recorded.Output, replay.Output);
+        Assert.StartsWith($"stackfire: replayed {frames} of {frames} frames of", replay.Error);
+
+        // A replay that stops before the last recorded frame (here the recorded launch's limit made shorter) fails, saying where.
+        var preamble = RecordingFormat.Preamble(rec.Header);
+        File.WriteAllBytes(In("short.sfrec"), [.. RecordingFormat.Preamble(rec.Header with { Seconds = 10 }), .. bytes[preamble.Length..]]);
+        var stopped = Run("--headless", "--replay", In("short.sfrec"));
+        Assert.Equal(1, stopped.ExitCode);
+        Assert.Equal($"stackfire: {In("short.sfrec")}: the replay stopped after 600 of its {frames} frames\n", stopped.Error);
+        // The replay's own --frames stops it there (to look at a frame), and it is no success either.
+        var asked = Run("--headless", "--events", "--replay", In("run.sfrec"), "--frames", "900");
+        Assert.Equal(1, asked.ExitCode);
+        Assert.Equal($"stackfire: {In("run.sfrec")}: the replay stopped after 900 of its {frames} frames (--frames or --seconds)\n", asked.Error);
+        var upTo = Lines(asked.Output).TakeWhile(l => double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < 15).ToArray();
+        Assert.NotEmpty(upTo);
+        Assert.Equal(Lines(recorded.Output).Take(upTo.Length), upTo);
+    }
+
+    [Fact]
+    public void A_video_closed_early_in_the_window_replays_as_refused()
+    {
+        // The window's stand-in video, closed with "Close without reward" by a click of the real (virtual) mouse.
+        var data = In("save");
+        var file = In("closed.sfrec");
+        using var screen = VirtualScreen.Start();
+        var run = screen.Run(["--autoplay", "--ads", "manual", "--events", "--seed", "5", "--level", "2", "--data-dir", data,
+            "--seconds", "6", "--record", file], new() { ["STACKFIRE_NETWORK"] = "up" },
+            onLine: (line, xdo) =>
+            {
+                if (!line.Contains(" video placement=", StringComparison.Ordinal)) return;
+                Thread.Sleep(1500);   // the card is up and the game held under it
+                var close = RewardedOverlay.CloseButton(540, 960);
+                xdo($"mousemove {close.X + close.Width / 2} {close.Y + close.Height / 2} mousedown 1 sleep 0.1 mouseup 1");
+            });
+        Assert.True(run.ExitCode == 0, run.Error);
+        var results = Lines(run.Output).Where(l => l.Contains(" video-result ", StringComparison.Ordinal)).ToList();
+        Assert.True(results.Count > 0 && results[0].EndsWith(" earned=False", StringComparison.Ordinal), run.Output);
+        Assert.Contains(RecordingReader.Read(file).Videos!, v => !v.Earned);
+
+        var replay = Run("--headless", "--events", "--replay", file);
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(run.Output, replay.Output);
+    }
+
+    [Fact]
+    public void An_instant_click_in_the_window_is_a_click_and_replays_as_one()
+    {
+        // xdotool's press and release arrive in one poll of the window's events, as a touchpad tap's do.
+        var data = In("save");
+        using var screen = VirtualScreen.Start();
+        var run = screen.Run(["--events", "--data-dir", data, "--seconds", "9"], new() { ["STACKFIRE_NETWORK"] = "up" },
+            onLine: (line, xdo) =>
+            {
+                if (!line.EndsWith(" scene-loaded index=0", StringComparison.Ordinal)) return;
+                Thread.Sleep(4000);   // the consent panel is up over the boot screen
+                xdo("mousemove 270 679 mousedown 1 mouseup 1");   // its "no thanks"
+            });
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains(Lines(run.Output), l => l.EndsWith(" consent analytics=refused", StringComparison.Ordinal));
+
+        var recording = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings"), "launch-*.sfrec"));
+        var replay = Run("--headless", "--events", "--replay", recording);
         Assert.True(replay.ExitCode == 0, replay.Error);
         Assert.Equal(run.Output, replay.Output);
     }
@@ -105,7 +184,7 @@ public sealed class RecordingTests : IDisposable
         Assert.True(replay.ExitCode == 0, replay.Error);
         var error = Lines(replay.Error);
         Assert.Equal($"stackfire: {In("cut.sfrec")}: the recording is cut short after frame {whole}; playing its {whole} whole frames", error[0]);
-        Assert.StartsWith($"stackfire: replayed {whole} frames of", error[1]);
+        Assert.StartsWith($"stackfire: replayed {whole} of {whole} frames of", error[1]);
         var events = Lines(replay.Output);
         Assert.NotEmpty(events);
         Assert.Equal(Lines(recorded.Output).Take(events.Length), events);
@@ -145,7 +224,7 @@ public sealed class RecordingTests : IDisposable
     public static TheoryData<string, string> Refused => new()
     {
         { "header", "the header is damaged (its checksum does not match)" },
-        { "version", "recording format version 2; this build plays version 1" },
+        { "version", "recording format version 3; this build plays versions 1 to 2" },
         { "missing", "no such recording" },
     };
 
@@ -160,7 +239,7 @@ public sealed class RecordingTests : IDisposable
             Assert.True(ok.ExitCode == 0, ok.Error);
             var bytes = File.ReadAllBytes(file);
             if (damage == "header") bytes[30] ^= 0x20;
-            else bytes[8] = 2;
+            else bytes[8] = 3;
             File.WriteAllBytes(file, bytes);
         }
         var run = Run("--headless", "--events", "--replay", file);

@@ -117,6 +117,7 @@ public sealed class GameWindow : IDisposable
 
         input.Box = box = FitBox();
         input.PixelScale = PixelScale();
+        input.ListenToButtonEvents();
         ApplyLayoutSize();
         // The built-in player (when the game installs one) keeps the pointer; otherwise the mouse is the finger.
         engine.InputDriver ??= input;
@@ -177,7 +178,7 @@ public sealed class GameWindow : IDisposable
 
         if (Rewarded is { IsShowing: true } ad)
         {
-            var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
+            var mouse = input.Pointer - new Vector2(box.X, box.Y);
             bool live = !Paused;
             bool closed = adOverlay.Update(box.Width, box.Height, mouse, ad.ShowingPlacement, ad.Remaining, ad.VideoSeconds, live && input.Pressed, live && input.Released);
             // The video plays on wall time in the frames the game is held; the game's own frames advance it otherwise.
@@ -194,9 +195,9 @@ public sealed class GameWindow : IDisposable
 
         if (Paused)
         {
-            var mouse = input.MouseInFramebuffer - new Vector2(box.X, box.Y);
+            var mouse = input.Pointer - new Vector2(box.X, box.Y);
             var consent = engine.Services.Find<Korvane.KVHub>()?.Consent;
-            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, consent?.AnalyticsAccepted ?? false, input.Pressed, input.Released))
+            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, consent?.AnalyticsAccepted ?? false, input.Pressed, input.Released, input.Down))
             {
                 case PauseAction.Resume: Paused = false; break;
                 case PauseAction.ToggleSound: engine.Host.SoundOn = !engine.Host.SoundOn; break;
@@ -214,9 +215,8 @@ public sealed class GameWindow : IDisposable
         WaitForNextFrame();
     }
 
-    /// <summary>Waits out the rest of the frame (60 a second) in short slices, looking at the window's events after
-    /// each: a mouse button that goes down and up again within one frame is still seen, as long as the two do
-    /// not arrive together. With vertical sync the driver waits, inside the buffer swap.</summary>
+    /// <summary>Waits out the rest of the frame (60 a second) in short slices, polling the window's events after each,
+    /// so a press is taken in at once. With vertical sync the driver waits, inside the buffer swap.</summary>
     private void WaitForNextFrame()
     {
         input.Look();
@@ -326,6 +326,7 @@ public sealed class GameWindow : IDisposable
         engine.Capture.Enabled = false;
         engine.Capture.Clear();
         engine.Text.Measure = TextMetrics.Approximate;
+        input.StopListening();
         sound.Dispose();
         scene.Dispose();
         textures.Dispose();

@@ -15,6 +15,9 @@ public interface IRunTap : IDisposable
     /// <summary>The remote configuration the game is to ask instead of its own; null leaves it its own.</summary>
     Stackfire.Platform.RemoteConfig.IRemoteConfigService? RemoteConfig => null;
 
+    /// <summary>The rewarded stand-in's video length the game is to use instead of its own; null leaves it its own.</summary>
+    float? AdVideoSeconds => null;
+
     /// <summary>The game has started; what it emitted so far belongs before the first frame.</summary>
     void Started();
 

@@ -16,7 +16,8 @@ public sealed class PausePanel(UiFont font)
     /// <summary>Draws the panel and returns what a click on it asked for.</summary>
     /// <param name="pressedNow">The button went down since the last frame.</param>
     /// <param name="releasedNow">The button went up since the last frame.</param>
-    public PauseAction Update(int width, int height, Vector2 mouse, bool soundOn, bool analyticsOn, bool pressedNow, bool releasedNow)
+    /// <param name="down">The button is held in this frame.</param>
+    public PauseAction Update(int width, int height, Vector2 mouse, bool soundOn, bool analyticsOn, bool pressedNow, bool releasedNow, bool down)
     {
         var u = width / 540f;
         DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 120));
@@ -29,7 +30,6 @@ public sealed class PausePanel(UiFont font)
         DrawRectangleRounded(panel, 0.14f, 10, Color.White);
         Centred("Paused", panel.X + panel.Width / 2, panel.Y + 40 * u, 50 * u, new Color(50, 60, 80, 255));
 
-        var down = IsMouseButtonDown(MouseButton.Left);
         var hover = -1;
         for (var i = 0; i < ButtonCount; i++)
             if (CheckCollisionPointRec(mouse, Button(panel, i, u))) hover = i;

@@ -12,19 +12,26 @@ namespace Stackfire.Desktop.Hosting;
 /// <item>0x81 an answer of the connection check (one byte);</item>
 /// <item>0x82 a checkpoint at each flush: the frame count and the checksum of the records since the last one;</item>
 /// <item>0x83 the end: the frame count and why it ended (quit, size cap);</item>
-/// <item>0x84 a checksum of where the physics bodies stand, every <see cref="StateEvery"/> frames (u32).</item>
+/// <item>0x84 a checksum of where the physics bodies stand, every <see cref="StateEvery"/> frames (u32);</item>
+/// <item>0x85 (version 2) how a rewarded video that showed ended, after the frame written last (one byte:
+/// <see cref="VideoEarned"/>, and <see cref="VideoAtFrameStart"/> when it ended as that frame began, before the
+/// game's callbacks ran, rather than after the frame).</item>
 /// </list>
+/// Version 1 files have no video answers; their replays pay every video at once, as they always did.
 /// Everything after the last checkpoint is still read when it parses, so a file cut by a kill keeps its frames.
 /// </summary>
 public static class RecordingFormat
 {
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    /// <summary>The oldest version this build still plays.</summary>
+    public const ushort OldestVersion = 1;
     public static ReadOnlySpan<byte> Magic => "SFRECORD"u8;
     public const string Extension = ".sfrec";
 
     public const byte FrameHeld = 0x01, FrameBegan = 0x02, FrameEnded = 0x04;
     public const byte FramePointer = 0x08, FrameStep = 0x10, FrameKeys = 0x20, FrameScreen = 0x40;
-    public const byte EventTag = 0x80, ConnectionTag = 0x81, CheckpointTag = 0x82, EndTag = 0x83, StateTag = 0x84;
+    public const byte EventTag = 0x80, ConnectionTag = 0x81, CheckpointTag = 0x82, EndTag = 0x83, StateTag = 0x84, VideoTag = 0x85;
+    public const byte VideoEarned = 0x01, VideoAtFrameStart = 0x02;
 
     /// <summary>Frames between two physics checksums: a drift shows within a sixth of a second.</summary>
     public const int StateEvery = 10;

@@ -42,9 +42,12 @@ public sealed record RecordingHeader
     public bool Dev { get; init; }
     /// <summary>The remote variant flags in force; null when the run had no flag source (all false).</summary>
     public Dictionary<string, bool>? RemoteFlags { get; init; }
-    /// <summary>The --ads of the run; null for the default. A replay pays every video the recorded run watched to its
-    /// end; a video closed early (no reward) shows as the point where the replay's events part from the recording's.</summary>
+    /// <summary>The --ads of the run; null for the default. A replay ends each video as the recorded run's ended
+    /// (watched to its end, or closed early for no reward) at the same frame.</summary>
     public Korvane.Modules.RewardedStandInMode? Ads { get; init; }
+    /// <summary>The run's --frames and --seconds; older recordings have them in <see cref="Settings"/> only.</summary>
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
     /// <summary>A checksum of the level files the run read; a replay with other files warns.</summary>
     public string LevelFiles { get; init; } = "";
     /// <summary>Everything in force, for the person reading the file.</summary>
@@ -62,6 +65,13 @@ public sealed record RecordingHeader
     };
 
     public byte[] ToUtf8() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
+
+    /// <summary>The recorded launch's --frames and --seconds, from the settings of a recording that has no fields for them.</summary>
+    public int? FramesLimit() => Frames ?? (Setting("frames") is { } v && int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null);
+
+    public double? SecondsLimit() => Seconds ?? (Setting("seconds") is { } v && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : null);
+
+    private string? Setting(string name) => Settings.FirstOrDefault(s => s?.Name == name && s.Source == "--" + name)?.Value;
 
     /// <summary>What in a well-formed header still cannot be played, or null.</summary>
     public string? Problem()

@@ -17,6 +17,9 @@ public sealed class Recording
     /// <summary>Event lines with the number of frames polled before them (0: while the game was starting).</summary>
     public List<(int Frame, string Line)> Events { get; } = [];
     public List<(int Frame, NetworkReachability Value)> Connection { get; } = [];
+    /// <summary>How each video that showed ended, with the number of frames polled before; null in a version 1
+    /// file, which did not keep them.</summary>
+    public List<VideoAnswer>? Videos { get; set; }
     /// <summary>Physics checksums with the frame they were taken after.</summary>
     public List<(int Frame, uint Digest)> States { get; } = [];
     /// <summary>The run ended cleanly and the whole file is sound.</summary>
@@ -26,6 +29,10 @@ public sealed class Recording
     /// <summary>Why only part of the file is played (cut short, damaged), as one line; null when it is whole.</summary>
     public string? Problem { get; set; }
 }
+
+/// <summary>A rewarded video's end in the recorded run: after <paramref name="Frame"/> frames were polled, as the
+/// next frame began (<paramref name="AtFrameStart"/>, the frame <paramref name="Frame"/> itself) or after it.</summary>
+public readonly record struct VideoAnswer(int Frame, bool Earned, bool AtFrameStart);
 
 /// <summary>Reads a recording file; the frames before a cut or a damaged block are kept.</summary>
 public static class RecordingReader
@@ -57,8 +64,8 @@ public static class RecordingReader
         var at = Magic.Length;
         if (b.Length < at + 6) throw new RecordingException($"{path}: the header is damaged (the file ends inside it)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(b[at..]);
-        if (version != RecordingFormat.Version)
-            throw new RecordingException($"{path}: recording format version {version}; this build plays version {RecordingFormat.Version}");
+        if (version < OldestVersion || version > RecordingFormat.Version)
+            throw new RecordingException($"{path}: recording format version {version}; this build plays versions {OldestVersion} to {RecordingFormat.Version}");
         at += 2;
         var length = BinaryPrimitives.ReadUInt32LittleEndian(b[at..]);
         at += 4;
@@ -71,7 +78,7 @@ public static class RecordingReader
         var header = RecordingHeader.FromUtf8(json) ?? throw new RecordingException($"{path}: the header is damaged (not a recording header)");
         if (header.Problem() is { } problem) throw new RecordingException($"{path}: the header is damaged ({problem})");
 
-        var rec = new Recording { Path = path, Header = header };
+        var rec = new Recording { Path = path, Header = header, Videos = version >= 2 ? [] : null };
         ReadRecords(rec, b, at);
         return rec;
     }
@@ -79,7 +86,7 @@ public static class RecordingReader
     private static void ReadRecords(Recording rec, ReadOnlySpan<byte> b, int at)
     {
         // A checkpoint stands before a frame record, so the frames it covers are whole with their events.
-        var ok = (Frames: 0, Events: 0, Connection: 0, States: 0);
+        var ok = (Frames: 0, Events: 0, Connection: 0, States: 0, Videos: 0);
         // A frame is whole once the next frame, a checkpoint or the end has begun after its events.
         var whole = 0;
         var blockHash = HashSeed;
@@ -120,6 +127,13 @@ public static class RecordingReader
                 rec.States.Add((rec.Frames.Count, BinaryPrimitives.ReadUInt32LittleEndian(b[at..])));
                 at += 4;
             }
+            else if (tag == VideoTag && rec.Videos is { } videos)
+            {
+                if (at + 1 > b.Length) { CutShort(rec, whole); return; }
+                var v = b[at++];
+                if ((v & ~(VideoEarned | VideoAtFrameStart)) != 0) { Damaged(rec, ok); return; }
+                videos.Add(new VideoAnswer(rec.Frames.Count, (v & VideoEarned) != 0, (v & VideoAtFrameStart) != 0));
+            }
             else if (tag == CheckpointTag)
             {
                 if (at + 8 > b.Length) { CutShort(rec, whole); return; }
@@ -127,7 +141,7 @@ public static class RecordingReader
                 var hash = BinaryPrimitives.ReadUInt32LittleEndian(b[(at + 4)..]);
                 at += 8;
                 if (frames != rec.Frames.Count || hash != blockHash) { Damaged(rec, ok); return; }
-                ok = (rec.Frames.Count, rec.Events.Count, rec.Connection.Count, rec.States.Count);
+                ok = (rec.Frames.Count, rec.Events.Count, rec.Connection.Count, rec.States.Count, rec.Videos?.Count ?? 0);
                 blockHash = HashSeed;
                 continue;
             }
@@ -197,22 +211,24 @@ public static class RecordingReader
     // The frames after the last checkpoint are kept as they parsed: a kill leaves no damage, only an end.
     private static void CutShort(Recording rec, int whole)
     {
-        Rollback(rec, (whole, rec.Events.Count(e => e.Frame <= whole), rec.Connection.Count(c => c.Frame <= whole), rec.States.Count(c => c.Frame <= whole)));
+        Rollback(rec, (whole, rec.Events.Count(e => e.Frame <= whole), rec.Connection.Count(c => c.Frame <= whole), rec.States.Count(c => c.Frame <= whole),
+            rec.Videos?.Count(v => v.Frame <= whole) ?? 0));
         rec.Problem = $"{rec.Path}: the recording is cut short after frame {whole}; playing its {whole} whole frames";
     }
 
-    private static void Damaged(Recording rec, (int Frames, int Events, int Connection, int States) ok)
+    private static void Damaged(Recording rec, (int Frames, int Events, int Connection, int States, int Videos) ok)
     {
         Rollback(rec, ok);
         rec.Problem = $"{rec.Path}: the recording is damaged after frame {ok.Frames}; playing the {ok.Frames} frames before it";
     }
 
-    private static void Rollback(Recording rec, (int Frames, int Events, int Connection, int States) keep)
+    private static void Rollback(Recording rec, (int Frames, int Events, int Connection, int States, int Videos) keep)
     {
         static void Cut<T>(List<T> list, int n) { if (list.Count > n) list.RemoveRange(n, list.Count - n); }
         Cut(rec.Frames, keep.Frames);
         Cut(rec.Events, keep.Events);
         Cut(rec.Connection, keep.Connection);
         Cut(rec.States, keep.States);
+        if (rec.Videos is { } videos) Cut(videos, keep.Videos);
     }
 }

@@ -30,6 +30,8 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
     private RecordingWriter? writer;
     private Engine? engine;
     private bool disposed;
+    // Between a frame's input and the end of the game's start-of-frame callbacks (a video playing on game time ends there).
+    private bool frameStarting;
 
     public string Path { get; }
     public RecordingHeader Header => header;
@@ -123,6 +125,8 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
             Dev = o.Dev,
             RemoteFlags = flags,
             Ads = o.Ads,
+            Frames = o.Frames,
+            Seconds = o.Seconds,
             LevelFiles = LevelFilesChecksum(LevelFile.DefaultDirectory),
             Settings = settings,
             Save = save,
@@ -224,10 +228,15 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
     {
         this.engine = engine;
         engine.InputDriver = new InputRecorder(engine.InputDriver, engine.Time, this);
+        // Added after the game's own: it runs once the game's start of frame (videos played on, answers handed over) is done.
+        engine.FrameBegun += () => frameStarting = false;
+        if (engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded is { } rewarded)
+            rewarded.Ended += earned => writer?.Video(earned, frameStarting);
     }
 
     public void Frame(in FrameInput input)
     {
+        frameStarting = true;
         if (writer is null) return;
         writer.Frame(input);
         if (writer.Frames % RecordingFormat.StateEvery == 0 && engine is not null && PhysicsWorld.Find(engine) is { } physics)

@@ -127,6 +127,15 @@ public sealed class RecordingWriter : IFrameInputSink, IDisposable
         Put(buffer.AsSpan(0, 2));
     }
 
+    /// <summary>How a video that showed ended, after the frame written last (or as it began, before its callbacks).</summary>
+    public void Video(bool earned, bool atFrameStart)
+    {
+        if (file is null) return;
+        buffer[0] = VideoTag;
+        buffer[1] = (byte)((earned ? VideoEarned : 0) | (atFrameStart ? VideoAtFrameStart : 0));
+        Put(buffer.AsSpan(0, 2));
+    }
+
     /// <summary>The physics checksum after the frame written last.</summary>
     public void State(uint digest)
     {

@@ -20,6 +20,9 @@ public static class ReplayHost
         if (recording.Problem is { } problem) warn(problem);
         if (header.Build != RecordingFormat.Build())
             warn($"{recording.Path}: recorded by build {header.Build}, this is build {RecordingFormat.Build()}; the replay may drift");
+        if (recording.Videos is null && header.Ads is null or Korvane.Modules.RewardedStandInMode.Manual
+            && recording.Events.Any(e => e.Line.Contains(" video-result ", StringComparison.Ordinal)))
+            warn($"{recording.Path}: an older recording, without the ends of its videos: every video pays at once, and one closed early in the recorded run shows as a drift");
         if (header.LevelFiles != RecordingTap.LevelFilesChecksum(LevelFile.DefaultDirectory))
             warn($"{recording.Path}: the level files differ from the recorded run's; the replay may drift");
 
@@ -33,21 +36,25 @@ public static class ReplayHost
                 Directory.CreateDirectory(work);
                 // Held while the replay runs: a folder whose lock nobody holds is a killed replay's, and goes at the next start.
                 held = new FileStream(Path.Combine(work, WorkLockName), FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-                replay = Prepare(options, header, work);
+                replay = Prepare(options, recording, work);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or PreferenceStoreException)
             {
                 throw new RecordingException($"{recording.Path}: cannot set up the replay's temporary data folder: {e.Message}");
             }
-            using var tap = new ReplayTap(recording, options.Headless ? null : options.ReplaySpeed ?? 1.0, warn);
+            using var tap = new ReplayTap(recording, options.Headless ? null : options.ReplaySpeed ?? 1.0, warn, options.Frames, options.Seconds);
             var watch = Stopwatch.StartNew();
             var code = options.Headless ? HeadlessHost.Run(replay, tap: tap) : WindowHost.Run(replay, tap: tap);
             tap.Dispose();   // the session has done so already; the last checks run once
             var seconds = watch.Elapsed.TotalSeconds;
+            var total = recording.Frames.Count;
+            // The recorded run went on to its last frame: a replay that stops before it has not shown that the events match.
+            if (tap.Played < total)
+                warn($"{recording.Path}: the replay stopped after {tap.Played} of its {total} frames{(tap.StoppedAsAsked ? " (--frames or --seconds)" : "")}");
             if (code != 0) return code;
-            if (tap.DriftFrame != 0) return 1;
+            if (tap.DriftFrame != 0 || tap.Played < total) return 1;
             if (options.Dev || options.Headless)
-                warn($"replayed {tap.Played} frames of {recording.Path} in {seconds:0.00} s; the events match the recording");
+                warn($"replayed {tap.Played} of {total} frames of {recording.Path} in {seconds:0.00} s; the events match the recording");
             return 0;
         }
         finally
@@ -100,8 +107,9 @@ public static class ReplayHost
     }
 
     /// <summary>The save of the header written into a fresh data folder, the flags into a file; the options of the recorded launch.</summary>
-    private static CommandLineOptions Prepare(CommandLineOptions options, RecordingHeader header, string work)
+    private static CommandLineOptions Prepare(CommandLineOptions options, Recording recording, string work)
     {
+        var header = recording.Header;
         var data = Path.Combine(work, "data");
         Directory.CreateDirectory(data);
         if (header.Save is { } save)
@@ -123,13 +131,18 @@ public static class ReplayHost
             Autoplay = header.Autoplay,
             Dev = header.Dev,
             FlagsFile = flags,
-            // Nobody watches a replay's videos: they answer at once, as the recorded run's did when its videos ended.
-            Ads = header.Ads == Korvane.Modules.RewardedStandInMode.Never ? Korvane.Modules.RewardedStandInMode.Never : Korvane.Modules.RewardedStandInMode.Always,
+            // Nobody watches a replay's videos: they end where the recorded run's ended, as they ended (an older recording,
+            // which did not keep that, has every video pay at once).
+            Ads = header.Ads == Korvane.Modules.RewardedStandInMode.Never ? Korvane.Modules.RewardedStandInMode.Never
+                : recording.Videos is not null && header.Ads != Korvane.Modules.RewardedStandInMode.Always ? Korvane.Modules.RewardedStandInMode.Manual
+                : Korvane.Modules.RewardedStandInMode.Always,
             NoRemoteConfig = true,
             Headless = options.Headless,
             Events = options.Events,
-            Frames = options.Frames,
-            Seconds = options.Seconds,
+            // The recorded launch's limits, not the replay's (those only stop the replay): the built-in player plays on
+            // past a won level as it did.
+            Frames = header.FramesLimit(),
+            Seconds = header.SecondsLimit(),
             Screenshot = options.Screenshot,
             ScreenshotDir = options.ScreenshotDir,
         };

@@ -11,8 +11,11 @@ namespace Stackfire.Desktop.Hosting;
 /// and checks the events as they come against the recorded ones. The first difference is one warning
 /// naming the file and the frame; the replay goes on.
 /// </summary>
-public sealed class ReplayTap(Recording recording, double? pace, Action<string> warn) : IRunTap
+/// <param name="stopFrames">The replay's own --frames: stop there (short of the end, which is then no success).</param>
+/// <param name="stopSeconds">The replay's own --seconds, the same.</param>
+public sealed class ReplayTap(Recording recording, double? pace, Action<string> warn, int? stopFrames = null, double? stopSeconds = null) : IRunTap
 {
+    private Engine? engine;
     private readonly Stopwatch wall = new();
     private InputPlayback? playback;
     private int nextEvent;
@@ -22,11 +25,17 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     private bool disposed;
     private ReplayedRemoteConfig? remote;
     private bool remoteMade;
+    private Korvane.Modules.DesktopRewardedModule? videos;
+    private int nextVideo;
 
     /// <summary>The frame of the first difference, or 0 while everything matches.</summary>
     public int DriftFrame { get; private set; }
     public int Played => playback?.Played ?? 0;
-    public bool Finished => playback?.Finished ?? recording.Frames.Count == 0;
+    public bool Finished => (playback?.Finished ?? recording.Frames.Count == 0) || StoppedAsAsked;
+
+    /// <summary>The replay's own --frames or --seconds has been reached.</summary>
+    public bool StoppedAsAsked =>
+        (stopFrames is int n && Played >= n) || (stopSeconds is double s && engine is not null && engine.Time.Time >= s - 1e-4);
     public bool KeepsPace => pace is not null;
 
     public void Event(string line)
@@ -67,12 +76,41 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         return recording.Connection.Count > 0 ? recording.Connection[^1].Value : NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
+    /// <summary>The recording says how each video ended: the replay's never end by themselves.</summary>
+    public bool AnswersVideos => recording.Videos is not null && recording.Header.Ads is null or Korvane.Modules.RewardedStandInMode.Manual;
+
+    public float? AdVideoSeconds => AnswersVideos ? float.PositiveInfinity : null;
+
     public void Started() => wall.Start();
 
     public void Attach(Engine engine)
     {
+        this.engine = engine;
         playback = new InputPlayback(engine.InputDriver, engine, recording.Frames);
         engine.InputDriver = new StateCheck(playback, this, engine);
+        if (AnswersVideos) videos = engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
+    }
+
+    /// <summary>Ends the videos the recorded run's ended at this point: as frame <see cref="Played"/> began
+    /// (<paramref name="atFrameStart"/>), or after it.</summary>
+    private void AnswerVideos(bool atFrameStart)
+    {
+        if (videos is null) return;
+        var answers = recording.Videos!;
+        var frame = Played;
+        static int Point(int frame, bool atStart) => 2 * frame + (atStart ? 0 : 1);
+        var now = Point(frame, atFrameStart);
+        while (nextVideo < answers.Count && Point(answers[nextVideo].Frame, answers[nextVideo].AtFrameStart) <= now)
+        {
+            var a = answers[nextVideo++];
+            if (!videos.IsShowing)
+            {
+                Drift(frame, $"the recorded run's video ended here (earned={a.Earned}), the replay shows none");
+                continue;
+            }
+            if (a.Earned) videos.PlayToEnd();
+            else videos.Close();
+        }
     }
 
     /// <summary>At the frames the recording took a physics checksum, the replay's must be the same.</summary>
@@ -90,6 +128,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
     public float NextDelta(float measured)
     {
         CheckMissing(Played);
+        AnswerVideos(atFrameStart: false);
         var dt = playback?.NextDeltaTime ?? 1f / 60f;
         if (pace is double speed)
         {
@@ -127,7 +166,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         if (disposed) return;
         disposed = true;
         // After a quit the recording holds the quit's own events too; after a cut or the size cap, only whole frames.
-        CheckMissing(Finished && recording.Complete && !recording.Capped ? int.MaxValue : Played);
+        CheckMissing((playback?.Finished ?? recording.Frames.Count == 0) && recording.Complete && !recording.Capped ? int.MaxValue : Played);
         if (playback is { MismatchFrame: > 0 } p && DriftFrame == 0)
             warn($"{recording.Path}: frame {p.MismatchFrame}'s pointer press or release cannot be played by this build's input");
     }
@@ -137,6 +176,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         public void Poll(InputState state)
         {
             playback.Poll(state);
+            tap.AnswerVideos(atFrameStart: true);
             tap.remote?.Release(tap.Played);
             tap.CheckState(engine);
         }

@@ -33,7 +33,7 @@ public sealed class Session : IDisposable
         if (options.Seed is int seed) Engine.SeedRandom(seed);
         try
         {
-            var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless, AdVideoSeconds = options.AdVideoSeconds(headless) };
+            var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless, AdVideoSeconds = Tap?.AdVideoSeconds ?? options.AdVideoSeconds(headless) };
             if (Tap is { } t)
             {
                 // The tap sees every event, with or without --events, and answers the connection check.

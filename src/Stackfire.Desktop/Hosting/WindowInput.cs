@@ -17,6 +17,7 @@ public sealed class WindowInput : IInputDriver
     private readonly ButtonLatch[] windowKeys = [new(), new()];
     private readonly bool[] windowKeyPressed = new bool[2];
     private bool ignoreUntilRelease;
+    private bool buttonEvents;
 
     /// <summary>The layout's place in the window, in framebuffer pixels.</summary>
     public Letterbox Box { get; set; }
@@ -29,10 +30,32 @@ public sealed class WindowInput : IInputDriver
 
     public Vector2 MouseInFramebuffer => GetMousePosition() * PixelScale;
 
-    /// <summary>The left button went down since the last frame (where it first went down), or up.</summary>
+    /// <summary>This frame's share of the left button: went down (at <see cref="Pointer"/>), went up, and held after it.</summary>
     public bool Pressed { get; private set; }
     public bool Released { get; private set; }
-    public Vector2 PressedAt { get; private set; }
+    public bool Down => button.Down;
+    /// <summary>Where the pointer is this frame, in framebuffer pixels: where the button went down or up in a frame
+    /// that takes a press or a release (it may have moved on since), otherwise where it is now.</summary>
+    public Vector2 Pointer { get; private set; }
+
+    /// <summary>Hears the window system's every button event from now on (once the window is open); without them a
+    /// press and release within one poll are lost, so the window then says so in the developer log.</summary>
+    public void ListenToButtonEvents()
+    {
+        buttonEvents = GlfwButtonHook.TryInstall(OnButtonEvent, out var why);
+        if (!buttonEvents) Stackfire.Platform.Services.DevLog.Log($"window: mouse button events not available ({why}); a click within one poll may be missed");
+    }
+
+    public void StopListening()
+    {
+        if (buttonEvents) GlfwButtonHook.Uninstall();
+        buttonEvents = false;
+    }
+
+    private void OnButtonEvent(int glfwButton, bool down)
+    {
+        if (glfwButton == (int)MouseButton.Left) button.Look(down, MouseInFramebuffer);
+    }
 
     /// <summary>Takes in the state the window's events were last polled to.</summary>
     public void Look()
@@ -41,12 +64,12 @@ public sealed class WindowInput : IInputDriver
         for (var i = 0; i < WindowKeys.Length; i++) windowKeys[i].Look(IsKeyDown(WindowKeys[i]), Vector2.Zero);
     }
 
-    /// <summary>Starts a frame: what the button and the window's keys did since the last one.</summary>
+    /// <summary>Starts a frame: what the button and the window's keys did since the last one (one change each).</summary>
     public void BeginFrame()
     {
         Look();
         (Pressed, Released, var at) = button.Take();
-        PressedAt = at;
+        Pointer = Pressed || Released ? at : MouseInFramebuffer;
         for (var i = 0; i < WindowKeys.Length; i++) windowKeyPressed[i] = windowKeys[i].Take().Pressed;
     }
 
@@ -56,15 +79,11 @@ public sealed class WindowInput : IInputDriver
     public void Poll(InputState state)
     {
         state.Advance();
-        var pos = MouseInFramebuffer;
-        var down = IsMouseButtonDown(MouseButton.Left);
-        if (Pressed && !Box.Contains(PressedAt)) ignoreUntilRelease = true;
+        var down = button.Down;
+        if (Pressed && !Box.Contains(Pointer)) ignoreUntilRelease = true;
         if (Suspended && (down || Pressed)) ignoreUntilRelease = true;
-        // Down and up again since the last frame: a tap that no single look saw held.
-        bool tapped = Pressed && !down && !ignoreUntilRelease;
         if (!down) ignoreUntilRelease = false;
-        state.SetPointer(down && !ignoreUntilRelease && !Suspended, Box.ToLayout(pos));
-        if (tapped) state.SetPointerTapped(Box.ToLayout(PressedAt));
+        state.SetPointer(down && !ignoreUntilRelease && !Suspended, Box.ToLayout(Pointer));
         foreach (var (key, rl) in Keys)
             state.SetKey(key, !Suspended && IsKeyDown(rl));
     }

@@ -70,12 +70,23 @@ public sealed class DesktopRewardedModule(RewardedStandInMode mode = RewardedSta
         if (callback is not null) Finish(false);
     }
 
+    /// <summary>The video has run to its end, however long it is (a replay answering as its recording did).</summary>
+    public void PlayToEnd()
+    {
+        if (callback is not null) Finish(true);
+    }
+
+    /// <summary>A video that showed has ended: true when it ran to its end, false when it was closed early. Answers
+    /// given at once (set always or never to pay, or a second request while one shows) are not told here.</summary>
+    public event Action<bool>? Ended;
+
     private void Finish(bool earned)
     {
         var done = callback!;
         callback = null;
         ShowingPlacement = null;
         remaining = 0f;
+        Ended?.Invoke(earned);
         done(earned);
     }
 }
