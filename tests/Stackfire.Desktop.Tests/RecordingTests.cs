@@ -48,6 +48,19 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(saveAfter, File.ReadAllBytes(Path.Combine(data, "progress.db")));   // the player's save is not opened
     }
 
+    [Theory]
+    [InlineData("weak")]
+    [InlineData("strong")]
+    public void A_run_of_the_built_in_player_at_a_skill_replays_at_that_skill(string skill)
+    {
+        var run = Run("--headless", "--autoplay", "--autoplay-skill", skill, "--events", "--seed", "5", "--data-dir", In("data"), "--seconds", "40", "--record", In("skill.sfrec"));
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal(skill, RecordingReader.Read(In("skill.sfrec")).Header.AutoplaySkill is { } s ? Stackfire.Game.Boot.AutoplaySkills.Name(s) : "");
+        var replay = Run("--headless", "--events", "--replay", In("skill.sfrec"));
+        Assert.True(replay.ExitCode == 0, replay.Error);
+        Assert.Equal(run.Output, replay.Output);
+    }
+
     [Fact]
     public void Flags_fetched_from_the_service_replay_at_the_frame_they_came()
     {

@@ -39,6 +39,8 @@ public sealed record RecordingHeader
     public int Seed { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The built-in player's --autoplay-skill; null (older recordings, or none given) is middling.</summary>
+    public Stackfire.Game.Boot.AutoplaySkill? AutoplaySkill { get; init; }
     public bool Dev { get; init; }
     /// <summary>The remote variant flags in force; null when the run had no flag source (all false).</summary>
     public Dictionary<string, bool>? RemoteFlags { get; init; }

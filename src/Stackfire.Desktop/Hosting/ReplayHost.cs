@@ -129,6 +129,7 @@ public static class ReplayHost
             Level = header.Level,
             Seed = header.Seed,
             Autoplay = header.Autoplay,
+            AutoplaySkill = header.AutoplaySkill,
             Dev = header.Dev,
             FlagsFile = flags,
             // Nobody watches a replay's videos: they end where the recorded run's ended, as they ended (an older recording,
