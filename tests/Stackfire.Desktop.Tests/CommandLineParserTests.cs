@@ -81,6 +81,8 @@ public class CommandLineParserTests
     [InlineData("--ads sometimes", "--ads expects always, never or manual, got 'sometimes'")]
     [InlineData("--ads Always", "--ads expects always, never or manual")]
     [InlineData("--ads", "--ads needs a value")]
+    [InlineData("--autoplay-skill expert", "--autoplay-skill expects weak, middling or strong, got 'expert'")]
+    [InlineData("--replay r.sfrec --autoplay-skill weak", "--autoplay-skill cannot be used with --replay")]
     [InlineData("--replay r.sfrec --ads never", "--ads cannot be used with --replay")]
     [InlineData("--replay r.sfrec --replay-speed 0", "--replay-speed expects a speed from 0.05 to 100, got '0'")]
     [InlineData("--replay r.sfrec --headless --replay-speed 2", "--replay-speed is for the window")]
