@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Track;
+using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Pooling;
+using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
 
@@ -11,7 +13,8 @@ namespace Stackfire.Game.Guns;
 
 /// <summary>A track object that catches a bullet and sends it on through each of its ports: the caught bullet
 /// leaves by the first, fresh bullets from the pool by the others. For 0.025 s after a send-on it lets bullets
-/// through to the pool unmultiplied.</summary>
+/// through to the pool unmultiplied. A catch lights the body up and each port that sends a bullet on flashes, so
+/// the player sees the bullet caught and multiplied rather than passing through.</summary>
 public sealed class BulletShooter : Behaviour
 {
     public Transform? porstTr;
@@ -21,20 +24,38 @@ public sealed class BulletShooter : Behaviour
     [NonSerializedState] public BoxCollider? boxCollider;
     [NonSerializedState] public Vector3 firstScaleBeforeHit;
 
+    // Scene-configured look: the body that lights up at a catch, and the colour it lights up in.
+    public Renderer? bodyRenderer;
+    public Color flashColor = Color.White;
+    /// <summary>Seconds a catch's light takes to fade back to the body's colour.</summary>
+    public const float FlashTime = 0.18f;
+    /// <summary>What is left of the light of the last catch, 1 at the catch, 0 when it has faded.</summary>
+    [NonSerializedState] public float flash;
+    /// <summary>The muzzle burst of each port, in port order (a port without one has none).</summary>
+    [NonSerializedState] public List<ParticleBurst?> portBursts = new();
+
     private static readonly WaitForSeconds wait0025 = new(0.025f), wait02 = new(0.2f);
     private HitPulse? pulse;
+    private Color bodyColor;
 
     protected override void Start()
     {
         shootPorts.Clear();
         if (porstTr is not null)
             for (int i = 0; i < porstTr.ChildCount; i++) shootPorts.Add(porstTr.GetChild(i));
+        portBursts.Clear();
+        foreach (var port in shootPorts) portBursts.Add(port.GameObject.GetComponentInChildren<ParticleBurst>(includeInactive: true));
         boxCollider = GetComponent<BoxCollider>();
+        if (bodyRenderer?.SharedMaterial is { } m) bodyColor = m.Color;
     }
 
     public void Shoot(Bullet bullet)
     {
-        if (canShoot) StartCoroutine(IESendOn(bullet));
+        if (canShoot)
+        {
+            Flash();
+            StartCoroutine(IESendOn(bullet));
+        }
         else bullet.ReturnToPool();
         if (canHitAnim) StartCoroutine(IEHitPulse());
     }
@@ -57,11 +78,25 @@ public sealed class BulletShooter : Behaviour
             }
             b.Transform.Position = port.Position;
             b.Go(port.Forward * s, damage, range, material);
+            if (i < portBursts.Count) portBursts[i]?.Play();
             if (i > 0 && boxCollider is not null && b.GetComponent<Collider>() is { } c) Physics.IgnoreCollision(c, boxCollider);
         }
         canShoot = false;
         yield return wait0025;
         canShoot = true;
+    }
+
+    private void Flash()
+    {
+        flash = 1f;
+        if (bodyRenderer?.SharedMaterial is { } m) m.Color = flashColor;
+    }
+
+    protected override void Update()
+    {
+        if (flash <= 0f) return;
+        flash = MathF.Max(0f, flash - GameTime.DeltaTime / FlashTime);
+        if (bodyRenderer?.SharedMaterial is { } m) m.Color = Color.Lerp(bodyColor, flashColor, flash * flash);
     }
 
     private IEnumerator IEHitPulse()
