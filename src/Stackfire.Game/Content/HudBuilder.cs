@@ -14,6 +14,11 @@ public static class HudBuilder
     // Dark and nearly opaque, so the white counters read over the sky, the board and the brightest cube.
     private static readonly Color PillColor = new(0.09f, 0.11f, 0.2f, 0.72f);
 
+    /// <summary>Where the top bar's pills end, canvas units down from the top edge.</summary>
+    public const float TopBarBottom = 88f;
+    /// <summary>The start button's centre above the bottom edge: low, under the fields' value plates.</summary>
+    public const float StartButtonY = 76f;
+
     public sealed class Hud
     {
         public required Canvas Canvas { get; init; }
@@ -75,7 +80,7 @@ public static class HudBuilder
 
         managers.AddComponent<HowToPlay>().hint = BuildGestureHint(root);
 
-        cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(280, 96), UiFactory.GetGreen, 46f);
+        cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, StartButtonY), new Vector2(280, 96), UiFactory.GetGreen, 46f);
         cm.startRunButton.GameObject.SetActive(false);
 
         // The dimming layer sits under every popup.
