@@ -113,7 +113,7 @@ public static class UpgradeSideBuilder
         var plate = UiFactory.Image(UiFactory.Stretched(go.Transform, "Plate"), new Color(0.09f, 0.11f, 0.2f, 0.78f), Sprite.Rounded(22f), raycast: false);
         _ = plate;
         var text = UiFactory.Label(go.Transform, "ValueText", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(FieldSize * 100f - 16f, PlateDepth * 100f - 6f), 48f,
-            Shade(color, 1.25f), outline: 3f);
+            Color.Lerp(color, Color.White, 0.35f), outline: 3f);
         text.AutoSize = false;
         return text;
     }

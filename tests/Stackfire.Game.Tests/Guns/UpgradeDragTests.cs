@@ -113,4 +113,47 @@ public class UpgradeDragTests
         h.Level.Seconds(0.5f);
         Assert.False(hint.IsShown);   // once is enough
     }
+
+    [Fact]
+    public void The_drag_hint_s_text_covers_neither_the_gun_nor_the_fields_nor_the_board()
+    {
+        using var h = new UpgradeHarness(4, 2);
+        var hint = h.Level.Control.GetComponent<HowToPlay>()!.hint!;
+        h.Level.Frames(2);
+        Assert.True(hint.IsShown);
+        var text = Stackfire.Platform.UI.RectTransform.Of(hint.textBox!).ScreenRect;
+        Assert.True(text.XMin >= 0f && text.XMax <= 540f && text.YMin >= 0f && text.YMax <= 960f, $"the text at {text} leaves the screen");
+
+        var gm = h.Guns;
+        var covered = new List<(string, Stackfire.Platform.UI.Rect)>
+        {
+            ("gun stand", ScreenBox(gm.Transform.Find("GunStand")!)),
+            ("gun level bar", Stackfire.Platform.UI.RectTransform.Of(CanvasWorldManager.Instance!.gunManagerUIObjects!).ScreenRect),
+        };
+        foreach (var f in new[] { gm.damageUpgradeField!, gm.fireRateUpgradeField!, gm.fireRangeUpgradeField! })
+        {
+            covered.Add((f.GameObject.Name, ScreenBox(f.Transform)));
+            covered.Add((f.GameObject.Name + " value", Stackfire.Platform.UI.RectTransform.Of(f.valueText!.Transform.Parent!.GameObject).ScreenRect));
+        }
+        foreach (var c in h.Board) covered.Add(("a cube", ScreenBox(c.Transform)));
+        foreach (var (name, r) in covered)
+            Assert.False(text.XMin < r.XMax && r.XMin < text.XMax && text.YMin < r.YMax && r.YMin < text.YMax, $"the hint's text at {text} covers the {name} at {r}");
+        var gun = h.Screen(gm.currentGun!.Transform.Position);
+        Assert.False(text.Contains(gun), "the hint's text covers the gun");
+    }
+
+    // The screen box of a block (a unit cube scaled): its eight corners seen by the main camera.
+    private static Stackfire.Platform.UI.Rect ScreenBox(Stackfire.Platform.Scenes.Transform block)
+    {
+        var cam = Stackfire.Platform.Rendering.Camera.Main!;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            var s = cam.WorldToScreenPoint(block.TransformPoint(local));
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        return Stackfire.Platform.UI.Rect.FromMinMax(min, max);
+    }
 }
