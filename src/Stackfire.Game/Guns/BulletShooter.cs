@@ -8,6 +8,7 @@ using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
+using Stackfire.Platform.Tweens;
 
 namespace Stackfire.Game.Guns;
 
@@ -33,6 +34,11 @@ public sealed class BulletShooter : Behaviour
     [NonSerializedState] public float flash;
     /// <summary>The muzzle burst of each port, in port order (a port without one has none).</summary>
     [NonSerializedState] public List<ParticleBurst?> portBursts = new();
+
+    /// <summary>Seconds the shooter takes to duck into the track when the gun row reaches it, and how deep.</summary>
+    public const float DuckTime = 0.25f, DuckDepth = 1.6f;
+    /// <summary>Set once the gun row has reached the shooter and it has gone down under it.</summary>
+    [NonSerializedState] public bool hasDucked;
 
     private static readonly WaitForSeconds wait0025 = new(0.025f), wait02 = new(0.2f);
     private HitPulse? pulse;
@@ -94,9 +100,27 @@ public sealed class BulletShooter : Behaviour
 
     protected override void Update()
     {
+        if (!hasDucked && GunRowReached()) Duck();
         if (flash <= 0f) return;
         flash = MathF.Max(0f, flash - GameTime.DeltaTime / FlashTime);
         if (bodyRenderer?.SharedMaterial is { } m) m.Color = Color.Lerp(bodyColor, flashColor, flash * flash);
+    }
+
+    // The run does not stop for a shooter: rather than the guns driving through it, it goes down into the track as
+    // the gun row reaches it (the bullets it could catch are all behind the guns by then).
+    private bool GunRowReached()
+    {
+        if (GeneralControl.Instance?.runObject is not { } run || !run.GameObject.ActiveInHierarchy || run.boxCollider is not { } rc) return false;
+        var box = boxCollider?.Size ?? Vector3.One;
+        var d = Transform.Position - run.Transform.Position;
+        float halfWidths = rc.Size.X / 2f + box.X / 2f * Transform.LossyScale.X;
+        return MathF.Abs(d.X) < halfWidths && d.Z - box.Z / 2f * Transform.LossyScale.Z <= rc.Size.Z / 2f;
+    }
+
+    private void Duck()
+    {
+        hasDucked = true;
+        Transform.DOLocalMove(Transform.LocalPosition - new Vector3(0f, DuckDepth, 0f), DuckTime).SetEase(Ease.InBack);
     }
 
     private IEnumerator IEHitPulse()

@@ -73,4 +73,30 @@ public sealed class BulletShooterLookTests
     }
 
     private static float Brightness(Stackfire.Platform.Mathematics.Color c) => c.R + c.G + c.B;
+
+    [Fact]
+    public void The_shooter_in_the_gun_row_s_way_catches_bullets_then_goes_down_under_the_guns_and_one_beside_the_row_stays()
+    {
+        using var h = new Track.TrackHarness(
+            new TrackObjectData { Kind = TrackKind.BulletShooter, X = 0f, Z = 14f, Ports = [0f, 10f] },
+            new TrackObjectData { Kind = TrackKind.BulletShooter, X = 4f, Z = 14f, Ports = [0f] },
+            new TrackObjectData { Kind = TrackKind.FinishLine, Z = 200f });
+        var shooters = h.All<BulletShooter>().OrderBy(s => s.Transform.Position.X).ToArray();
+        BulletShooter inWay = shooters[0], beside = shooters[1];
+        float groundY = inWay.Transform.Position.Y;
+        h.Go();
+        bool caught = false;
+        for (int i = 0; i < 600 && !inWay.hasDucked; i++)
+        {
+            h.Level.Frame();
+            caught |= inWay.flash > 0f;
+        }
+        Assert.True(caught, "the shooter in the guns' way never caught a bullet");
+        Assert.True(inWay.hasDucked, "the guns drove through the shooter");
+        Assert.InRange(h.Run.Transform.Position.Z, 14f - 0.4f - 1.5f, 14f);   // when the row's front met its back
+        h.Level.Seconds(BulletShooter.DuckTime + 0.05f);
+        Assert.True(inWay.Transform.Position.Y < groundY - 1.2f, "it is still in the way");
+        Assert.False(beside.hasDucked);
+        Assert.Equal(groundY, beside.Transform.Position.Y, 3);
+    }
 }
