@@ -29,6 +29,10 @@ public sealed class UpgradeField : Behaviour
     /// <summary>The value shown now, and the one it counts to.</summary>
     [NonSerializedState] public float shownValue, targetValue;
     private float fromValue, tweenAge = -1f;
+    // The texts of the count, made at the drop: the frames of the count then write no new text.
+    private const int CountSteps = 12;
+    private readonly string[] countTexts = new string[CountSteps + 1];
+    private int countStep = -1;
     private System.Numerics.Vector3? restScale;
 
     public void PutCubeinField(Cube cube)
@@ -61,6 +65,8 @@ public sealed class UpgradeField : Behaviour
         fromValue = shownValue;
         targetValue = value;
         tweenAge = 0f;
+        for (int k = 0; k <= CountSteps; k++) countTexts[k] = ValueText(upgradeType, ValueAt((float)k / CountSteps));
+        countStep = -1;
         var t = valueText.Transform;
         var rest = restScale ??= t.LocalScale;
         t.DOKill();
@@ -75,14 +81,18 @@ public sealed class UpgradeField : Behaviour
         if (tweenAge < 0f) return;
         tweenAge += GameTime.DeltaTime;
         float u = MathF.Min(1f, tweenAge / ValueTweenTime);
-        shownValue = fromValue + (targetValue - fromValue) * Easing.Evaluate(Ease.OutQuad, u);
+        shownValue = ValueAt(u);
+        int step = (int)(u * CountSteps);
         if (u >= 1f)
         {
             shownValue = targetValue;
             tweenAge = -1f;
         }
-        WriteValue();
+        if (step != countStep && valueText is not null) valueText.Text = countTexts[step];
+        countStep = step;
     }
+
+    private float ValueAt(float u) => u >= 1f ? targetValue : fromValue + (targetValue - fromValue) * Easing.Evaluate(Ease.OutQuad, u);
 
     private void WriteValue()
     {

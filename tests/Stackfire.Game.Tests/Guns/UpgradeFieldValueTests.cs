@@ -22,6 +22,7 @@ public sealed class UpgradeFieldValueTests
         h.Level.Frames(6);
         // On its way: above where it was, not yet at the gun's new damage.
         Assert.InRange(damage.shownValue, 1.01f, 8.49f);
+        Assert.InRange(float.Parse(Shown(damage), System.Globalization.CultureInfo.InvariantCulture), 1.01f, 8.49f);
         float mid = damage.shownValue;
         h.Level.Frames(3);
         Assert.True(damage.shownValue > mid, "the number does not rise");
