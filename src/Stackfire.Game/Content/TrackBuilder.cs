@@ -302,6 +302,7 @@ public static class TrackBuilder
         WorldText(go.Transform, "PortCount", new Vector3(0f, -0.37f, -0.41f), "x" + o.Ports.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), 46f, 140f);
 
         var flashMaterial = new Material("MuzzleFlash", Muzzle) { Shading = Shading.Unlit };
+        shooter.tipRenderers.Clear();
         var ports = new GameObject("Ports", go.Transform).Transform;
         ports.LocalPosition = new Vector3(0f, 0f, 0.75f);
         float spacing = Math.Min(0.34f, 1.2f / Math.Max(1, o.Ports.Length));
@@ -314,6 +315,7 @@ public static class TrackBuilder
             barrel.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
             var tip = Block(port, "Tip", new Vector3(0f, 0f, -0.04f), new Vector3(0.25f, 0.08f, 0.25f), Muzzle, MeshKind.Cylinder);
             tip.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            shooter.tipRenderers.Add(tip.GetComponent<MeshRenderer>()!);
 
             // Its up axis turned to the port's forward: the burst's cone opens the way the bullet goes.
             var burstGo = new GameObject("MuzzleFlash", port);

@@ -28,6 +28,8 @@ public sealed class BulletShooter : Behaviour
     // Scene-configured look: the body that lights up at a catch, and the colour it lights up in.
     public Renderer? bodyRenderer;
     public Color flashColor = Color.White;
+    /// <summary>Scene-configured: the ring at each barrel's mouth, lit with the body.</summary>
+    public List<Renderer> tipRenderers = new();
     /// <summary>Seconds a catch's light takes to fade back to the body's colour.</summary>
     public const float FlashTime = 0.18f;
     /// <summary>What is left of the light of the last catch, 1 at the catch, 0 when it has faded.</summary>
@@ -43,6 +45,7 @@ public sealed class BulletShooter : Behaviour
     private static readonly WaitForSeconds wait0025 = new(0.025f), wait02 = new(0.2f);
     private HitPulse? pulse;
     private Color bodyColor;
+    private readonly List<Color> tipColors = new();
 
     protected override void Start()
     {
@@ -53,6 +56,8 @@ public sealed class BulletShooter : Behaviour
         foreach (var port in shootPorts) portBursts.Add(port.GameObject.GetComponentInChildren<ParticleBurst>(includeInactive: true));
         boxCollider = GetComponent<BoxCollider>();
         if (bodyRenderer?.SharedMaterial is { } m) bodyColor = m.Color;
+        tipColors.Clear();
+        foreach (var r in tipRenderers) tipColors.Add(r.SharedMaterial?.Color ?? Color.White);
     }
 
     public void Shoot(Bullet bullet)
@@ -95,7 +100,15 @@ public sealed class BulletShooter : Behaviour
     private void Flash()
     {
         flash = 1f;
-        if (bodyRenderer?.SharedMaterial is { } m) m.Color = flashColor;
+        Light(1f);
+    }
+
+    private void Light(float k)
+    {
+        float t = k * k;
+        if (bodyRenderer?.SharedMaterial is { } m) m.Color = Color.Lerp(bodyColor, flashColor, t);
+        for (int i = 0; i < tipRenderers.Count && i < tipColors.Count; i++)
+            if (tipRenderers[i].SharedMaterial is { } tm) tm.Color = Color.Lerp(tipColors[i], Color.White, t);
     }
 
     protected override void Update()
@@ -103,7 +116,7 @@ public sealed class BulletShooter : Behaviour
         if (!hasDucked && GunRowReached()) Duck();
         if (flash <= 0f) return;
         flash = MathF.Max(0f, flash - GameTime.DeltaTime / FlashTime);
-        if (bodyRenderer?.SharedMaterial is { } m) m.Color = Color.Lerp(bodyColor, flashColor, flash * flash);
+        Light(flash);
     }
 
     // The run does not stop for a shooter: rather than the guns driving through it, it goes down into the track as
@@ -120,7 +133,9 @@ public sealed class BulletShooter : Behaviour
     private void Duck()
     {
         hasDucked = true;
-        Transform.DOLocalMove(Transform.LocalPosition - new Vector3(0f, DuckDepth, 0f), DuckTime).SetEase(Ease.InBack);
+        // Then gone: its labels would show through the track.
+        Transform.DOLocalMove(Transform.LocalPosition - new Vector3(0f, DuckDepth, 0f), DuckTime).SetEase(Ease.InBack)
+            .OnComplete(() => GameObject.SetActive(false));
     }
 
     private IEnumerator IEHitPulse()

@@ -25,6 +25,8 @@ public sealed class BulletShooterLookTests
         var shooter = Built(h, -8f, 0f, 8f);
         var body = shooter.bodyRenderer!.SharedMaterial!;
         var rest = body.Color;
+        Assert.Equal(3, shooter.tipRenderers.Count);
+        var tipRest = shooter.tipRenderers.Select(r => r.SharedMaterial!.Color).ToArray();
         Assert.Equal(3, shooter.portBursts.Count);
         Assert.All(shooter.portBursts, b => Assert.NotNull(b));
         var plays = shooter.portBursts.Select(b => b!.PlayCount).ToArray();
@@ -38,9 +40,11 @@ public sealed class BulletShooterLookTests
 
         Assert.NotEqual(rest, body.Color);   // lit up by the catch
         Assert.True(Brightness(body.Color) > Brightness(rest) + 0.3f);
+        Assert.All(shooter.tipRenderers.Select((r, i) => (r, i)), p => Assert.True(Brightness(p.r.SharedMaterial!.Color) > Brightness(tipRest[p.i]) + 0.2f));
         Assert.Equal(plays.Select(p => p + 1), shooter.portBursts.Select(b => b!.PlayCount));
         h.Level.Seconds(0.4f);
         Assert.Equal(rest, body.Color);      // and back
+        Assert.Equal(tipRest, shooter.tipRenderers.Select(r => r.SharedMaterial!.Color).ToArray());
     }
 
     [Fact]
@@ -96,6 +100,7 @@ public sealed class BulletShooterLookTests
         Assert.InRange(h.Run.Transform.Position.Z, 14f - 0.4f - 1.5f, 14f);   // when the row's front met its back
         h.Level.Seconds(BulletShooter.DuckTime + 0.05f);
         Assert.True(inWay.Transform.Position.Y < groundY - 1.2f, "it is still in the way");
+        Assert.False(inWay.GameObject.ActiveSelf);   // gone, its label with it
         Assert.False(beside.hasDucked);
         Assert.Equal(groundY, beside.Transform.Position.Y, 3);
     }
