@@ -120,7 +120,7 @@ public sealed class BulletShooter : Behaviour
     }
 
     // The run does not stop for a shooter: rather than the guns driving through it, it goes down into the track as
-    // the gun row reaches it (the bullets it could catch are all behind the guns by then).
+    // the gun row reaches it (from then on the guns fire from beyond it, so it has nothing left to catch).
     private bool GunRowReached()
     {
         if (GeneralControl.Instance?.runObject is not { } run || !run.GameObject.ActiveInHierarchy || run.boxCollider is not { } rc) return false;

@@ -174,7 +174,7 @@ public sealed partial class UIManager : Behaviour
     }
 
     /// <summary>Whether the dimming layer lies over the popup that holds <paramref name="element"/>.</summary>
-    public bool UnderAnotherPopup(GameObject element)
+    private bool UnderAnotherPopup(GameObject element)
     {
         var fade = cm?.fadePanel;
         if (fade is null || fade.IsDestroyed || !fade.ActiveInHierarchy) return false;
