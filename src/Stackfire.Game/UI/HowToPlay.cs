@@ -94,6 +94,9 @@ public sealed class HowToPlay : Behaviour
         if (gc is null || gm is null || gc.sectionType != SectionType.UpgradeSection || !gm.GameObject.ActiveInHierarchy) return null;
         if (gc.AnyUpgradeFieldHoldsCube()) cubeWasOnField = true;
         if (cubeWasOnField || !FirstLevel || PopupOpen || gc.keepedCube is not null) return null;
+        // Not while the camera still comes round to the fields: the text would pass over them.
+        if (gc.mainCamera is { } cam && gc.cameraPoint2 is { } place &&
+            (cam.Transform.Parent != place || cam.Transform.LocalPosition.LengthSquared() > 1e-4f)) return null;
         UpgradeField? field = EmptyField(gm.damageUpgradeField) ?? EmptyField(gm.fireRateUpgradeField) ?? EmptyField(gm.fireRangeUpgradeField);
         Cube? best = null;
         foreach (var c in gc.cubeListInMergeField)
