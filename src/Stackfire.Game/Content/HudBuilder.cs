@@ -14,6 +14,11 @@ public static class HudBuilder
     // Dark and nearly opaque, so the white counters read over the sky, the board and the brightest cube.
     private static readonly Color PillColor = new(0.09f, 0.11f, 0.2f, 0.72f);
 
+    /// <summary>Where the top bar's pills end, canvas units down from the top edge.</summary>
+    public const float TopBarBottom = 88f;
+    /// <summary>The start button's centre above the bottom edge: low, under the fields' value plates.</summary>
+    public const float StartButtonY = 76f;
+
     public sealed class Hud
     {
         public required Canvas Canvas { get; init; }
@@ -46,12 +51,14 @@ public static class HudBuilder
         coins.moneyText = moneyText;
         coins.icon = RectTransform.Of(coinIcon.GameObject);
 
-        // Side buttons: a column at each edge of the safe area, anchored to it so they follow any screen shape.
+        // Side buttons, anchored to the safe area so they follow any screen shape. The merge section's stand in the
+        // bottom corners, on the ground under the board's near edge, where no cube can lie behind them; the run's
+        // at the edges of the track's view.
         var safe = UiFactory.Stretched(root, "SafeArea").Transform;
         safe.GameObject.AddComponent<SafeArea>();
-        cm.rainbowCubeButton = SideButton(safe, "RainbowCubeButton", new Vector2(0f, 0.62f), new Vector2(SideInset, 0), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
-        cm.bombCubeButton = SideButton(safe, "BombCubeButton", new Vector2(1f, 0.62f), new Vector2(-SideInset, 0), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
-        cm.infiniteCubeBoostSideButton = SideButton(safe, "InfiniteCubeBoostSideButton", new Vector2(0f, 0.5f), new Vector2(SideInset, 0), "infinite", out var infIcon, out _, video: true);
+        cm.rainbowCubeButton = SideButton(safe, "RainbowCubeButton", Vector2.Zero, new Vector2(SideInset, BottomInset), "rainbow", out cm.rainbowButtonCubeIcon, out cm.rainbowCountText);
+        cm.bombCubeButton = SideButton(safe, "BombCubeButton", new Vector2(1f, 0f), new Vector2(-SideInset, BottomInset), "bomb", out cm.bombButtonCubeIcon, out cm.bombCubeCountText);
+        cm.infiniteCubeBoostSideButton = SideButton(safe, "InfiniteCubeBoostSideButton", Vector2.Zero, new Vector2(SideInset + SideButtonSize + RowGap, BottomInset), "infinite", out var infIcon, out _, video: true);
         infIcon.Color = new Color(0.55f, 0.3f, 0.9f);
         cm.infiniteCubeBoostSideButton.GameObject.SetActive(false);
         cm.doubleGunSideButton = SideButton(safe, "DoubleGunSideButton", new Vector2(0f, 0.4f), new Vector2(SideInset, 0), "gun", out var gunIcon, out _, video: true);
@@ -75,7 +82,7 @@ public static class HudBuilder
 
         managers.AddComponent<HowToPlay>().hint = BuildGestureHint(root);
 
-        cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(280, 96), UiFactory.GetGreen, 46f);
+        cm.startRunButton = UiFactory.Button(root, "StartRunButton", "START", new Vector2(0.5f, 0f), new Vector2(0, StartButtonY), new Vector2(280, 96), UiFactory.GetGreen, 46f);
         cm.startRunButton.GameObject.SetActive(false);
 
         // The dimming layer sits under every popup.
@@ -114,6 +121,10 @@ public static class HudBuilder
     private static readonly Vector2 BadgeSize = new(44, 34), BadgeOffset = new(-10, 12);
     private static readonly float BadgeOverhang = BadgeOffset.X + BadgeSize.X / 2f;
     private static readonly float SideInset = EdgeMargin + BadgeOverhang + SideButtonSize / 2f;
+    // The badge hangs below the button's lower edge by this much.
+    private static readonly float BadgeDrop = BadgeSize.Y / 2f - BadgeOffset.Y;
+    private static readonly float BottomInset = EdgeMargin + BadgeDrop + SideButtonSize / 2f;
+    private const float RowGap = 22f;
 
     /// <param name="video">An offer's button: its badge shows the video it costs instead of a count.</param>
     private static Button SideButton(Transform parent, string name, Vector2 anchor, Vector2 pos, string icon, out Image iconImage, out TextLabel countText,

@@ -62,10 +62,11 @@ public static class OfferPanelsBuilder
     }
 
     /// <summary>The rating prompt: five stars (each with its filled picture as first child), "RateButton" and
-    /// "LaterButton" in the rate part, and the thanks part that replaces it. Drawn over the success panel.</summary>
+    /// "LaterButton" in the rate part, and the thanks part that replaces it. Drawn over the success panel, a little
+    /// lower: the success panel's title shows (dimmed) above it and its buttons are hidden under it.</summary>
     public static void BuildRating(Transform root, CanvasManager cm)
     {
-        var bg = UiFactory.Panel(root, "RateUsPanel", Centre, new Vector2(0, 20), new Vector2(460, 470), UiFactory.PanelWhite);
+        var bg = UiFactory.Panel(root, "RateUsPanel", Centre, new Vector2(0, -70), new Vector2(460, 470), UiFactory.PanelWhite);
         var go = bg.GameObject;
         cm.rateUsPanelObj = go;
 

@@ -281,6 +281,11 @@ public static class TrackBuilder
         man.valueText = WorldText(go.Transform, "ValueText", new Vector3(0f, 2.35f, 0f), "0", 70f, 200f, turned: true);
     }
 
+    private static readonly Color ShooterBody = new(0.35f, 0.75f, 0.55f), Barrel = new(0.2f, 0.24f, 0.3f), Muzzle = new(1f, 0.8f, 0.25f);
+
+    // A low teal block with its barrels lying on top, one per port and pointing the way each sends its bullet, a
+    // dark mouth on the side the run comes from, and "x3" (one bullet in, three out) on that side. The trigger
+    // volume is the whole block with its barrels. Bullets leave at the barrels' tips, with a muzzle flash each.
     private static void Shooter(Transform root, TrackObjectData o, Vector3 at)
     {
         var go = new GameObject("BulletShooter", root) { Tag = GameTags.BulletShooter };
@@ -289,16 +294,44 @@ public static class TrackBuilder
         col.IsTrigger = true;
         col.Size = new Vector3(1.4f, 0.9f, 0.8f);
         var shooter = go.AddComponent<BulletShooter>();
-        Shadowed(Block(go.Transform, "Body", Vector3.Zero, new Vector3(1.4f, 0.9f, 0.8f), new Color(0.35f, 0.75f, 0.55f), MeshKind.Cube), 0.5f);
+        var body = Block(go.Transform, "Body", new Vector3(0f, -0.37f, 0f), new Vector3(1.4f, 0.56f, 0.8f), ShooterBody, MeshKind.Cube);
+        Shadowed(body, 0.5f);
+        shooter.bodyRenderer = body.GetComponent<MeshRenderer>();
+        shooter.flashColor = new Color(1f, 0.97f, 0.75f);
+        Block(go.Transform, "Mouth", new Vector3(0f, -0.02f, -0.34f), new Vector3(1.1f, 0.26f, 0.12f), Barrel, MeshKind.Cube);
+        WorldText(go.Transform, "PortCount", new Vector3(0f, -0.37f, -0.41f), "x" + o.Ports.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), 46f, 140f);
+
+        var flashMaterial = new Material("MuzzleFlash", Muzzle) { Shading = Shading.Unlit };
+        shooter.tipRenderers.Clear();
         var ports = new GameObject("Ports", go.Transform).Transform;
         ports.LocalPosition = new Vector3(0f, 0f, 0.75f);
+        float spacing = Math.Min(0.34f, 1.2f / Math.Max(1, o.Ports.Length));
         for (int i = 0; i < o.Ports.Length; i++)
         {
             var port = new GameObject("Port", ports).Transform;
-            port.LocalPosition = new Vector3((i - (o.Ports.Length - 1) / 2f) * 0.3f, 0f, 0f);
+            port.LocalPosition = new Vector3((i - (o.Ports.Length - 1) / 2f) * spacing, 0f, 0f);
             port.LocalEulerAngles = new Vector3(0f, o.Ports[i], 0f);
-            var barrel = Block(port, "Barrel", new Vector3(0f, 0f, -0.15f), new Vector3(0.14f, 0.35f, 0.14f), new Color(0.2f, 0.4f, 0.3f), MeshKind.Cylinder);
+            var barrel = Block(port, "Barrel", new Vector3(0f, 0f, -0.5f), new Vector3(0.2f, 1f, 0.2f), Barrel, MeshKind.Cylinder);
             barrel.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            var tip = Block(port, "Tip", new Vector3(0f, 0f, -0.04f), new Vector3(0.25f, 0.08f, 0.25f), Muzzle, MeshKind.Cylinder);
+            tip.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            shooter.tipRenderers.Add(tip.GetComponent<MeshRenderer>()!);
+
+            // Its up axis turned to the port's forward: the burst's cone opens the way the bullet goes.
+            var burstGo = new GameObject("MuzzleFlash", port);
+            burstGo.SetActive(false);   // configured before it is enabled, or it would play once now
+            burstGo.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            var burst = burstGo.AddComponent<ParticleBurst>();
+            burst.PlayOnEnable = false;
+            burst.StartColor = Muzzle;
+            burst.Count = 8;
+            burst.Speed = 6f;
+            burst.Size = 0.2f;
+            burst.Lifetime = 0.18f;
+            burst.Gravity = 0f;
+            burst.SpreadAngle = 22f;
+            burstGo.AddComponent<ParticleRenderer>().SharedMaterial = flashMaterial;
+            burstGo.SetActive(true);
         }
         shooter.porstTr = ports;
     }

@@ -93,7 +93,29 @@ public static class UpgradeSideBuilder
         canvas.RectTransform.SizeDelta = new Vector2(FieldSize * 100f, 50f);
         var text = UiFactory.Label(canvasGo.Transform, "Text", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(FieldSize * 100f - 10f, 46f), 40f, Color.White, outline: 3f);
         text.AutoSize = false;
+        field.valueText = ValuePlate(parent, name, x, color);
         return field;
+    }
+
+    /// <summary>How far in front of a field's pad its value plate lies, and how deep it is (world units).</summary>
+    public const float PlateGap = 0.08f, PlateDepth = 0.62f;
+
+    // The property a field gives, on a dark plate lying on the ground in front of its pad, in the pad's colour.
+    private static TextLabel ValuePlate(Transform parent, string name, float x, Color color)
+    {
+        var go = new GameObject(name + "Value", parent);
+        go.Transform.LocalPosition = new Vector3(x, 0.02f, FieldRowZ - FieldSize / 2f - PlateGap - PlateDepth / 2f);
+        go.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        go.Transform.LocalScale = new Vector3(0.01f);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(FieldSize * 100f, PlateDepth * 100f);
+        var plate = UiFactory.Image(UiFactory.Stretched(go.Transform, "Plate"), new Color(0.09f, 0.11f, 0.2f, 0.78f), Sprite.Rounded(22f), raycast: false);
+        _ = plate;
+        var text = UiFactory.Label(go.Transform, "ValueText", "0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(FieldSize * 100f - 16f, PlateDepth * 100f - 6f), 48f,
+            Color.Lerp(color, Color.White, 0.35f), outline: 3f);
+        text.AutoSize = false;
+        return text;
     }
 
     private sealed record Bar(GameObject Canvas, Slider Slider, TextLabel Text);

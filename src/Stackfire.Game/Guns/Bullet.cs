@@ -64,9 +64,28 @@ public sealed class Bullet : Behaviour
     }
 
     // Leaving play ends the range wait with it.
-    protected override void OnDisable() => rangeWaiting = false;
 
     public void ReturnToPool() => ObjectPool.Return(GameObject);
+
+    private Collider? ignoredShooter;
+
+    /// <summary>A bullet sent on by a bullet shooter passes through that shooter, for this flight only.</summary>
+    public void IgnoreShooter(Collider shooter)
+    {
+        if (GetComponent<Collider>() is not { } own) return;
+        Physics.IgnoreCollision(own, shooter);
+        ignoredShooter = shooter;
+    }
+
+    // Back in the pool, the bullet is a new one for whoever takes it next: pooled bullets that kept ignoring a
+    // shooter flew through it on every later shot.
+    protected override void OnDisable()
+    {
+        rangeWaiting = false;
+        if (ignoredShooter is not { } shooter) return;
+        ignoredShooter = null;
+        if (GetComponent<Collider>() is { } own) Physics.IgnoreCollision(own, shooter, false);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -46,6 +46,15 @@ public sealed class GunManager : Behaviour
     {
         currentGun = gun1;
         highestOpenedGunLevel = DataManager.Instance?.highestOpenedGunLevel ?? 1;
+        ShowFieldValues(PropertiesFor(0, 0, 0), instant: true);
+    }
+
+    // Each field shows what it gives the gun, as the gun takes it (clamped).
+    private void ShowFieldValues((float FireRate, float Damage, float FireRange) p, bool instant = false)
+    {
+        fireRateUpgradeField?.ShowValue(GunLimits.FireRate(p.FireRate), instant);
+        damageUpgradeField?.ShowValue(GunLimits.Damage(p.Damage), instant);
+        fireRangeUpgradeField?.ShowValue(GunLimits.FireRange(p.FireRange), instant);
     }
 
     /// <summary>The properties for the cube levels of the fire-rate, damage and fire-range fields, before clamping,
@@ -78,6 +87,7 @@ public sealed class GunManager : Behaviour
         SwitchGun(lr, ld, lg);
         // A gun being replaced still takes the values; its replacement gets the same.
         currentGun?.SetGunProperty(fireRate, damage, fireRange);
+        ShowFieldValues((fireRate, damage, fireRange));
     }
 
     private void SwitchGun(int lr, int ld, int lg)

@@ -19,6 +19,7 @@ public sealed class FieldEffects : Behaviour
     /// <summary>Seconds a merge number shows, and how far it rises (world units).</summary>
     public const float PopupTime = 0.9f, PopupRise = 1.6f;
     private const float PopIn = 0.22f, FadeFrom = 0.55f;
+    private const float PopupHeight = 70f;
 
     private static readonly Color PuffColor = new(0.96f, 0.95f, 0.9f);
     private static readonly string[] PlusTexts = BuildPlusTexts();
@@ -62,7 +63,7 @@ public sealed class FieldEffects : Behaviour
         var layer = UiFactory.ScreenCanvas("MergePopups", -1).Transform;
         for (int i = 0; i < PopupCount; i++)
         {
-            var label = UiFactory.Label(layer, "MergePopup", "+2", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 70f), 46f, Color.White, outline: 3f);
+            var label = UiFactory.Label(layer, "MergePopup", "+2", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, PopupHeight), 46f, Color.White, outline: 3f);
             label.AutoSize = false;
             label.GameObject.SetActive(false);
             popups[i] = new Popup { Label = label };
@@ -139,7 +140,11 @@ public sealed class FieldEffects : Behaviour
         if (Camera.Main is { } cam)
         {
             var sp = cam.WorldToScreenPoint(p.From + Vector3.UnitY * rise);
-            t.Position = new Vector3(sp.X, sp.Y, 0f);
+            // A merge at the board's far end rises no higher than the top bar: the counters stay readable, and so
+            // does the number (its canvas lies under the interface).
+            float k = RectTransform.Of(p.Label.GameObject).Canvas?.ScaleFactor ?? 1f;
+            float highest = Screen.Height - (HudBuilder.TopBarBottom + PopupHeight * 0.6f) * k;   // room for the pop past its size
+            t.Position = new Vector3(sp.X, MathF.Min(sp.Y, highest), 0f);
         }
         float pop = p.Age < PopIn ? Easing.Evaluate(Ease.OutBack, p.Age / PopIn) : 1f;
         t.LocalScale = new Vector3(MathF.Max(0.05f, pop));

@@ -21,9 +21,10 @@ public sealed class HowToPlay : Behaviour
     // Scene-configured.
     public GestureHint? hint;
 
-    /// <summary>How far below the cube the drag hint's text sits (canvas units): over the board, since the cube may
-    /// lie at the board's far end at the top of the screen.</summary>
-    public const float DragTextDrop = 130f;
+    /// <summary>Where the drag hint's text sits, canvas units above the bottom edge: under the fields and their
+    /// values, over nothing the player needs (the start button shows only once a cube lies on a field, and then the
+    /// hint has gone). Over the board or the gun it would hide the cubes or the gun it is about.</summary>
+    public const float DragTextY = 96f;
 
     private bool cubeWasOnField;
     private System.Numerics.Vector2? throwTextOffset;
@@ -59,14 +60,15 @@ public sealed class HowToPlay : Behaviour
         return gc.runObject is { } run && run.GameObject.ActiveInHierarchy ? run.Transform : null;
     }
 
-    // Below the cube and across the middle of the screen, wherever on the board the cube lies: the text is
-    // nearly as wide as the screen.
+    // Across the middle of the screen, low, wherever on the board the cube lies: the text is nearly as wide as
+    // the screen.
     private System.Numerics.Vector2 DragTextOffsetFor(Transform cube)
     {
         var cam = Platform.Rendering.Camera.Main;
         float k = Platform.UI.RectTransform.Of(hint!.GameObject).Canvas?.ScaleFactor ?? 1f;
-        float x = cam is null ? 0f : (Platform.UI.Screen.Width * 0.5f - cam.WorldToScreenPoint(cube.Position).X) / k;
-        return new System.Numerics.Vector2(x, -DragTextDrop);
+        if (cam is null) return new System.Numerics.Vector2(0f, -DragTextY);
+        var at = cam.WorldToScreenPoint(cube.Position);
+        return new System.Numerics.Vector2((Platform.UI.Screen.Width * 0.5f - at.X) / k, DragTextY - at.Y / k);
     }
 
     private static bool FirstLevel => LevelManager.Instance is { levelNumber: 1 };
@@ -92,6 +94,9 @@ public sealed class HowToPlay : Behaviour
         if (gc is null || gm is null || gc.sectionType != SectionType.UpgradeSection || !gm.GameObject.ActiveInHierarchy) return null;
         if (gc.AnyUpgradeFieldHoldsCube()) cubeWasOnField = true;
         if (cubeWasOnField || !FirstLevel || PopupOpen || gc.keepedCube is not null) return null;
+        // Not while the camera still comes round to the fields: the text would pass over them.
+        if (gc.mainCamera is { } cam && gc.cameraPoint2 is { } place &&
+            (cam.Transform.Parent != place || cam.Transform.LocalPosition.LengthSquared() > 1e-4f)) return null;
         UpgradeField? field = EmptyField(gm.damageUpgradeField) ?? EmptyField(gm.fireRateUpgradeField) ?? EmptyField(gm.fireRangeUpgradeField);
         Cube? best = null;
         foreach (var c in gc.cubeListInMergeField)

@@ -101,15 +101,18 @@ public sealed partial class UIManager : Behaviour
             if (!dimmedPanels.Contains(uiObject)) dimmedPanels.Add(uiObject);
         }
         uiObject.SetActive(true);
+        if (withFadePanel) BringOverTheOthers(uiObject);
         uiObject.Transform.DOKill();
         uiObject.Transform.LocalScale = s * 0.2f;
         uiObject.Transform.DOScale(s, 0.5f).SetEase(Ease.OutBack);
         if (noThanksButton is not null) StartCoroutine(IEShowLater(noThanksButton));
     }
 
-    private static IEnumerator IEShowLater(GameObject button)
+    private IEnumerator IEShowLater(GameObject button)
     {
         yield return wait225;
+        // A button under another popup waits for it: two rows of buttons must not show at once.
+        while (UnderAnotherPopup(button)) yield return null;
         button.SetActive(true);
     }
 
@@ -121,9 +124,12 @@ public sealed partial class UIManager : Behaviour
         uiObject.Transform.DOScale(0.1f, 0.35f).SetEase(Ease.InBack).OnComplete(() =>
         {
             dimmedPanels.Remove(uiObject);
-            if (withFadePanel && !AnyDimmedPanelShown()) CanvasManager.Instance?.fadePanel?.SetActive(false);
             uiObject.SetActive(false);
             uiObject.Transform.LocalScale = s;
+            if (!withFadePanel) return;
+            // The dimming goes, or moves down under the popup that is left on top.
+            if (TopDimmedPanel() is { } top) DimUnder(top);
+            else CanvasManager.Instance?.fadePanel?.SetActive(false);
         });
     }
 
@@ -132,11 +138,49 @@ public sealed partial class UIManager : Behaviour
     // the one left would start the run under it.
     private readonly List<GameObject> dimmedPanels = new();
 
-    private bool AnyDimmedPanelShown()
+    // One popup reads at a time: the newest lies over the others, with the dimming layer between it and them (and
+    // whatever else stands on the screen, the success panel too), so what lies under it is dimmed and takes no tap.
+    private void BringOverTheOthers(GameObject popup)
     {
+        var t = popup.Transform;
+        foreach (var other in dimmedPanels)
+        {
+            if (other == popup || other.IsDestroyed || !other.ActiveInHierarchy || other.Transform.Parent != t.Parent) continue;
+            int at = other.Transform.SiblingIndex;
+            if (at > t.SiblingIndex) t.SetSiblingIndex(at);
+        }
+        DimUnder(popup);
+    }
+
+    private static void DimUnder(GameObject popup)
+    {
+        var fade = CanvasManager.Instance?.fadePanel;
+        if (fade is null || fade.IsDestroyed || fade.Transform.Parent != popup.Transform.Parent) return;
+        int at = popup.Transform.SiblingIndex;
+        fade.Transform.SetSiblingIndex(fade.Transform.SiblingIndex < at ? at - 1 : at);
+    }
+
+    // The shown dimmed popup that lies over the others.
+    private GameObject? TopDimmedPanel()
+    {
+        GameObject? top = null;
         for (int i = dimmedPanels.Count - 1; i >= 0; i--)
-            if (dimmedPanels[i].IsDestroyed || !dimmedPanels[i].ActiveInHierarchy) dimmedPanels.RemoveAt(i);
-        return dimmedPanels.Count > 0;
+        {
+            var p = dimmedPanels[i];
+            if (p.IsDestroyed || !p.ActiveInHierarchy) { dimmedPanels.RemoveAt(i); continue; }
+            if (top is null || p.Transform.SiblingIndex > top.Transform.SiblingIndex) top = p;
+        }
+        return top;
+    }
+
+    /// <summary>Whether the dimming layer lies over the popup that holds <paramref name="element"/>.</summary>
+    private bool UnderAnotherPopup(GameObject element)
+    {
+        var fade = cm?.fadePanel;
+        if (fade is null || fade.IsDestroyed || !fade.ActiveInHierarchy) return false;
+        var t = element.Transform;
+        while (t.Parent is not null && t.Parent != fade.Transform.Parent) t = t.Parent;
+        return t.Parent is not null && t != fade.Transform && t.SiblingIndex < fade.Transform.SiblingIndex;
     }
 
     // An object's size is taken the first time it opens or closes, while it still stands at its scene size:

@@ -41,6 +41,16 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => children;
     public int SiblingIndex => parent is null ? 0 : parent.children.IndexOf(this);
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the row); siblings
+    /// are drawn in order, so a later one lies over an earlier one.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null) return;
+        var row = parent.children;
+        row.Remove(this);
+        row.Insert(Math.Clamp(index, 0, row.Count), this);
+    }
+
     /// <summary>Direct child by name, or a "a/b" path; finds inactive children too.</summary>
     public Transform? Find(string path)
     {

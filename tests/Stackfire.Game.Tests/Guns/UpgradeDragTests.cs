@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
+using Stackfire.Game.Tests.Merge;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Rendering;
@@ -112,5 +113,56 @@ public class UpgradeDragTests
         h.TakeBack(h.Guns.fireRateUpgradeField!.currentCube ?? h.Level.Control.cubeListInMergeField.First(c => c.level == 4));
         h.Level.Seconds(0.5f);
         Assert.False(hint.IsShown);   // once is enough
+    }
+
+    [Fact]
+    public void The_drag_hint_s_text_covers_neither_the_gun_nor_the_fields_nor_the_board_from_the_section_s_first_frame()
+    {
+        // Opening in the upgrade section: the camera comes round to the fields in the first second.
+        var board = SavedProgress.Field([], (4, new Vector3(-3f, UpgradeHarness.RestY(4), 3f)), (2, new Vector3(-1f, UpgradeHarness.RestY(2), 3f)));
+        using var level = new MergeHarness(board);
+        var hint = level.Control.GetComponent<HowToPlay>()!.hint!;
+        bool shown = false;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            level.Frame();
+            if (!hint.IsShown || !hint.textBox!.ActiveInHierarchy) continue;
+            shown = true;
+            var text = Stackfire.Platform.UI.RectTransform.Of(hint.textBox).ScreenRect;
+            Assert.True(text.XMin >= 0f && text.XMax <= 540f && text.YMin >= 0f && text.YMax <= 960f, $"the text at {text} leaves the screen");
+            var gm = level.Control.gunManager!;
+            var covered = new List<(string, Stackfire.Platform.UI.Rect)>
+            {
+                ("gun stand", ScreenBox(gm.Transform.Find("GunStand")!)),
+                ("gun level bar", Stackfire.Platform.UI.RectTransform.Of(CanvasWorldManager.Instance!.gunManagerUIObjects!).ScreenRect),
+            };
+            foreach (var f in new[] { gm.damageUpgradeField!, gm.fireRateUpgradeField!, gm.fireRangeUpgradeField! })
+            {
+                covered.Add((f.GameObject.Name, ScreenBox(f.Transform)));
+                covered.Add((f.GameObject.Name + " value", Stackfire.Platform.UI.RectTransform.Of(f.valueText!.Transform.Parent!.GameObject).ScreenRect));
+            }
+            foreach (var c in level.Control.cubeListInMergeField) covered.Add(("a cube", ScreenBox(c.Transform)));
+            foreach (var (name, r) in covered)
+                Assert.False(text.XMin < r.XMax && r.XMin < text.XMax && text.YMin < r.YMax && r.YMin < text.YMax,
+                    $"frame {frame}: the hint's text at {text} covers the {name} at {r}");
+            var gun = Stackfire.Platform.Rendering.Camera.Main!.WorldToScreenPoint(gm.currentGun!.Transform.Position);
+            Assert.False(text.Contains(new Vector2(gun.X, gun.Y)), "the hint's text covers the gun");
+        }
+        Assert.True(shown, "the drag hint never showed");
+    }
+
+    // The screen box of a block (a unit cube scaled): its eight corners seen by the main camera.
+    private static Stackfire.Platform.UI.Rect ScreenBox(Stackfire.Platform.Scenes.Transform block)
+    {
+        var cam = Stackfire.Platform.Rendering.Camera.Main!;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            var s = cam.WorldToScreenPoint(block.TransformPoint(local));
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        return Stackfire.Platform.UI.Rect.FromMinMax(min, max);
     }
 }

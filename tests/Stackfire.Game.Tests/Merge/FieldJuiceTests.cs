@@ -43,6 +43,30 @@ public class FieldJuiceTests
         Assert.Empty(LivePopups());
     }
 
+    [Theory]
+    [InlineData(-3.5f)]
+    [InlineData(0f)]
+    [InlineData(3.5f)]
+    public void A_merge_at_the_far_end_rises_no_higher_than_the_top_bar(float x)
+    {
+        using var h = new MergeHarness();
+        h.Frames(2);
+        var c = h.Control;
+        var bar = new[] { "CubeCountUI", "LevelText", "AllMoneyUI" }
+            .Select(n => RectTransform.Of(Platform.Scenes.GameObject.Find(n)!).ScreenRect).ToList();
+        float z = new MergeFieldData().Length - 1f;
+        c.Merge(h.PlaceOnField(5, new Vector3(x - 0.8f, RestY(5), z)), h.PlaceOnField(5, new Vector3(x + 0.8f, RestY(5), z)), 5);
+        h.Frame();
+        var popup = Assert.Single(LivePopups());
+        for (int i = 0; i < FieldEffects.PopupTime * 60f && popup.GameObject.ActiveSelf; i++)
+        {
+            var r = RectTransform.Of(popup.GameObject).ScreenRect;
+            foreach (var b in bar)
+                Assert.False(r.XMin < b.XMax && b.XMin < r.XMax && r.YMin < b.YMax && b.YMin < r.YMax, $"the number at {r} runs under the top bar's {b}");
+            h.Frame();
+        }
+    }
+
     [Fact]
     public void Merges_faster_than_the_numbers_fade_reuse_the_pool()
     {

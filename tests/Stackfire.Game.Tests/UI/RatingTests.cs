@@ -76,3 +76,64 @@ public sealed class RatingTests
         Assert.True(GameManager.Instance!.successPanel!.ActiveSelf);
     }
 }
+
+public sealed class RatingOverSuccessTests
+{
+    private static int SceneLoads(OfferHarness h) => h.Game.Events.Count(e => e.Contains(" scene-load ", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_success_panel_waits_dimmed_under_the_rating_prompt_and_takes_no_tap_until_the_prompt_closes()
+    {
+        using var h = new OfferHarness(3);   // level 3 has the prompt
+        var cm = h.Canvas;
+        var success = GameManager.Instance!.successPanel!;
+        var noThanks = cm.successPanelNoThanksButton!;
+        if (Shown(cm.infiniteCubeBoostPanel)) h.Decline(cm.infiniteCubeBoostPanel!);   // the merge section's offer
+        int loads = SceneLoads(h);
+        GameManager.Instance.GameEnd(true);
+        h.Game.Seconds(3.5f);   // the success panel is up, and its no-thanks delay is over
+        Assert.True(Shown(cm.rateUsPanelObj));
+        Assert.True(Shown(success));
+
+        // The dimming lies between the two: over the success panel, under the prompt.
+        var fade = cm.fadePanel!;
+        Assert.True(fade.ActiveInHierarchy);
+        Assert.True(success.Transform.SiblingIndex < fade.Transform.SiblingIndex);
+        Assert.True(fade.Transform.SiblingIndex < cm.rateUsPanelObj!.Transform.SiblingIndex);
+        // Its "no thanks" waits rather than showing beside "later", and a tap there does nothing.
+        Assert.False(Shown(noThanks));
+        h.Game.Tap(noThanks.GameObject);
+        h.Game.Tap(cm.successPanelGetRewardButton!.GameObject);
+        h.Game.Seconds(0.5f);
+        Assert.Equal(loads, SceneLoads(h));
+        Assert.True(Shown(success));
+
+        h.Game.Tap(cm.rateUsPanelRatePanelObj!.Transform.Find("LaterButton")!.GameObject);
+        h.Game.Seconds(0.5f);
+        Assert.False(Shown(cm.rateUsPanelObj));
+        Assert.False(fade.ActiveInHierarchy);   // the success panel is the one left, not dimmed
+        Assert.True(Shown(noThanks));
+        h.Game.Tap(noThanks.GameObject);
+        h.Game.Seconds(0.5f);
+        Assert.Equal(loads + 1, SceneLoads(h));
+    }
+
+    [Fact]
+    public void Of_two_offers_opened_together_the_one_below_is_dimmed_and_shows_its_no_thanks_only_once_it_is_on_top()
+    {
+        using var h = new OfferHarness(3, OfferHarness.UpgradeStart());   // level 3 opens both at the run's start
+        h.StartRunSection();
+        var cm = h.Canvas;
+        Panel under = cm.doubleGunOfferPanel!, over = cm.capacityOfferPanel!;
+        Assert.True(Shown(under) && Shown(over));
+        var fade = cm.fadePanel!.Transform;
+        Assert.True(under.Transform.SiblingIndex < fade.SiblingIndex && fade.SiblingIndex < over.Transform.SiblingIndex);
+        h.Game.Seconds(2.5f);
+        Assert.True(Shown(over.noThanksbutton));
+        Assert.False(Shown(under.noThanksbutton));
+        h.Decline(over);
+        Assert.True(under.Transform.SiblingIndex > fade.SiblingIndex, "the offer left is still dimmed");
+        h.Decline(under);
+        Assert.False(cm.fadePanel.ActiveInHierarchy);
+    }
+}

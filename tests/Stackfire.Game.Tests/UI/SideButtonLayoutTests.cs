@@ -39,4 +39,29 @@ public sealed class SideButtonLayoutTests
             }
         }
     }
+
+    [Fact]
+    public void No_cube_on_the_board_lies_behind_a_button_of_the_merge_section()
+    {
+        using var h = new Merge.MergeHarness();
+        h.Frames(3);
+        var cm = h.Canvas;
+        var buttons = new[] { cm.rainbowCubeButton!, cm.bombCubeButton!, cm.infiniteCubeBoostSideButton! };
+        foreach (var b in buttons) b.GameObject.SetActive(true);
+        h.Frame();
+        var rects = buttons.SelectMany(b => new[] { b.GameObject, b.Transform.Find("Badge")!.GameObject })
+            .Select(go => (go.Name, RectTransform.Of(go).ScreenRect)).ToList();
+
+        // Where a resting cube can be: the whole board, up to the top of a big cube.
+        var board = new Stackfire.Game.Content.MergeFieldData();
+        var cam = Platform.Rendering.Camera.Main!;
+        for (float x = -board.Width / 2f; x <= board.Width / 2f; x += 0.25f)
+            for (float z = 0f; z <= board.Length; z += 0.25f)
+                foreach (var y in new[] { Stackfire.Game.Content.MergeSideBuilder.BoardTop, Stackfire.Game.Content.MergeSideBuilder.BoardTop + 1.4f })
+                {
+                    var p = cam.WorldToScreenPoint(new System.Numerics.Vector3(x, y, z));
+                    foreach (var (name, r) in rects)
+                        Assert.False(r.Contains(new System.Numerics.Vector2(p.X, p.Y)), $"the board at ({x}, {z}) lies behind {name} at {r}");
+                }
+    }
 }
