@@ -79,3 +79,56 @@ public class PopupUnderDragTests
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }
+
+/// <summary>The built-in player's side of it: its finger comes off, it answers the popup and plays on.</summary>
+public class AutoplayerPopupUnderDragTests
+{
+    [Fact]
+    public void A_popup_over_its_dragged_cube_is_answered_and_the_fields_are_filled_and_the_run_starts()
+    {
+        using var h = new UpgradeHarness(5, 4, 3);
+        var gm = h.Guns;
+        gm.highestOpenedGunLevel = gm.gunPrefabs.Count;   // only the record panel comes up
+        var control = h.Level.Control;
+        var panel = h.Level.Canvas.newCubePanel!.GameObject;
+        var player = new Stackfire.Game.Boot.Autoplayer(h.Level.Engine) { QuitAtLevelEnd = false, TakeOfferChance = 0f };
+        bool RunUntil(Func<bool> condition, float seconds)
+        {
+            for (int i = 0; i < seconds * 60f && !condition(); i++) h.Level.Frame();
+            return condition();
+        }
+
+        Assert.True(RunUntil(() => control.keepedCube is not null && player.Finger.IsDown, 10f));
+        h.Level.Frames(5);   // mid-slide, the record panel's timer runs out
+        control.canOpenNewCubePanel = true;
+        control.newCubePanelOpeningTimer = 0.01f;
+        Assert.True(RunUntil(() => panel.ActiveSelf, 1f));
+        Assert.True(RunUntil(() => !panel.ActiveSelf, 10f), "the record panel was never answered");
+        Assert.True(RunUntil(() => control.sectionType == Stackfire.Game.Flow.SectionType.RunSection, 30f), "the run never started");
+        Assert.All(new[] { gm.fireRateUpgradeField!, gm.damageUpgradeField!, gm.fireRangeUpgradeField! }, f => Assert.NotNull(f.currentCube));
+        Assert.Empty(h.Level.Errors);
+    }
+    [Fact]
+    public void A_cube_under_the_HUD_is_left_alone_and_the_reachable_ones_go_onto_the_fields()
+    {
+        // The best cube lies on another in a far corner of the board, its top under the money counter.
+        float top = UpgradeHarness.RestY(2) + Stackfire.Game.Content.CubeTemplates.LevelSize(2) / 2f + Stackfire.Game.Content.CubeTemplates.LevelSize(9) / 2f;
+        var board = Stackfire.Game.Tests.Merge.SavedProgress.Field([],
+            (2, new Vector3(3.5f, UpgradeHarness.RestY(2), 13.5f)), (9, new Vector3(3.5f, top, 13.5f)),
+            (5, new Vector3(-2f, UpgradeHarness.RestY(5), 4f)), (4, new Vector3(0f, UpgradeHarness.RestY(4), 4f)), (3, new Vector3(2f, UpgradeHarness.RestY(3), 4f)));
+        using var level = new Stackfire.Game.Tests.Merge.MergeHarness(board);
+        level.Seconds(1.5f);
+        var control = level.Control;
+        var gm = control.gunManager!;
+        gm.highestOpenedGunLevel = gm.gunPrefabs.Count;
+        var nine = control.cubeListInMergeField.Single(c => c.level == 9);
+        var p = Stackfire.Platform.Rendering.Camera.Main!.WorldToScreenPoint(UpgradeHarness.TopOf(nine));
+        Assert.True(level.Engine.Ui.IsPointerOverUI(new Vector2(p.X, p.Y)), "the nine is not under the HUD");
+
+        _ = new Stackfire.Game.Boot.Autoplayer(level.Engine) { QuitAtLevelEnd = false, TakeOfferChance = 0f };
+        for (int i = 0; i < 40 * 60 && control.sectionType != Stackfire.Game.Flow.SectionType.RunSection; i++) level.Frame();
+        Assert.Equal(Stackfire.Game.Flow.SectionType.RunSection, control.sectionType);
+        Assert.Equal(5, gm.fireRateUpgradeField!.GetCurrentCubeLevel());
+        Assert.Empty(level.Errors);
+    }
+}
