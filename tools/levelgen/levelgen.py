@@ -50,22 +50,14 @@ BREATHERS = {6, 11, 18, 24, 30, 36, 42, 48, 54}
 RATE_US = {14, 31, 47}
 
 
+# The segment kinds and the level each is first met in.
+FIRST_MET = {"pair": 1, "spawners": 1, "wall": 3, "moving": 4, "gunplus": 5, "pattern": 7, "stars": 8, "closed": 9,
+             "obstacles": 10, "figures": 12, "shooter": 13, "greenray": 14, "redray": 15, "penta": 16}
+
+
 def kinds_known(level):
     """Every kind of segment the player has met by this level."""
-    known = {"pair", "spawners"}
-    if level >= 3: known.add("wall")
-    if level >= 4: known.add("moving")
-    if level >= 5: known.add("gunplus")
-    if level >= 7: known.add("pattern")
-    if level >= 8: known.add("stars")
-    if level >= 9: known.add("closed")
-    if level >= 10: known.add("obstacles")
-    if level >= 12: known.add("figures")
-    if level >= 13: known.add("shooter")
-    if level >= 14: known.add("greenray")
-    if level >= 15: known.add("redray")
-    if level >= 16: known.add("penta")
-    return known
+    return {k for k, first in FIRST_MET.items() if level >= first}
 
 
 def difficulty(level):
