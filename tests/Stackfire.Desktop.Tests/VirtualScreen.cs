@@ -42,6 +42,7 @@ public sealed class VirtualScreen : IDisposable
         psi.ArgumentList.Add(ProgramRun.ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "stackfire-tests-no-config");
+        psi.Environment["STACKFIRE_LEVELS"] = ProgramRun.FixtureLevels;
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (k, v) in env)
