@@ -95,6 +95,7 @@ public static class MergeSideBuilder
         lane.Transform.LocalPosition = new Vector3(0f, BoardTop + 1.5f, laneFar / 2f);
         lane.Transform.LocalScale = new Vector3(w, 3f, laneFar);
         lane.AddComponent<Merge.ThrowLane>();
+        lane.AddComponent<Merge.RestingContact>();
 
         float spawnY = BoardTop + 0.5f;
         var spawn = new GameObject("CubeSpawnPoint", root).Transform;

@@ -308,8 +308,13 @@ public sealed class Cube : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.GameObject.CompareTag(GameTags.Cube)) return;
-        var other = collision.GameObject.GetComponent<Cube>();
-        if (other is null || !isMergeable || !other.isMergeable) return;
+        if (collision.GameObject.GetComponent<Cube>() is { } other) Touched(other);
+    }
+
+    /// <summary>The contact rule: another cube touches this one (a collision, or the two resting face to face).</summary>
+    public void Touched(Cube other)
+    {
+        if (!isMergeable || !other.isMergeable) return;
         var control = GeneralControl.Instance;
         if (control is null) return;
         if (isRainbowCube)
