@@ -22,7 +22,7 @@ LEVELS = 55
 ROOT = Path(__file__).resolve().parents[2]
 OUT = ROOT / "levels"
 # Files tuned by hand after generation; the generator leaves them alone.
-HAND_MADE = {1}
+HAND_MADE = {1, 3}
 
 FIRST_Z = 22.0
 MAX_Z = 250.0            # the finish line stands at most here (the runway allows up to 260)
