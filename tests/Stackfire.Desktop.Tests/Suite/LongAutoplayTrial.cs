@@ -41,17 +41,20 @@ public sealed class LongAutoplayTrial(ITestOutputHelper output) : IDisposable
         Assert.True(code == 0, $"exit {code}: {game.Error}");
         if (seconds - last > MostSecondsPerLevel) stalled ??= $"no level won in the last {seconds - last:0} s of game time";
 
-        // Warmed up after three levels; the highest figure of the last third against that.
+        // Later levels hold more (more guns, longer tracks), so the level 3 figure is only told; flat means the last
+        // third of the levels needs no more than the middle third did.
         Assert.True(won.Count >= 6, $"only {won.Count} levels won in {seconds} s");
         long warm = won[2].Rss;
+        long middle = won.Skip(won.Count / 3).Take(won.Count / 3).Max(w => w.Rss);
         long late = won.Skip(won.Count * 2 / 3).Max(w => w.Rss);
-        double growth = (late - warm) / (double)Math.Max(1, warm);
+        double growth = (late - middle) / (double)Math.Max(1, middle);
         SuiteFigures.Report(output, $"long autoplay: {seconds:0} s of game time, {won.Count} levels won (up to level {won[^1].Level}), " +
-            $"at most {won.Zip(won.Skip(1), (a, b) => b.Time - a.Time).DefaultIfEmpty(won[0].Time).Max():0} s a level, " +
-            $"memory {warm / 1048576.0:0} MB after level 3, at most {late / 1048576.0:0} MB in the last third ({growth:+0%;-0%}), faults: {(stalled is null ? 0 : 1)}");
+            $"at most {won.Zip(won.Skip(1), (a, b) => b.Time - a.Time).DefaultIfEmpty(won[0].Time).Max():0} s a level, resident memory " +
+            $"{warm / 1048576.0:0} MB after level 3, at most {middle / 1048576.0:0} MB in the middle third of the levels and " +
+            $"{late / 1048576.0:0} MB in the last ({growth:+0%;-0%}), faults: {(stalled is null ? 0 : 1)}{(stalled is null ? "" : " (" + stalled + ")")}");
 
         Assert.True(stalled is null, stalled);
         for (int i = 1; i < won.Count; i++) Assert.Equal(won[i - 1].Level + 1, won[i].Level);
-        Assert.True(late - warm < Math.Max(48L << 20, warm / 4), $"memory grew from {warm >> 20} MB to {late >> 20} MB");
+        Assert.True(late - middle < Math.Max(32L << 20, middle / 4), $"memory grew from {middle >> 20} MB to {late >> 20} MB");
     }
 }

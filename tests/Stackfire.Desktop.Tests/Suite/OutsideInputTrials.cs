@@ -161,19 +161,24 @@ public sealed class OutsideInputTrials(ITestOutputHelper output) : IDisposable
              "installationsBaseUrl": "{{server.BaseUrl}}", "remoteConfigBaseUrl": "{{server.BaseUrl}}"}
             """);
         if (c.DamagedState) Write(Path.Combine(data, "remote-config-state.json"), "{ \"fid\": ");
+        // Played until the flags are settled (fetched, or given up at the fetch's 3 s), however slow the machine is
+        // in game time; then the orderly quit, which must not wait for the service either.
+        using var game = Child.Start(["--headless", "--events", "--dev", "--data-dir", data, "--seconds", "100000", "--remote-config", settings]);
+        bool settled = game.WaitForLine(l => l.Contains(" flags source=", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+        var flags = settled ? game.Seen[^1] : null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var run = ProgramRun.Start(["--headless", "--events", "--dev", "--data-dir", data, "--seconds", "12", "--remote-config", settings],
-            Child.Headless(), timeoutSeconds: 60);
-        var wall = watch.Elapsed;
+        game.Signal(Child.SIGTERM);
+        int code = game.WaitForExit(TimeSpan.FromSeconds(30));
+        var quit = watch.Elapsed;
 
-        Assert.True(run.ExitCode == 0, $"{c.Name}: exit {run.ExitCode}\n{run.Error}");
-        Assert.Contains(" level-start level=1 scene=1", run.Output);
-        Assert.DoesNotContain(LoopbackRemoteConfigServer.ApiKey, run.Output + run.Error);
-        var flags = run.Output.Split('\n').SingleOrDefault(l => l.Contains(" flags source=", StringComparison.Ordinal));
-        if (c.Fetched) Assert.True(flags?.Contains("source=remote", StringComparison.Ordinal) == true && flags.Contains("MoreCubeJumpField=true", StringComparison.Ordinal), flags ?? run.Output);
-        else Assert.True(flags is null || flags.Contains("source=none", StringComparison.Ordinal), flags);
+        Assert.True(code == 0, $"{c.Name}: exit {code}\n{game.Error}");
+        Assert.Contains(game.Seen, l => l.EndsWith(" level-start level=1 scene=1", StringComparison.Ordinal));
+        Assert.DoesNotContain(LoopbackRemoteConfigServer.ApiKey, string.Join('\n', game.Seen) + game.Error);
+        Assert.True(flags is not null, $"{c.Name}: no flags line within 30 s:\n{string.Join('\n', game.Seen)}");
+        if (c.Fetched) Assert.True(flags.Contains("source=remote", StringComparison.Ordinal) && flags.Contains("MoreCubeJumpField=true", StringComparison.Ordinal), flags);
+        else Assert.Contains("source=none", flags);
         Assert.Equal(1, StoreSnapshot.Read(data).LevelId);
-        SuiteFigures.Report(output, $"remote service, {c.Name}: exit 0, flags {(flags is null ? "still under way at the end" : flags.Split(' ')[2])}, " +
-            $"{server.Requests.Count} requests, run of 12 s game time in {wall.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        SuiteFigures.Report(output, $"remote service, {c.Name}: exit 0, flags {flags.Split(' ')[2]}, {server.Requests.Count} requests, " +
+            $"quit in {quit.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
     }
 }
