@@ -20,6 +20,6 @@ public static class SuiteFigures
         lock (FileLock) File.AppendAllText(file, line + Environment.NewLine);
     }
 
-    /// <summary>Trials in parallel (each is a few child processes), at most half the machine's cores.</summary>
-    public static ParallelOptions Parallel => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) };
+    /// <summary>Trials in parallel (each is a few child processes), at most a quarter of the machine's cores, so the other tests keep their pace.</summary>
+    public static ParallelOptions Parallel => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 2, 6) };
 }
