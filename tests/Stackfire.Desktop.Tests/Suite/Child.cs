@@ -103,6 +103,7 @@ public sealed class Child : IDisposable
         }
         process.WaitForExit();
         Drain();
+        error.Wait(TimeSpan.FromSeconds(30));   // standard error may still be on its way after the exit
         return process.ExitCode;
     }
 
@@ -112,7 +113,18 @@ public sealed class Child : IDisposable
         foreach (var line in lines.GetConsumingEnumerable()) seen.Add(line);
     }
 
-    public string Error => error.IsCompleted ? error.Result : "";
+    /// <summary>All of standard error once the process has ended (see <see cref="WaitForExit"/>), else "".</summary>
+    public string Error => error.IsCompletedSuccessfully ? error.Result : "";
+
+    /// <summary>True when this process ignores SIGINT, as a background job of a shell does: its children inherit
+    /// that, and a program keeps an ignored SIGINT ignored (Ctrl+C at the terminal is not meant for it).</summary>
+    public static bool InterruptIgnored()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0;
+        return false;
+    }
 
     /// <summary>The child's resident memory in bytes (from /proc), 0 when it cannot be read.</summary>
     public long ResidentBytes()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
 using Stackfire.Tests;
 using Xunit.Abstractions;
 
@@ -133,7 +134,7 @@ public sealed class OutsideInputTrials(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>A remote answer and what the run must make of it.</summary>
-    public sealed record ServiceCase(string Name, Reply Reply, bool Fetched, bool DamagedState = false)
+    public sealed record ServiceCase(string Name, Reply Reply, bool Fetched, string? State = null)
     {
         public override string ToString() => Name;
     }
@@ -141,7 +142,9 @@ public sealed class OutsideInputTrials(ITestOutputHelper output) : IDisposable
     public static TheoryData<ServiceCase> ServiceCases => new()
     {
         new("an update", Reply.Fetch("UPDATE", """{"MoreCubeJumpField": "true"}"""), true),
-        new("an update over a damaged state file", Reply.Fetch("UPDATE", """{"MoreCubeJumpField": "true"}"""), true, DamagedState: true),
+        new("an update over a state file cut short", Reply.Fetch("UPDATE", """{"MoreCubeJumpField": "true"}"""), true, State: "{ \"fid\": "),
+        new("an update over a state file that is a list", Reply.Fetch("UPDATE", """{"MoreCubeJumpField": "true"}"""), true, State: "[1, 2]"),
+        new("an update over an empty state file", Reply.Fetch("UPDATE", """{"MoreCubeJumpField": "true"}"""), true, State: ""),
         new("a server error", Reply.GoogleError(500, "INTERNAL", "boom"), false),
         new("throttled", Reply.GoogleError(429, "RESOURCE_EXHAUSTED", "slow down") with { Headers = new Dictionary<string, string> { ["Retry-After"] = "120" } }, false),
         new("not JSON", new Reply(200, "<html>"), false),
@@ -160,7 +163,7 @@ public sealed class OutsideInputTrials(ITestOutputHelper output) : IDisposable
             {"projectId": "p", "appId": "1:2:web:3", "apiKey": "{{LoopbackRemoteConfigServer.ApiKey}}", "timeoutSeconds": 3,
              "installationsBaseUrl": "{{server.BaseUrl}}", "remoteConfigBaseUrl": "{{server.BaseUrl}}"}
             """);
-        if (c.DamagedState) Write(Path.Combine(data, "remote-config-state.json"), "{ \"fid\": ");
+        if (c.State is { } state) Write(Path.Combine(data, "remote-config-state.json"), state);
         // Played until the flags are settled (fetched, or given up at the fetch's 3 s), however slow the machine is
         // in game time; then the orderly quit, which must not wait for the service either.
         using var game = Child.Start(["--headless", "--events", "--dev", "--data-dir", data, "--seconds", "100000", "--remote-config", settings]);
@@ -177,6 +180,9 @@ public sealed class OutsideInputTrials(ITestOutputHelper output) : IDisposable
         Assert.True(flags is not null, $"{c.Name}: no flags line within 30 s:\n{string.Join('\n', game.Seen)}");
         if (c.Fetched) Assert.True(flags.Contains("source=remote", StringComparison.Ordinal) && flags.Contains("MoreCubeJumpField=true", StringComparison.Ordinal), flags);
         else Assert.Contains("source=none", flags);
+        // A damaged state file is replaced by a sound one of the fresh installation.
+        if (c.State is not null)
+            Assert.True(JsonNode.Parse(File.ReadAllText(Path.Combine(data, "remote-config-state.json"))) is JsonObject, "the state file was not replaced");
         Assert.Equal(1, StoreSnapshot.Read(data).LevelId);
         SuiteFigures.Report(output, $"remote service, {c.Name}: exit 0, flags {flags.Split(' ')[2]}, {server.Requests.Count} requests, " +
             $"quit in {quit.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");

@@ -1,14 +1,17 @@
+using Xunit.Abstractions;
+
 namespace Stackfire.Desktop.Tests.Suite;
 
 /// <summary>SIGTERM, SIGHUP and SIGINT are the pause panel's Quit, headless and in the window: the quit save runs,
 /// so the cubes thrown onto the merge field are kept, and the program ends with 0.</summary>
-public sealed class SignalTests : IDisposable
+public sealed class SignalTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "stackfire-signal-" + Guid.NewGuid().ToString("N"));
 
-    public SignalTests() => Directory.CreateDirectory(work);
-
-    public void Dispose() => Directory.Delete(work, recursive: true);
+    public void Dispose()
+    {
+        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+    }
 
     // Three taps on the merge field of level 1 throw three cubes (two of which merge); then the game waits.
     private static readonly string[] Throws = ["--click", "270,500@30", "--click", "200,500@120", "--click", "340,500@200"];
@@ -27,7 +30,14 @@ public sealed class SignalTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_signal_quits_in_order_and_the_thrown_cubes_are_saved(string name, int signal, bool window)
     {
-        var data = Path.Combine(work, name + (window ? "-window" : "-headless"));
+        var where = window ? "window" : "headless";
+        if (signal == Child.SIGINT && Child.InterruptIgnored())
+        {
+            // The tests run as a background job: the program is right to leave SIGINT ignored, so there is nothing to see.
+            SuiteFigures.Report(output, $"signals, {name} {where}: not tried, SIGINT is ignored by this test run (a background job)");
+            return;
+        }
+        var data = Path.Combine(work, name + "-" + where);
         using var screen = window ? new VirtualScreen() : null;
         string[] args = [.. (window ? Array.Empty<string>() : ["--headless"]), "--level", "1", "--events", "--data-dir", data, "--seconds", "100000", .. Throws];
         using var game = Child.Start(args, screen?.Environment());
@@ -41,8 +51,9 @@ public sealed class SignalTests : IDisposable
         Assert.True(code == 0, $"{name}: exit {code}\n{game.Error}");
 
         var dump = ProgramRun.Start(["--data-dir", data, "--dump-save"], Child.Headless());
-        var field = dump.Output.Split('\n').Single(l => l.StartsWith("cubeInMergeFieldLevelOrderArray = ", StringComparison.Ordinal));
-        Assert.NotEqual("cubeInMergeFieldLevelOrderArray = []", field.Trim());
+        var field = dump.Output.Split('\n').Single(l => l.StartsWith("cubeInMergeFieldLevelOrderArray = ", StringComparison.Ordinal)).Trim();
+        Assert.NotEqual("cubeInMergeFieldLevelOrderArray = []", field);
         Assert.Contains("cubeStackedLevelOrderArray = [1, 1]", dump.Output);
+        SuiteFigures.Report(output, $"signals, {name} {where}: exit 0, quit save kept {field}");
     }
 }
