@@ -80,8 +80,9 @@ public sealed class KillTrials(ITestOutputHelper output) : IDisposable
     /// <summary>One trial's outcome: empty when all is well, else what went wrong.</summary>
     private sealed record Outcome(string Fault, bool Lost, bool Doubled, TrialExpectation.Stage? Stage);
 
-    // The store check and the next start after a kill.
-    private static Outcome CheckAndRestart(string data, Reference reference, TrialExpectation.Stage? expected)
+    // The store check and the next start after a kill. The stage is the one the kill must find (exact), or the least
+    // it may find (what the run was seen to have passed).
+    private static Outcome CheckAndRestart(string data, Reference reference, TrialExpectation.Stage stage0, bool exact)
     {
         StoreSnapshot after;
         try
@@ -94,8 +95,8 @@ public sealed class KillTrials(ITestOutputHelper output) : IDisposable
         }
         var (stage, why) = reference.Expect.Judge(after);
         if (stage is null) return new Outcome(why, false, why.Contains("doubled", StringComparison.Ordinal), null);
-        if (expected is { } e2 && stage != e2)
-            return new Outcome($"expected {e2}, found {stage}: {after}", stage < e2, stage > e2, stage);
+        if (stage < stage0 || (exact && stage != stage0))
+            return new Outcome($"expected {(exact ? "" : "at least ")}{stage0}, found {stage}: {after}", stage < stage0, stage > stage0, stage);
 
         // The next start opens the level the store names, with the stack as it was kept.
         int opens = after.LevelId == 0 ? 1 : after.LevelId;
@@ -118,6 +119,13 @@ public sealed class KillTrials(ITestOutputHelper output) : IDisposable
         SuiteFigures.Report(output, $"{what}: {outcomes.Count} trials, {faults.Count} faults, lost: {(lost == 0 ? "nothing" : lost + " trials")}, " +
             $"doubled: {(doubled == 0 ? "nothing" : doubled + " trials")} ({stages})");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10).Select(f => f.Fault)));
+    }
+
+    private static bool Passed(IReadOnlyList<string> lines, string marker)
+    {
+        static double Time(string line) => double.TryParse(line.Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : -1;
+        int i = lines.ToList().FindIndex(l => l.Contains(marker, StringComparison.Ordinal));
+        return i >= 0 && lines.Skip(i + 1).Any(l => Time(l) > Time(lines[i]));
     }
 
     public static TheoryData<string> EveryWriteLevels() => SuiteFigures.Long ? new() { "one", "three", "endless" } : new() { "one" };
@@ -146,7 +154,7 @@ public sealed class KillTrials(ITestOutputHelper output) : IDisposable
             }
             var expected = k < reference.SettledAt ? TrialExpectation.Stage.Before
                 : k < reference.DoubledAt ? TrialExpectation.Stage.Won : TrialExpectation.Stage.Doubled;
-            var outcome = CheckAndRestart(data, reference, expected);
+            var outcome = CheckAndRestart(data, reference, expected, exact: true);
             outcomes.Add(outcome.Fault.Length == 0 ? outcome : outcome with { Fault = $"write {k}: {outcome.Fault}" });
             Directory.Delete(data, recursive: true);
         });
@@ -172,6 +180,7 @@ public sealed class KillTrials(ITestOutputHelper output) : IDisposable
             var trial = trials[t];
             var data = Path.Combine(work, $"random-{i}");
             trial.MakeBase(data);
+            var least = TrialExpectation.Stage.Before;
             using (var game = Child.Start(trial.Args(data)))
             {
                 game.WaitForLine(l => double.TryParse(l.Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) && time >= at,
@@ -179,8 +188,11 @@ public sealed class KillTrials(ITestOutputHelper output) : IDisposable
                 Thread.Sleep(jitter);
                 game.KillNow();
                 game.WaitForExit(TimeSpan.FromSeconds(30));
+                // A win (or a paid video) is stored in the frame that tells of it: a line of a later frame proves it kept.
+                if (Passed(game.Seen, " level-won ")) least = TrialExpectation.Stage.Won;
+                if (Passed(game.Seen, " video-result placement=X2CubeReward earned=True")) least = TrialExpectation.Stage.Doubled;
             }
-            var outcome = CheckAndRestart(data, references[t], null);
+            var outcome = CheckAndRestart(data, references[t], least, exact: false);
             outcomes.Add(outcome.Fault.Length == 0 ? outcome : outcome with { Fault = $"{trial.Name}, killed at {at:0.00} s of game time: {outcome.Fault}" });
             Directory.Delete(data, recursive: true);
         });
