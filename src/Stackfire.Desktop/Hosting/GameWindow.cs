@@ -64,6 +64,9 @@ public sealed class GameWindow : IDisposable
     public string Renderer { get; } = "";
     public bool Multisampled { get; }
     public bool QuitAsked { get; private set; }
+
+    /// <summary>Quits as the pause panel's Quit does, after the next frame (a signal asks from outside).</summary>
+    public void AskQuit() => QuitAsked = true;
     /// <summary>Whether the final screenshot was written; null until it was tried.</summary>
     public bool? FinalScreenshotSaved { get; private set; }
     public Letterbox Box => box;

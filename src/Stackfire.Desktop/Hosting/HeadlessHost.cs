@@ -13,27 +13,15 @@ public static class HeadlessHost
         if (tap is null && content is null) (tap, options) = RecordingTap.Prepare(options, window: false, Warn);
         using var session = Session.Start(options, Console.Out, headless: true, content, tap);
         session.AddClicks();
-        var interrupted = 0;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            // First Ctrl+C ends the run cleanly (the save is closed); a second one kills.
-            if (Interlocked.Exchange(ref interrupted, 1) == 0) e.Cancel = true;
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            var clock = new FixedFrameClock();
-            do session.Engine.Frame(session.NextDelta(clock.NextDelta()));
-            while (!session.LimitReached() && Volatile.Read(ref interrupted) == 0);
-            session.Engine.Quit();
-            int stalled = session.StallExitCode(Console.Error);
-            int unsaved = session.SaveFailureExitCode(Console.Error);
-            return stalled != 0 ? stalled : unsaved;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
+        // Ctrl+C, SIGTERM or SIGHUP end the run as a quit does (the quit save runs); a second one kills.
+        using var signals = new QuitSignals();
+        var clock = new FixedFrameClock();
+        do session.Engine.Frame(session.NextDelta(clock.NextDelta()));
+        while (!session.LimitReached() && !signals.Asked);
+        session.Engine.Quit();
+        int stalled = session.StallExitCode(Console.Error);
+        int unsaved = session.SaveFailureExitCode(Console.Error);
+        return stalled != 0 ? stalled : unsaved;
     }
 
     private static void Warn(string m) => Console.Error.WriteLine("stackfire: " + m);

@@ -51,8 +51,11 @@ public static class WindowHost
             window.WarmLabels(CubeLabels());
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
+            // SIGINT, SIGTERM and SIGHUP are the pause panel's Quit, taken at the next frame.
+            using var signals = new QuitSignals();
             while (true)
             {
+                if (signals.Asked) window.AskQuit();
                 if (window.ShouldClose)
                 {
                     if (options.Screenshot is { } shot) window.SaveFinalScreenshot(shot);

@@ -124,7 +124,13 @@ public sealed class GameManager : Behaviour
         GameEvents.Emit(GameEventNames.LevelWon, ("level", level), ("reward", Final.FinalSection.Instance?.rewardLevel ?? 0));
         KVAnalytics.NewProgressionEvent(LevelStatus.Complete, level.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
         GameContext.Current.LevelFinished?.Invoke();
-        DataManager.Instance?.Save();
+        // The win, its cubes and the next level are one stored step: a quit or a kill from here on finds the player
+        // past the level (the next launch opens the next one, the cubes kept once), never on it with its reward.
+        GamePrefs.Store.RunInTransaction(() =>
+        {
+            DataManager.Instance?.Save();
+            LevelManager.Instance?.SettleNextLevel();
+        });
     }
 
     private IEnumerator IESuccess()

@@ -55,21 +55,41 @@ public sealed class LevelManager : Behaviour
         DevLog.Log("Last4Level " + string.Join(",", levelIndexLast4));
     }
 
-    /// <summary>Leaves this level for the next: the designed order, then endless random scenes.</summary>
-    public void NextLevel()
+    // The scene a won level leads to, once its step is stored; -1 until then.
+    private int settledNext = -1;
+
+    /// <summary>Picks the next scene and stores the level order as the next launch must find it ("LEVELID" the next
+    /// scene, the last four shifted, the endless count raised). Once per level: later calls give the same scene.
+    /// The caller runs it inside the store unit of the win, so the win and the next level are kept together.</summary>
+    public int SettleNextLevel()
     {
+        if (settledNext >= 0) return settledNext;
         int b = SceneManager.Current.ActiveScene.BuildIndex;
         ShiftLast4(b);
         int next;
+        var store = GamePrefs.Store;
         if (isLastLevel == 1)
         {
             BuildCandidates(levelIndexList, levelIndexLast4);
             next = levelIndexList[DrawPosition(levelIndexList.Count)];
             extraLevelCount += 1;
-            GamePrefs.Store.SetInt("extraLevelCount", extraLevelCount);
+            store.SetInt("extraLevelCount", extraLevelCount);
         }
         else next = b + 1;
-        ArrayPrefs.SetIntArray(GamePrefs.Store, "levelIndexLast4", levelIndexLast4);
+        // Kept before the writes: a unit that cannot be stored (a full disk) still leads to this scene.
+        settledNext = next;
+        // Straight to the store: inside a unit a failed write must undo the whole unit, not be swallowed.
+        store.SetString("levelIndexLast4", ArrayPrefs.EncodeIntArray(levelIndexLast4));
+        store.SetInt("LEVELID", next);
+        return next;
+    }
+
+    /// <summary>Leaves this level for the next: the designed order, then endless random scenes. After a win the
+    /// next scene is the one settled with it.</summary>
+    public void NextLevel()
+    {
+        if (settledNext < 0) GamePrefs.Store.RunInTransaction(() => SettleNextLevel());
+        int next = settledNext;
         GameEvents.Emit(GameEventNames.SceneLoad, ("index", next));
         SceneManager.Current.LoadScene(next);
     }

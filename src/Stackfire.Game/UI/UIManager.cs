@@ -545,8 +545,13 @@ public sealed partial class UIManager : Behaviour
         if (cm.successPanelNoThanksButton is { } n) StartCoroutine(IEShowLater(n.GameObject));
     }
 
+    // The doubled winnings are paid once, whatever answers arrive.
+    private bool isLevelSuccessRewardPaid;
+
     private void GetRewardLevelSuccess()
     {
+        if (isLevelSuccessRewardPaid) return;
+        isLevelSuccessRewardPaid = true;
         var gc = GeneralControl.Instance;
         if (gc is not null)
         {
@@ -561,6 +566,7 @@ public sealed partial class UIManager : Behaviour
             for (int i = 0; i < rainbows; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
             for (int i = 0; i < bombs; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
         }
+        // One unit: the win already stored the next level, so a kill finds the doubled stack there or the plain one.
         DataManager.Instance?.Save();
         LevelManager.Instance?.NextLevel();
     }
