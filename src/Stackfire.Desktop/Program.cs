@@ -8,6 +8,11 @@ if (parsed.HelpRequested)
     Console.Out.WriteLine(CommandLineParser.Usage);
     return 0;
 }
+if (parsed.VersionRequested)
+{
+    Console.Out.WriteLine(Stackfire.Desktop.BuildInfo.Line);
+    return 0;
+}
 if (parsed.Options is not { } options)
 {
     Console.Error.WriteLine("stackfire: " + parsed.Error);
