@@ -2,6 +2,8 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Game.Boot;
 
+// Before anything is written: a Windows build has no console unless it takes its terminal's.
+Stackfire.Desktop.WindowsConsole.AttachToParent();
 var parsed = CommandLineParser.Parse(args);
 if (parsed.HelpRequested)
 {
