@@ -64,6 +64,8 @@ catch (Exception e)
     // Anything else is a fault of ours: still one line first and the "could not run" code, then the details.
     Console.Error.WriteLine("stackfire: internal error: " + e.Message);
     Console.Error.WriteLine(e);
+    using (var log = LogFile.Open(DesktopFolders.Resolve(options.DataDir).State))
+        log?.Write("internal error: " + e.ToString());
     return 1;
 }
 

@@ -30,17 +30,19 @@ public static class WindowHost
             exitCode = 1;
         }
         using var _ = session;
-        var settings = WindowSettings.Load(session.DataDirectory, Warn);
+        // Older builds kept the file in the data folder.
+        var settings = WindowSettings.Load(session.Folders.Settings, session.DataDirectory, session.Warn);
+        session.Log?.Write("settings: " + settings.Source);
         session.Engine.Capture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
         GameWindow window;
         try
         {
-            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev, Uncapped = session.Tap?.KeepsPace ?? false }, settings, Warn);
+            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev, Uncapped = session.Tap?.KeepsPace ?? false }, settings, session.Warn);
         }
         catch (InvalidOperationException e)
         {
-            Warn(e.Message);
+            session.Warn(e.Message);
             return 1;
         }
         using (window)
@@ -64,7 +66,7 @@ public static class WindowHost
             // A run asked for a picture that did not get one has not done its job.
             if (options.Screenshot is not null && window.FinalScreenshotSaved != true)
             {
-                if (window.FinalScreenshotSaved is null) Warn($"the screenshot {options.Screenshot} was not taken");
+                if (window.FinalScreenshotSaved is null) session.Warn($"the screenshot {options.Screenshot} was not taken");
                 exitCode = 1;
             }
         }

@@ -5,12 +5,9 @@ public static class StorePaths
 {
     public const string StoreFileName = "progress.db";
 
-    /// <summary><c>$XDG_DATA_HOME/FOLDER</c>, else <c>~/.local/share/FOLDER</c>, FOLDER being the identity's folder name.</summary>
-    public static string DefaultDataDirectory(StoreIdentity identity) =>
-        DefaultDataDirectory(
-            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            identity);
+    /// <summary>The system's place for the save (<see cref="PlayerFolders.Data(StoreIdentity)"/>): on Linux
+    /// <c>$XDG_DATA_HOME/FOLDER</c>, else <c>~/.local/share/FOLDER</c>, FOLDER being the identity's folder name.</summary>
+    public static string DefaultDataDirectory(StoreIdentity identity) => PlayerFolders.Data(identity);
 
     internal static string DefaultDataDirectory(string? xdgDataHome, string? home, StoreIdentity identity)
     {
