@@ -32,9 +32,13 @@ public sealed class Session : IDisposable
         Tap = content is null && errorMessage is null ? tap : null;
         Folders = DesktopFolders.Resolve(options.DataDir);
         // A second copy on a folder in use leaves every file of it to the copy that runs (it only says so on standard error).
-        Log = Folders.Data is { } data && DataFolderLock.IsHeldElsewhere(data) ? null : LogFile.Open(Folders.State);
+        bool secondCopy = Folders.Data is { } data && DataFolderLock.IsHeldElsewhere(data);
+        Log = secondCopy ? null : LogFile.Open(Folders.State);
         Log?.Write($"start: {BuildInfo.Line} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; {(headless ? "headless" : "window")}"
             + (tap is ReplayTap ? ", replaying a recording" : "") + $"; data folder {Folders.Data ?? "(none)"}; settings folder {Folders.Settings ?? "(none)"}");
+        // Older builds kept the settings file in the data folder.
+        Settings = WindowSettings.Load(secondCopy ? null : Folders.Settings, secondCopy ? null : Folders.Data, Warn);
+        Log?.Write("settings: " + Settings.Source);
         Engine = new Engine(new HostSettings { DevLog = options.Dev, PlayerLog = Log });
         if (options.Seed is int seed) Engine.SeedRandom(seed);
         try
@@ -44,6 +48,7 @@ public sealed class Session : IDisposable
                 Headless = headless,
                 AdVideoSeconds = options.AdVideoSeconds(headless),
                 WarningSink = Warn,
+                StorePage = Settings.StorePage,
             };
             if (Tap is { } t)
             {
@@ -73,6 +78,9 @@ public sealed class Session : IDisposable
             throw new StartupException(e.Message, e);
         }
     }
+
+    /// <summary>The desktop's settings, read at start (the window changes and keeps them).</summary>
+    public WindowSettings Settings { get; }
 
     /// <summary>The player's log of this launch (<c>stackfire.log</c> in the state folder), or null when it cannot be written.</summary>
     public LogFile? Log { get; }

@@ -30,15 +30,19 @@ public static class WindowHost
             exitCode = 1;
         }
         using var _ = session;
-        // Older builds kept the file in the data folder.
-        var settings = WindowSettings.Load(session.Folders.Settings, session.DataDirectory, session.Warn);
-        session.Log?.Write("settings: " + settings.Source);
+        var settings = session.Settings;
         session.Engine.Capture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
         GameWindow window;
         try
         {
-            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev, Uncapped = session.Tap?.KeepsPace ?? false }, settings, session.Warn);
+            window = new GameWindow(session.Engine, new WindowConfig
+            {
+                Verbose = options.Dev,
+                Uncapped = session.Tap?.KeepsPace ?? false,
+                // Nobody is there to come back to a paused game: a scripted run, the built-in player, a replay.
+                MayPauseOnFocusLoss = !(options.Autoplay || options.Frames is not null || options.Seconds is not null || options.Clicks.Count > 0 || options.Replay is not null || session.Tap is ReplayTap),
+            }, settings, session.Warn);
         }
         catch (InvalidOperationException e)
         {
