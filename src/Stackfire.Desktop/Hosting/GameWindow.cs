@@ -52,6 +52,7 @@ public sealed class GameWindow : IDisposable
     private bool adShot;
     private readonly WindowInput input = new();
     private readonly FocusWatch focus = new();
+    private readonly GamepadPointer gamepad;
     private readonly bool mayPauseOnFocusLoss;
     private WindowPlace? windowedPlace;
     private readonly bool uncapped;
@@ -127,7 +128,8 @@ public sealed class GameWindow : IDisposable
         input.PixelScale = PixelScale();
         ApplyLayoutSize();
         // The built-in player (when the game installs one) keeps the pointer; otherwise the mouse is the finger.
-        engine.InputDriver ??= input;
+        gamepad = new GamepadPointer(input, engine.Time);
+        engine.InputDriver ??= gamepad;
         engine.Rendering += OnRendering;
         PresentAsItStands();
     }
@@ -173,6 +175,7 @@ public sealed class GameWindow : IDisposable
         // A video asked for in the last frame holds the game until it ends or is closed.
         bool adShowing = Rewarded is { IsShowing: true };
         input.Suspended = Paused || adShowing;
+        gamepad.Suspended = input.Suspended;
         ApplyLayoutSize();
         ApplyVSync();
 
@@ -221,6 +224,12 @@ public sealed class GameWindow : IDisposable
                 case PauseAction.VolumeSet: settings.Save(warn); break;
             }
             ApplyVolumes();   // a slider moves the volume while it is dragged
+        }
+        // The pad's pointer, where its button would touch.
+        if (gamepad.Active && !Paused && ReferenceEquals(engine.InputDriver, gamepad))
+        {
+            DrawCircleLinesV(gamepad.Pointer, 22 * box.Width / 540f, Color.White);
+            DrawCircleLinesV(gamepad.Pointer, 20 * box.Width / 540f, new Color(40, 60, 90, 255));
         }
         RememberSound();
         LeaveLayout();
@@ -276,7 +285,7 @@ public sealed class GameWindow : IDisposable
     private void HandleWindowKeys()
     {
         if (input.WindowKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (input.WindowKeyPressed(KeyboardKey.Escape)) Paused = !Paused;
+        if (input.WindowKeyPressed(KeyboardKey.Escape) || GamepadPointer.StartPressed()) Paused = !Paused;
     }
 
     private void ApplyVolumes()

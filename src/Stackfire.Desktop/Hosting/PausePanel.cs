@@ -70,9 +70,10 @@ public sealed class PausePanel(UiFont font)
             Centred(label, r.X + r.Width / 2, r.Y + r.Height / 2 - size / 2, size, Color.White);
         }
 
-        var keys = panel.Y + 748 * u;
+        var keys = panel.Y + 738 * u;
         Centred("Esc: back to the game   F11: fullscreen", panel.X + panel.Width / 2, keys, 19 * u, Off);
         Centred("Mouse: the finger   Arrows, A, D: steer", panel.X + panel.Width / 2, keys + 28 * u, 19 * u, Off);
+        Centred("Pad: stick moves, A touches, Start pauses", panel.X + panel.Width / 2, keys + 56 * u, 19 * u, Off);
         return action;
     }
 
