@@ -99,8 +99,10 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
             ["appInstanceId"] = s.Fid,
             ["appInstanceIdToken"] = s.AuthToken,
             ["sdkVersion"] = SdkVersion,
-            ["languageCode"] = CultureInfo.CurrentCulture.Name is { Length: > 0 } lang ? lang : "en-US",
+            ["languageCode"] = settings.LanguageCode ?? SystemLanguage.Current(),
             ["timeZone"] = TimeZoneInfo.Local.Id,
+            ["appVersion"] = settings.AppVersion ?? ProgramVersion(),
+            ["platformVersion"] = Environment.OSVersion.Version.ToString(),
         };
         var (status, text, headers) = await SendAsync(url, body, ct, r =>
         {
@@ -111,10 +113,19 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         if (status == HttpStatusCode.NotModified) return Keep(s, FetchResult.NoChange);
         if (status != HttpStatusCode.OK) throw Failure("fetch", status, text, headers);
         var result = ReadFetchAnswer(text);
-        var etagAnswer = headers.ETag?.ToString() is { } e && InstallationState.IsHeaderText(e) ? e : null;
+        // As sent: the typed header drops an ETag without its quotes, which the service may send.
+        var etagAnswer = headers.NonValidated.TryGetValues("ETag", out var etags) && etags.FirstOrDefault() is { } e && InstallationState.IsHeaderText(e) ? e : null;
         var fetchedNow = result.Entries ?? Fetched;
         Keep(s with { ETag = etagAnswer ?? s.ETag, Entries = new Dictionary<string, string>(fetchedNow), FetchTime = UtcNow, ThrottledUntil = null }, result);
         return result;
+    }
+
+    // The program's version without its build part (1.0.0+commit is 1.0.0).
+    private static string ProgramVersion()
+    {
+        var info = System.Reflection.Assembly.GetEntryAssembly()?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        return info is { Length: > 0 } ? info.Split('+')[0] : "0.0.0";
     }
 
     private FetchResult Keep(InstallationState s, FetchResult result)
