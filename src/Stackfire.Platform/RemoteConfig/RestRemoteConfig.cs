@@ -235,8 +235,12 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         return (token, UtcNow.AddSeconds(seconds));
     }
 
-    /// <summary>One POST with the key header; a 5xx answer is tried once more straight away. The answer is read up
-    /// to <see cref="MaxResponseBytes"/>; a bigger one is refused.</summary>
+    /// <summary>The waits before asking again after a server error (5xx), growing as the service's own clients do;
+    /// the whole fetch's timeout still bounds them.</summary>
+    internal IReadOnlyList<TimeSpan> ServerErrorWaits { get; set; } = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)];
+
+    /// <summary>One POST with the key header; a 5xx answer is asked again after each of <see cref="ServerErrorWaits"/>.
+    /// The answer is read up to <see cref="MaxResponseBytes"/>; a bigger one is refused.</summary>
     private async Task<(HttpStatusCode Status, string Text, HttpResponseHeaders Headers)> SendAsync(string url, JsonObject body, CancellationToken ct, Action<HttpRequestMessage>? extra)
     {
         for (int attempt = 1; ; attempt++)
@@ -250,7 +254,11 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
             extra?.Invoke(request);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             var text = await ReadCappedAsync(response.Content, ct).ConfigureAwait(false);
-            if ((int)response.StatusCode >= 500 && attempt == 1) continue;
+            if ((int)response.StatusCode >= 500 && attempt <= ServerErrorWaits.Count)
+            {
+                await Task.Delay(ServerErrorWaits[attempt - 1], ct).ConfigureAwait(false);
+                continue;
+            }
             return (response.StatusCode, text, response.Headers);
         }
     }

@@ -19,6 +19,7 @@ public sealed class RestRemoteConfigTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    // The waits after a server error are the service clients' seconds scaled down to milliseconds.
     private RestRemoteConfig Client(LoopbackRemoteConfigServer server, double timeoutSeconds = 2) => new(new RemoteConfigSettings
     {
         ProjectId = "stackfire-test",
@@ -27,7 +28,8 @@ public sealed class RestRemoteConfigTests : IDisposable
         InstallationsBaseUrl = server.BaseUrl,
         RemoteConfigBaseUrl = server.BaseUrl + "/",
         Timeout = TimeSpan.FromSeconds(timeoutSeconds),
-    }, StateFile);
+    }, StateFile)
+    { ServerErrorWaits = [TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(40)] };
 
     /// <summary>One launch's fetch and activation; true when the fetch succeeded.</summary>
     private static async Task<bool> FetchAndActivate(RestRemoteConfig client)
@@ -206,8 +208,21 @@ public sealed class RestRemoteConfigTests : IDisposable
         Assert.DoesNotContain(LoopbackRemoteConfigServer.ApiKey, info.FailureDetail);
         Assert.False(await client.ActivateAsync());
         Assert.Equal("1", Value(client, "MoreCubeJumpField"));
-        // A 5xx is tried once more straight away; nothing else is.
-        Assert.Equal(name == "500" ? 3 : 2, server.Fetches.Length);
+        // A 5xx is asked again after each growing wait; nothing else is.
+        Assert.Equal(name == "500" ? 5 : 2, server.Fetches.Length);
+    }
+
+    [Fact]
+    public async Task Server_errors_are_asked_again_after_growing_waits_and_a_recovery_counts()
+    {
+        using var server = new LoopbackRemoteConfigServer(Reply.GoogleError(503, "UNAVAILABLE", "Later."), Reply.GoogleError(500, "INTERNAL", "Oops."), Reply.Fetch("UPDATE", SixKeys));
+        using var client = Client(server);
+        client.ServerErrorWaits = [TimeSpan.FromMilliseconds(150), TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(600)];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(await FetchAndActivate(client));
+        Assert.InRange(watch.ElapsedMilliseconds, 450, 1900);   // 150 + 300 ms of waiting, then the answer
+        Assert.Equal(3, server.Fetches.Length);
+        Assert.Equal("1", Value(client, "MoreCubeJumpField"));
     }
 
     [Fact]
