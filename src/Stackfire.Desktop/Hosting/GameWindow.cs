@@ -168,7 +168,6 @@ public sealed class GameWindow : IDisposable
         input.BeginFrame();
         HandleWindowKeys();
         if (focus.LostNow(IsWindowFocused()) && mayPauseOnFocusLoss && settings.PauseOnFocusLoss) Paused = true;
-        if (!settings.Fullscreen) KeepPlace();
         box = FitBox();
         input.Box = box;
         input.PixelScale = PixelScale();
@@ -297,12 +296,14 @@ public sealed class GameWindow : IDisposable
 
     private void ToggleFullscreen()
     {
+        if (!settings.Fullscreen) KeepPlace();
         ToggleBorderlessWindowed();
         settings.Fullscreen = !settings.Fullscreen;
         settings.Save(warn);
     }
 
     // The place the window had when last seen out of fullscreen: kept on closing, taken again at the next launch.
+    // Asked only then: the window's position is a round trip to the display server.
     private void KeepPlace()
     {
         if (IsWindowMinimized()) return;
@@ -396,6 +397,7 @@ public sealed class GameWindow : IDisposable
         engine.Capture.Enabled = false;
         engine.Capture.Clear();
         engine.Text.Measure = TextMetrics.Approximate;
+        if (!settings.Fullscreen) KeepPlace();
         settings.Place = windowedPlace;
         settings.Save(warn);
         sound.Dispose();
