@@ -103,6 +103,7 @@ public sealed class GameWindow : IDisposable
             Multisampled = false;
         }
         SetWindowMinSize(180, 320);
+        SetIcon();
         RestorePlace();
         SetExitKey(KeyboardKey.Null);
         // The window paces itself (see WaitForNextFrame), so that it can look at the mouse while it waits.
@@ -285,6 +286,17 @@ public sealed class GameWindow : IDisposable
     {
         if (input.WindowKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (input.WindowKeyPressed(KeyboardKey.Escape) || GamepadPointer.StartPressed()) Paused = !Paused;
+    }
+
+    // Windows and macOS take the program's own icon; an X11 window is given it here.
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "icon.png");
+        if (!File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (!IsImageValid(image)) return;
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     private void ApplyVolumes()
