@@ -41,7 +41,7 @@ public static class CommandLineParser
           --record FILE      write a recording of this run to FILE
           --replay FILE      play a recording back (in the window, or as fast as possible with --headless)
           --replay-speed N   the window's replay at N times the recorded pace (default 1)
-                             (the window records each launch in the data folder's recordings/, the last three kept)
+                             (the window records each launch in the state folder's recordings/, the last three kept)
           --version          print the name, version and build, then exit
           --help             show this text
           --                 ends the options
