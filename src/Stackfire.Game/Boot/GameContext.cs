@@ -29,6 +29,10 @@ public sealed class GameContext
     /// <summary>Where the remote flags come from (chosen at start); null: nowhere, every flag false.</summary>
     public FlagSource? Flags { get; set; }
 
+    /// <summary>The store page the rating prompt opens (a desktop has no phone store); null: the phone store's page
+    /// of the application identifier.</summary>
+    public string? StorePage { get; set; }
+
     internal SqlitePreferenceStore? OpenStore { get; set; }
     internal DataFolderLock? FolderLock { get; set; }
 
