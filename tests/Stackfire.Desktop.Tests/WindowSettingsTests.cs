@@ -10,6 +10,7 @@ public sealed class WindowSettingsTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        if (File.Exists(dir + "-last.png")) File.Delete(dir + "-last.png");
     }
 
     [Fact]
@@ -92,7 +93,8 @@ public sealed class WindowSettingsTests : IDisposable
         var file = Path.Combine(dir, WindowSettings.FileName);
         var on = fullscreen ? "on" : "off";
         File.WriteAllText(file, $"fullscreen={on}\nwindow=400x720+30+40\nmaster-volume=35\n");
-        var shot = Path.Combine(dir, "last.png");
+        // Outside the data folder: no output of the program goes where the save is kept.
+        var shot = dir + "-last.png";
 
         var run = ProgramRun.StartUnderXvfb(["--data-dir", dir, "--level", "1", "--frames", "20", "--screenshot", shot]);
 

@@ -74,15 +74,15 @@ public sealed class LogFile : IPlayerLog, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stream.Dispose();
-                stream = null;   // a full disk or a removed folder: the log stops, the game does not
+                Close();   // a full disk or a removed folder: the log stops, the game does not
             }
         }
     }
 
     private void OpenStream() =>
         // Shared: a second copy of the game (refused by the folder lock) still says why in the same log.
-        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Unbuffered: each line is written whole or not at all, and closing has nothing left to write.
+        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     private void Rotate()
     {
@@ -98,10 +98,19 @@ public sealed class LogFile : IPlayerLog, IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (gate) Close();
+    }
+
+    private void Close()
+    {
+        try
         {
             stream?.Dispose();
-            stream = null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be said in a log that cannot be written.
+        }
+        stream = null;
     }
 }

@@ -14,13 +14,20 @@ public static class PlayerFolders
     public static DesktopSystem ThisSystem =>
         OperatingSystem.IsWindows() ? DesktopSystem.Windows : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS : DesktopSystem.Linux;
 
-    public static string Data(StoreIdentity identity) => Data(ThisSystem, Variable, Home, identity, File.Exists);
+    public static string Data(StoreIdentity identity) =>
+        // On Linux a HOME that names no folder is said as such, not as a HOME that is not set.
+        ThisSystem == DesktopSystem.Linux
+            ? StorePaths.DefaultDataDirectory(Variable("XDG_DATA_HOME"), Home, identity, homeExists: Home is not { } h || Directory.Exists(h))
+            : Data(ThisSystem, Variable, Home, identity, File.Exists);
 
-    /// <summary>Null when the system gives no folder to put it in (no HOME).</summary>
-    public static string? Config(StoreIdentity identity) => Config(ThisSystem, Variable, Home, identity);
+    /// <summary>Null when the system gives no folder to put it in (no HOME, or a HOME that names no folder).</summary>
+    public static string? Config(StoreIdentity identity) => Config(ThisSystem, Variable, ExistingHome, identity);
 
-    /// <summary>Null when the system gives no folder to put it in (no HOME).</summary>
-    public static string? State(StoreIdentity identity) => State(ThisSystem, Variable, Home, identity);
+    /// <summary>Null when the system gives no folder to put it in (no HOME, or a HOME that names no folder).</summary>
+    public static string? State(StoreIdentity identity) => State(ThisSystem, Variable, ExistingHome, identity);
+
+    // A missing home is a mistake of the setup: making the log's or the settings' folder in it would make HOME too.
+    private static string? ExistingHome => Home is { } h && Directory.Exists(h) ? h : null;
 
     /// <param name="variable">Reads an environment variable (XDG_*_HOME, APPDATA, LOCALAPPDATA).</param>
     /// <param name="home">The user's home folder, if known.</param>
@@ -30,8 +37,7 @@ public static class PlayerFolders
     {
         ArgumentNullException.ThrowIfNull(identity);
         var xdg = variable("XDG_DATA_HOME");
-        if (system == DesktopSystem.Linux)
-            return StorePaths.DefaultDataDirectory(xdg, home, identity, homeExists: string.IsNullOrEmpty(home) || Directory.Exists(home));
+        if (system == DesktopSystem.Linux) return StorePaths.DefaultDataDirectory(xdg, home, identity);
         var here = system == DesktopSystem.Windows
             ? Under(system, Rooted(system, variable("APPDATA")) ?? Under(system, home, "AppData", "Roaming"), AppFolder(identity))
             : Under(system, home, "Library", "Application Support", AppFolder(identity));
