@@ -81,6 +81,8 @@ internal sealed class LateRun : IDisposable
         }
     }
 
+    public void Frame() => Engine.Frame(clock.NextDelta());
+
     public void Frames(float seconds)
     {
         for (int i = 0; i < (int)(seconds * 60f); i++) Engine.Frame(clock.NextDelta());

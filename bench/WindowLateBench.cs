@@ -33,6 +33,14 @@ internal static class WindowLateBench
         run.Arm(FireRate, 3f);
         run.Frames(2f);
         var engine = run.Engine;
+        // The game's own share of a frame, before there is a window to draw it.
+        var logic = new double[120];
+        for (var i = 0; i < logic.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            run.Frame();
+            logic[i] = BenchReport.Microseconds(Stopwatch.GetTimestamp() - start) / 1000.0;
+        }
         engine.Time.VSyncCount = 0;
         var settings = WindowSettings.Load(null, _ => { });
         using var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
@@ -63,6 +71,7 @@ internal static class WindowLateBench
         BenchReport.Print("window_late_frame_ms_median", BenchReport.Quantile(samples, 0.5), "ms");
         BenchReport.Print("window_late_frame_ms_p99", BenchReport.Quantile(samples, 0.99), "ms");
         BenchReport.Print("window_late_alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "B");
+        BenchReport.Print("window_late_game_ms_median", BenchReport.Quantile(logic, 0.5), "ms");
         BenchReport.Print("window_late_draw_calls", window.Scene.DrawCalls, "calls");
         BenchReport.Print("window_late_bullets_max", maxBullets, "bullets");
         BenchReport.Print("window_late_colliders_max", maxColliders, "colliders");

@@ -216,15 +216,16 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Waits out the rest of the frame (60 a second) in short slices, looking at the window's events after
     /// each: a mouse button that goes down and up again within one frame is still seen, as long as the two do
-    /// not arrive together. With vertical sync the driver waits, inside the buffer swap.</summary>
+    /// not arrive together. With vertical sync the driver waits inside the buffer swap, but not every display
+    /// honours it (a virtual screen never does): a slightly shorter limit stays as a backstop, which a
+    /// synchronised frame never reaches.</summary>
     private void WaitForNextFrame()
     {
         input.Look();
-        if (uncapped || vsync) return;
-        const double period = 1.0 / 60.0, slice = 0.002;
+        if (FramePacer.Period(uncapped, vsync) is not { } period) return;
+        const double slice = 0.002;
         double now = pace.Elapsed.TotalSeconds;
-        nextFrameAt += period;
-        if (nextFrameAt < now) nextFrameAt = now;   // late: start afresh instead of rushing to catch up
+        nextFrameAt = FramePacer.NextDeadline(nextFrameAt, now, period);
         for (double left = nextFrameAt - now; left > 0.0002; left = nextFrameAt - pace.Elapsed.TotalSeconds)
         {
             WaitTime(Math.Min(slice, left));
