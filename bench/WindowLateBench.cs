@@ -13,7 +13,7 @@ internal static class WindowLateBench
     private const int Level = 34;
     private const int WarmupFrames = 60;
     private const float FireRate = 11f;
-    private const int MeasuredFrames = 600;
+    private static readonly int MeasuredFrames = Environment.GetEnvironmentVariable("STACKFIRE_ALLOC_TYPES") == "1" ? 3000 : 600;
 
     public static int Run(string[] args)
     {
@@ -50,6 +50,7 @@ internal static class WindowLateBench
         var clock = new Stackfire.Platform.Scenes.FixedFrameClock();
         for (var i = 0; i < WarmupFrames; i++) window.Frame(clock.NextDelta());
 
+        using var sampler = AllocationSampler.StartIfAsked();
         var samples = new double[MeasuredFrames];
         int maxBullets = 0, maxColliders = 0, maxRenderers = 0, maxShadows = 0;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -67,6 +68,7 @@ internal static class WindowLateBench
         total.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
+        sampler?.Report();
         BenchReport.Print("window_late_fps", MeasuredFrames / total.Elapsed.TotalSeconds, "fps");
         BenchReport.Print("window_late_frame_ms_median", BenchReport.Quantile(samples, 0.5), "ms");
         BenchReport.Print("window_late_frame_ms_p99", BenchReport.Quantile(samples, 0.99), "ms");

@@ -101,7 +101,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
-        groups.Trim(512);
+        groups.Trim();
     }
 
     // BeginMode3D takes its aspect from the whole window; the layout is a letterboxed part of it, so the

@@ -211,6 +211,7 @@ public sealed class GameWindow : IDisposable
         while (engine.Capture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
         if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) FinalScreenshotSaved = ScreenshotWriter.Save(finalScreenshot, warn);
         EndDrawing();
+        textures.EndFrame();
         WaitForNextFrame();
     }
 
