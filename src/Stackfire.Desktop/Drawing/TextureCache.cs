@@ -27,11 +27,9 @@ public sealed class TextureCache : IDisposable
     public const long DefaultTextBudget = 32L * 1024 * 1024;
 
     /// <summary>One GPU texture; <see cref="Loaded"/> turns false when the budget unloads it.</summary>
-    private sealed class Entry
+    private sealed class Entry : BudgetItem
     {
         public Texture2D Texture;
-        public long Bytes;
-        public long LastUsed;
         public bool Loaded;
         public bool Evictable;
         public string? Key;              // under this key in byKey, or
@@ -49,22 +47,22 @@ public sealed class TextureCache : IDisposable
     private readonly UiFont font;
     private readonly Dictionary<string, Entry> byKey = new();
     private readonly Dictionary<FaceLabelLook, Entry> byLook = new();
-    private readonly List<Entry> evictable = new();
+    private readonly ByteBudget text = new(DefaultTextBudget);
+    private readonly Action<BudgetItem> unload;
     private readonly ConditionalWeakTable<PTexture, Slot> world = new();
     private readonly ConditionalWeakTable<PTexture, Slot> flat = new();
     private readonly ConditionalWeakTable<FaceLabel, LabelSlot> labels = new();
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
     private readonly Queue<FaceLabelLook> warmQueue = new();
-    private static readonly Comparison<Entry> OldestFirst = static (a, b) => a.LastUsed.CompareTo(b.LastUsed);
     private long frame;
 
     public Texture2D White { get; }
 
     /// <summary>Bytes the text textures may take; the least recently drawn go first past it.</summary>
-    public long TextBudget { get; set; } = DefaultTextBudget;
+    public long TextBudget { get => text.Budget; set => text.Budget = value; }
     /// <summary>Bytes the loaded text textures take now.</summary>
-    public long TextBytes { get; private set; }
+    public long TextBytes => text.Bytes;
     /// <summary>Text textures unloaded by the budget so far.</summary>
     public int Evicted { get; private set; }
 
@@ -72,6 +70,7 @@ public sealed class TextureCache : IDisposable
     {
         this.font = font;
         this.warn = warn;
+        unload = item => Unload((Entry)item);
         var img = GenImageColor(4, 4, RColor.White);
         White = LoadTextureFromImage(img);
         UnloadImage(img);
@@ -162,25 +161,14 @@ public sealed class TextureCache : IDisposable
     /// <summary>Ends the frame: past the budget, the text textures not drawn for the longest are unloaded.</summary>
     public void EndFrame()
     {
+        text.Trim(frame, unload);
         frame++;
-        if (TextBytes <= TextBudget) return;
-        evictable.Sort(OldestFirst);
-        var kept = 0;
-        for (var i = 0; i < evictable.Count; i++)
-        {
-            var e = evictable[i];
-            // What this frame drew stays, whatever the budget.
-            if (TextBytes > TextBudget && e.LastUsed < frame - 1) Unload(e);
-            else evictable[kept++] = e;
-        }
-        evictable.RemoveRange(kept, evictable.Count - kept);
     }
 
     private void Unload(Entry e)
     {
         UnloadTexture(e.Texture);
         e.Loaded = false;
-        TextBytes -= e.Bytes;
         Evicted++;
         if (e.Key is not null) byKey.Remove(e.Key);
         else byLook.Remove(e.Look);
@@ -202,11 +190,7 @@ public sealed class TextureCache : IDisposable
         SetTextureWrap(tex, TextureWrap.Repeat);
         // Four bytes a pixel, a third more for the mip levels.
         var e = new Entry { Texture = tex, Loaded = true, Evictable = evictable, Bytes = tex.Width * (long)tex.Height * 16 / 3, LastUsed = frame };
-        if (evictable)
-        {
-            this.evictable.Add(e);
-            TextBytes += e.Bytes;
-        }
+        if (evictable) text.Add(e);
         return e;
     }
 
