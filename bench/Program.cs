@@ -11,6 +11,7 @@ using Stackfire.Bench;
     ("track-scale", "window frame time on tracks of 120, 480 and 960 objects", TrackScaleBench.Run),
     ("physics", "physics frame cost: 4,000 trigger bullets, 300 track triggers, 150 dynamic cubes", PhysicsBench.Run),
     ("track", "the heaviest run moment: 8 guns, penta shot, fire rate 50, a dense stretch of gates, spawners and obstacles", TrackBench.Run),
+    ("frames", "frame times by section of a window run's recording (--record FILE)", FramesReport.Run),
     ("game", "the real game played headless for 60 s by the built-in player: garbage per frame", GameBench.Run),
 ];
 

@@ -23,6 +23,7 @@ public sealed class CanvasRenderer
     private readonly Dictionary<string, Texture2D> icons = new();
     private int width, height;
     private Camera? camera;
+    private ViewVolume view;
 
     public int Drawn { get; private set; }
 
@@ -47,6 +48,7 @@ public sealed class CanvasRenderer
         camera = engine.Render.MainCamera;
         ui.BuildDrawLists();
         if (camera is null) return;
+        view = new ViewVolume(camera, width / (float)Math.Max(1, height), height);
         foreach (var item in ui.WorldItems) Draw(item.Graphic, world: true);
     }
 
@@ -83,7 +85,12 @@ public sealed class CanvasRenderer
         rt.GetWorldCorners(c);
         if (world)
         {
-            // Beyond the far clip plane, as the scene's meshes are.
+            // Out of the camera's view (beyond its far clip plane too, as the scene's meshes are): a sphere round
+            // the four corners tells before any of them is projected.
+            var centre = (c[0] + c[1] + c[2] + c[3]) * 0.25f;
+            var reach = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(c[0], c[2]), Vector3.DistanceSquared(c[1], c[3]))) * 0.5f;
+            // Text may run past its box: a box's own size again on each side.
+            if (!view.Sees(centre, reach * 3f, out _)) { rect = default; scale = 0; return false; }
             var far = camera!.FarClipPlane;
             var beyond = true;
             for (var i = 0; i < 4; i++)

@@ -32,7 +32,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly MeshGroups groups = new();
     private readonly ParticleSim particles = new();
-    private readonly Dictionary<GameObject, FaceLabel> labelsByObject = new();
     private readonly List<MeshGroup> opaque = new();
     private readonly List<MeshGroup> translucent = new();
     private readonly List<MeshGroup> faded = new();
@@ -127,9 +126,6 @@ public sealed class SceneRenderer : IDisposable
     private void Gather(RenderWorld world, in ViewVolume view, Camera cam, float dt)
     {
         groups.BeginFrame();
-        labelsByObject.Clear();
-        foreach (var l in world.FaceLabels)
-            if (l.IsActiveAndEnabled && l.Text.Length > 0) labelsByObject[l.GameObject] = l;
 
         var camPos = cam.Transform.Position;
         foreach (var r in world.Renderers)
@@ -147,7 +143,8 @@ public sealed class SceneRenderer : IDisposable
             var tex = textures.ForWorld(mat.MainTexture);
             Texture2D label = textures.White;
             uint labelId = 0;
-            if (kind == MeshKind.Cube && labelsByObject.TryGetValue(r.GameObject, out var fl))
+            // Only a cube in view looks for its label, not every label of the track.
+            if (kind == MeshKind.Cube && r.GameObject.GetComponent<FaceLabel>() is { IsActiveAndEnabled: true, Text.Length: > 0 } fl)
             {
                 label = textures.ForLabel(fl);
                 labelId = label.Id;

@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> queryResults = new();
     private readonly QueryIndex queryIndex = new();
+    private int[] rayCandidates = new int[256];
 
     /// <summary>How often the ray casts' index was built afresh (the bench's figure).</summary>
     public int QueryIndexRebuilds => queryIndex.Rebuilds;
@@ -49,15 +50,32 @@ public sealed partial class PhysicsWorld
         float best = maxDistance;
         Collider? found = null;
         Vector3 normal = default;
-        foreach (int i in queryIndex.Wide) RayTest(i, slots, origin, dir, layerMask, ref best, ref found, ref normal);
-        // Only the bins along the ray's reach in z; the nearest hit found so far shortens it no further (bins are few).
+        // Only the colliders in the bins along the ray's reach in z, and the long ones; tested in table order as
+        // a look at every collider would be, so that ties between touching surfaces fall the same way.
         float z1 = dir.Z == 0f ? origin.Z : origin.Z + dir.Z * MathF.Min(maxDistance, 1e30f);
         queryIndex.Range(origin.Z, z1, out int b0, out int b1);
+        int n = 0;
+        foreach (int i in queryIndex.Wide) AddCandidate(i, ref n);
         for (int b = b0; b <= b1; b++)
-            foreach (int i in queryIndex.Bin(b)) RayTest(i, slots, origin, dir, layerMask, ref best, ref found, ref normal);
+            foreach (int i in queryIndex.Bin(b)) AddCandidate(i, ref n);
+        var candidates = rayCandidates.AsSpan(0, n);
+        candidates.Sort();
+        int last = -1;
+        foreach (int i in candidates)
+        {
+            if (i == last) continue;   // a collider over several bins
+            last = i;
+            RayTest(i, slots, origin, dir, layerMask, ref best, ref found, ref normal);
+        }
         if (found is null) return false;
         hit = new RaycastHit { Collider = found, Distance = best, Point = origin + dir * best, Normal = normal };
         return true;
+    }
+
+    private void AddCandidate(int slot, ref int n)
+    {
+        if (n == rayCandidates.Length) Array.Resize(ref rayCandidates, n * 2);
+        rayCandidates[n++] = slot;
     }
 
     // The nearest hit so far, ties to the collider made first, so the order of the tests does not matter.

@@ -38,17 +38,21 @@ public sealed class RaycastIndexTests
         return (f, boxes, parents);
     }
 
-    // What every collider says, nearest first and the one made first on a tie.
-    private static (Collider? Hit, float Distance) LookAtAll(IEnumerable<BoxCollider> boxes, Vector3 o, Vector3 d, float max, int mask)
+    // What a look at every collider in table order says: the nearest, and on a tie the one made first unless an
+    // earlier one in the table already holds that distance (touching surfaces).
+    private static (Collider? Hit, float Distance) LookAtAll(PhysicsWorld world, Vector3 o, Vector3 d, float max, int mask)
     {
         d = Vector3.Normalize(d);
         Collider? best = null;
         float bestDistance = max;
-        foreach (var b in boxes.Where(b => b.IsActiveAndEnabled && (mask & (1 << b.Layer)) != 0).OrderBy(b => b.id))
+        var table = world.Colliders;
+        for (int i = 0; i < table.HighWater; i++)
         {
-            if (!b.WorldBox().RayEntry(o, d, bestDistance, out var distance, out _)) continue;
-            if (best is not null && distance >= bestDistance) continue;
-            best = b;
+            var c = table.Slots[i].Collider;
+            if (c is null || (mask & (1 << c.Layer)) == 0) continue;
+            if (!c.WorldBox().RayEntry(o, d, bestDistance, out var distance, out _)) continue;
+            if (best is not null && distance == bestDistance && c.id > best.id) continue;
+            best = c;
             bestDistance = distance;
         }
         return (best, bestDistance);
@@ -83,7 +87,7 @@ public sealed class RaycastIndexTests
                     var d = r % 2 == 0 ? -Vector3.UnitY : new Vector3(rng.NextSingle() - 0.5f, -rng.NextSingle(), rng.NextSingle() * 2 - 1);
                     float max = r % 3 == 0 ? float.PositiveInfinity : 5 + rng.NextSingle() * 60;
                     int mask = r % 4 == 0 ? 1 << 9 : P.DefaultRaycastLayers;
-                    var expected = LookAtAll(boxes, o, d, max, mask);
+                    var expected = LookAtAll(f.World, o, d, max, mask);
                     bool hit = P.Raycast(o, d, out var info, max, mask);
                     Assert.Equal(expected.Hit?.Name, hit ? info.Collider.Name : null);
                     if (hit) Assert.Equal(expected.Distance, info.Distance, 4);
