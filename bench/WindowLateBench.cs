@@ -33,17 +33,9 @@ internal static class WindowLateBench
         run.Arm(FireRate, 3f);
         run.Frames(2f);
         var engine = run.Engine;
-        // The game's own share of a frame, before there is a window to draw it.
-        var logic = new double[120];
-        for (var i = 0; i < logic.Length; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            run.Frame();
-            logic[i] = BenchReport.Microseconds(Stopwatch.GetTimestamp() - start) / 1000.0;
-        }
         engine.Time.VSyncCount = 0;
         var settings = WindowSettings.Load(null, _ => { });
-        using var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
+        var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
             m => Console.Error.WriteLine("window-late bench: " + m));
         window.WarmAllLabels();
 
@@ -67,6 +59,19 @@ internal static class WindowLateBench
         }
         total.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var drawCalls = window.Scene.DrawCalls;
+        var renderer = window.Renderer;
+        window.Dispose();
+        // The game's own share of a frame, once the window is closed.
+        var logic = new double[120];
+        var gameBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < logic.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            run.Frame();
+            logic[i] = BenchReport.Microseconds(Stopwatch.GetTimestamp() - start) / 1000.0;
+        }
+        var gameBytes = GC.GetAllocatedBytesForCurrentThread() - gameBytesBefore;
 
         sampler?.Report();
         BenchReport.Print("window_late_fps", MeasuredFrames / total.Elapsed.TotalSeconds, "fps");
@@ -74,12 +79,13 @@ internal static class WindowLateBench
         BenchReport.Print("window_late_frame_ms_p99", BenchReport.Quantile(samples, 0.99), "ms");
         BenchReport.Print("window_late_alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "B");
         BenchReport.Print("window_late_game_ms_median", BenchReport.Quantile(logic, 0.5), "ms");
-        BenchReport.Print("window_late_draw_calls", window.Scene.DrawCalls, "calls");
+        BenchReport.Print("window_late_game_alloc_bytes_per_frame", (double)gameBytes / logic.Length, "B");
+        BenchReport.Print("window_late_draw_calls", drawCalls, "calls");
         BenchReport.Print("window_late_bullets_max", maxBullets, "bullets");
         BenchReport.Print("window_late_colliders_max", maxColliders, "colliders");
         BenchReport.Print("window_late_renderers_max", maxRenderers, "renderers");
         BenchReport.Print("window_late_shadows_max", maxShadows, "shadows");
-        Console.Error.WriteLine($"window-late bench: section {run.Control.sectionType}, run ended {run.Control.runObject?.isRunEnded}, OpenGL renderer {window.Renderer}");
+        Console.Error.WriteLine($"window-late bench: section {run.Control.sectionType}, run ended {run.Control.runObject?.isRunEnded}, OpenGL renderer {renderer}");
         return 0;
     }
 }
