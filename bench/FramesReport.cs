@@ -30,6 +30,7 @@ internal static class FramesReport
         }
         var bySection = new Dictionary<string, List<double>>();
         var over = new List<(int Frame, double Ms, string Section)>();
+        var all = new List<(int Frame, double Ms, string Section, double SinceLevel)>();
         string section = "Boot";
         double time = 0, sinceLevel = 0;
         int nextStart = 0;
@@ -46,6 +47,7 @@ internal static class FramesReport
             sinceLevel += dt;
             (bySection.TryGetValue(section, out var list) ? list : bySection[section] = new()).Add(dt * 1000);
             if (dt > Limit && sinceLevel > 1.0 + dt) over.Add((f, dt * 1000, section));
+            if (dt > Limit) all.Add((f, dt * 1000, section, sinceLevel - dt));
         }
         foreach (var (name, list) in bySection)
         {
@@ -58,6 +60,8 @@ internal static class FramesReport
         BenchReport.Print("frames_over_33ms_after_first_second", over.Count, "frames");
         foreach (var (frame, ms, name) in over.OrderByDescending(o => o.Ms).Take(15))
             Console.Error.WriteLine($"frames: frame {frame} took {ms:0.0} ms in {name}");
+        foreach (var (frame, ms, name, since) in all.OrderByDescending(o => o.Ms).Take(8))
+            Console.Error.WriteLine($"frames: longest: frame {frame} took {ms:0.0} ms in {name}, {since:0.00} s into its level");
         Console.Error.WriteLine($"frames: {rec.Frames.Count} frames, {time:0.0} s");
         return 0;
     }

@@ -45,6 +45,7 @@ internal static class WindowLateBench
         using var sampler = AllocationSampler.StartIfAsked();
         var samples = new double[MeasuredFrames];
         int maxBullets = 0, maxColliders = 0, maxRenderers = 0, maxShadows = 0;
+        var rebuildsBefore = engine.Physics.QueryIndexRebuilds;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
         for (var i = 0; i < MeasuredFrames; i++)
@@ -60,6 +61,7 @@ internal static class WindowLateBench
         total.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var drawCalls = window.Scene.DrawCalls;
+        var rebuilds = engine.Physics.QueryIndexRebuilds - rebuildsBefore;
         var renderer = window.Renderer;
         window.Dispose();
         // The game's own share of a frame, once the window is closed.
@@ -85,6 +87,7 @@ internal static class WindowLateBench
         BenchReport.Print("window_late_colliders_max", maxColliders, "colliders");
         BenchReport.Print("window_late_renderers_max", maxRenderers, "renderers");
         BenchReport.Print("window_late_shadows_max", maxShadows, "shadows");
+        BenchReport.Print("window_late_ray_index_rebuilds_per_frame", (double)rebuilds / MeasuredFrames, "rebuilds");
         Console.Error.WriteLine($"window-late bench: section {run.Control.sectionType}, run ended {run.Control.runObject?.isRunEnded}, OpenGL renderer {renderer}");
         return 0;
     }
