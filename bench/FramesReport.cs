@@ -60,6 +60,16 @@ internal static class FramesReport
         BenchReport.Print("frames_over_33ms_after_first_second", over.Count, "frames");
         foreach (var (frame, ms, name) in over.OrderByDescending(o => o.Ms).Take(15))
             Console.Error.WriteLine($"frames: frame {frame} took {ms:0.0} ms in {name}");
+        // The moments that used to stall: the longest frame of the half second after each.
+        foreach (var (frame, line) in rec.Events)
+        {
+            var text = line.Contains(' ') ? line[(line.IndexOf(' ') + 1)..] : line;
+            if (!(text.StartsWith("run-start", StringComparison.Ordinal) || text.StartsWith("level-start", StringComparison.Ordinal)
+                  || text.StartsWith("section", StringComparison.Ordinal) || text.StartsWith("scene-loaded", StringComparison.Ordinal))) continue;
+            double worst = 0;
+            for (int f = frame; f < Math.Min(rec.Frames.Count, frame + 30); f++) worst = Math.Max(worst, rec.Frames[f].DeltaTime * 1000);
+            Console.Error.WriteLine($"frames: after '{text}' (frame {frame}) the longest frame took {worst:0.0} ms");
+        }
         foreach (var (frame, ms, name, since) in all.OrderByDescending(o => o.Ms).Take(8))
             Console.Error.WriteLine($"frames: longest: frame {frame} took {ms:0.0} ms in {name}, {since:0.00} s into its level");
         Console.Error.WriteLine($"frames: {rec.Frames.Count} frames, {time:0.0} s");

@@ -22,16 +22,8 @@ internal static class WindowLateBench
 
         var data = LevelFile.Load(LevelFile.DefaultDirectory, Level);
         var finish = data.Track.Last(o => o.Kind == TrackKind.FinishLine).Z;
-        using var run = LateRun.Start(Level, data.Track, fireRate: FireRate, damage: 3f);
+        using var run = Reach(data.Track, finish);
         if (run is null) return 1;
-        if (!run.PlayUntilZ(finish + 8f, 120f))
-        {
-            Console.Error.WriteLine("window-late bench: the run never reached the final row");
-            return 1;
-        }
-        // The row is shot at as hard as in a late level: about 700 bullets in flight.
-        run.Arm(FireRate, 3f);
-        run.Frames(2f);
         var engine = run.Engine;
         engine.Time.VSyncCount = 0;
         var settings = WindowSettings.Load(null, _ => { });
@@ -64,13 +56,17 @@ internal static class WindowLateBench
         var rebuilds = engine.Physics.QueryIndexRebuilds - rebuildsBefore;
         var renderer = window.Renderer;
         window.Dispose();
-        // The game's own share of a frame, once the window is closed.
-        var logic = new double[120];
+        // The game's own share of those frames: the same run played again headless to the same moment (the seed
+        // repeats it), then the same frames without a window.
+        if (Reach(data.Track, finish) is not { } again) return 1;
+        using var _ = again;
+        for (var i = 0; i < WarmupFrames; i++) again.Frame();
+        var logic = new double[MeasuredFrames];
         var gameBytesBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < logic.Length; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            run.Frame();
+            again.Frame();
             logic[i] = BenchReport.Microseconds(Stopwatch.GetTimestamp() - start) / 1000.0;
         }
         var gameBytes = GC.GetAllocatedBytesForCurrentThread() - gameBytesBefore;
@@ -90,5 +86,21 @@ internal static class WindowLateBench
         BenchReport.Print("window_late_ray_index_rebuilds_per_frame", (double)rebuilds / MeasuredFrames, "rebuilds");
         Console.Error.WriteLine($"window-late bench: section {run.Control.sectionType}, run ended {run.Control.runObject?.isRunEnded}, OpenGL renderer {renderer}");
         return 0;
+    }
+
+    /// <summary>The run played headless to its final row, shot at as hard as in a late level: about 700 bullets in flight.</summary>
+    private static LateRun? Reach(IReadOnlyList<TrackObjectData> track, float finish)
+    {
+        var run = LateRun.Start(Level, track, fireRate: FireRate, damage: 3f);
+        if (run is null) return null;
+        if (!run.PlayUntilZ(finish + 8f, 120f))
+        {
+            Console.Error.WriteLine("window-late bench: the run never reached the final row");
+            run.Dispose();
+            return null;
+        }
+        run.Arm(FireRate, 3f);
+        run.Frames(2f);
+        return run;
     }
 }

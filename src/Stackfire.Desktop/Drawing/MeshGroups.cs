@@ -79,6 +79,9 @@ public sealed class MeshGroups : IDisposable
     private const int SpareLimit = 192;
     /// <summary>With fewer groups than this nothing is recycled.</summary>
     private const int Keep = 64;
+    /// <summary>Frames a look may go undrawn before its group is recycled: one that blinks out for a moment (a big
+    /// group of bullets changing detail) keeps its grown arrays.</summary>
+    private const int RecycleAfter = 60;
 
     private readonly Dictionary<GroupKey, MeshGroup> groups = new();
     private readonly List<MeshGroup> live = new();
@@ -121,12 +124,12 @@ public sealed class MeshGroups : IDisposable
         return g;
     }
 
-    /// <summary>Recycles the groups of looks not drawn in the last frames, once there are more than a few.</summary>
+    /// <summary>Recycles the groups of looks not drawn for a second, once there are more than a few.</summary>
     public void Trim()
     {
         if (groups.Count <= Keep) return;
         foreach (var g in groups.Values)
-            if (g.LastFrame < frame - 1) stale.Add(g);
+            if (g.LastFrame < frame - RecycleAfter) stale.Add(g);
         foreach (var g in stale)
         {
             groups.Remove(g.Key);
