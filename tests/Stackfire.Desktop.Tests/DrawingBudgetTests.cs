@@ -46,3 +46,18 @@ public sealed class DrawingBudgetTests
         Assert.Equal(0, budget.Bytes);
     }
 }
+
+public sealed class PictureWarmUpTests
+{
+    [Fact]
+    public void Every_picture_made_ahead_behind_the_boot_screen_is_one_the_interface_can_draw()
+    {
+        Assert.Equal(Icons.Names.Length, Icons.Names.Distinct().Count());
+        foreach (var name in Icons.Names)
+        {
+            var img = Icons.Make(name, 16);
+            Assert.True(img is not null, $"no picture named '{name}'");
+            Raylib_cs.Raylib.UnloadImage(img.Value);
+        }
+    }
+}

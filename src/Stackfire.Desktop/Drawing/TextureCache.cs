@@ -55,6 +55,7 @@ public sealed class TextureCache : IDisposable
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
     private readonly Queue<FaceLabelLook> warmQueue = new();
+    private readonly Queue<string> warmPictures = new();
     private long frame;
 
     public Texture2D White { get; }
@@ -140,13 +141,23 @@ public sealed class TextureCache : IDisposable
         foreach (var look in looks) warmQueue.Enqueue(look);
     }
 
-    /// <summary>Makes up to <paramref name="count"/> of the queued labels.</summary>
+    /// <summary>Queues interface pictures to be made ahead of their first sight, one per frame.</summary>
+    public void WarmPictures(IEnumerable<string> names)
+    {
+        foreach (var name in names) warmPictures.Enqueue(name);
+    }
+
+    /// <summary>Makes up to <paramref name="count"/> of the queued labels, and one queued picture.</summary>
     public void WarmSome(int count)
     {
         for (var i = 0; i < count && warmQueue.TryDequeue(out var look); i++) Make(look);
+        if (warmPictures.TryDequeue(out var name)) WarmPicture(name);
     }
 
-    public int WarmPending => warmQueue.Count;
+    // Apart from WarmSome: the texture reference is made only when a picture is waiting.
+    private void WarmPicture(string name) => ForScreen(PTexture.Named(name));
+
+    public int WarmPending => warmQueue.Count + warmPictures.Count;
 
     private Entry Make(FaceLabelLook l)
     {

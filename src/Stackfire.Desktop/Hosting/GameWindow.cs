@@ -146,8 +146,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>These value labels are made ahead of their first sight, a few each frame.</summary>
     public void WarmLabels(IEnumerable<FaceLabelLook> looks) => textures.Warm(looks);
 
-    /// <summary>Makes every queued label now (the benchmark measures steady frames only).</summary>
-    public void WarmAllLabels() => textures.WarmSome(int.MaxValue);
+    /// <summary>The interface's pictures are made ahead of their first sight too, one each frame.</summary>
+    public void WarmPictures(IEnumerable<string> names) => textures.WarmPictures(names);
+
+    /// <summary>Makes every queued label and picture now (the benchmark measures steady frames only).</summary>
+    public void WarmAllLabels()
+    {
+        while (textures.WarmPending > 0) textures.WarmSome(int.MaxValue);
+    }
 
     public bool ShouldClose => closed || WindowShouldClose();
 

@@ -48,6 +48,7 @@ public static class WindowHost
             window.Rewarded = session.Engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
             session.AddClicks();
             window.WarmLabels(CubeLabels());
+            window.WarmPictures(Icons.Names);
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             while (true)
