@@ -21,7 +21,7 @@ internal static class WindowBench
 
     public static int Run(string[] args)
     {
-        if (DisplayCheck.Problem() is not null) return RunUnderXvfb();
+        if (DisplayCheck.Problem() is not null) return Xvfb.Rerun("window", args);
 
         using var engine = new Engine();
         engine.Time.VSyncCount = 0;
@@ -58,25 +58,6 @@ internal static class WindowBench
         BenchReport.Print("window_msaa_samples", window.Multisampled ? 4 : 1, "samples");
         Console.Error.WriteLine("window bench: OpenGL renderer " + window.Renderer);
         return 0;
-    }
-
-    private static int RunUnderXvfb()
-    {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        if (xvfb is null)
-        {
-            Console.Error.WriteLine("window bench: no display and no xvfb-run (Debian package xvfb) to make one");
-            return 1;
-        }
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
-        var self = Environment.ProcessPath!;
-        psi.ArgumentList.Add(self);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
-        psi.ArgumentList.Add("window");
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
     }
 
     private static void Build()

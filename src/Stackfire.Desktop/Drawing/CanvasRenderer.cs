@@ -21,8 +21,9 @@ public sealed class CanvasRenderer
     private readonly UiFont font;
     private readonly TextureCache textures;
     private readonly Dictionary<string, Texture2D> icons = new();
-    private int height;
+    private int width, height;
     private Camera? camera;
+    private ViewVolume view;
 
     public int Drawn { get; private set; }
 
@@ -43,9 +44,11 @@ public sealed class CanvasRenderer
         Drawn = 0;
         var ui = engine.Ui;
         height = screenHeight;
+        width = engine.Host.ScreenWidth;
         camera = engine.Render.MainCamera;
         ui.BuildDrawLists();
         if (camera is null) return;
+        view = new ViewVolume(camera, width / (float)Math.Max(1, height), height);
         foreach (var item in ui.WorldItems) Draw(item.Graphic, world: true);
     }
 
@@ -82,17 +85,34 @@ public sealed class CanvasRenderer
         rt.GetWorldCorners(c);
         if (world)
         {
+            // Out of the camera's view (beyond its far clip plane too, as the scene's meshes are): a sphere round
+            // the four corners tells before any of them is projected.
+            var centre = (c[0] + c[1] + c[2] + c[3]) * 0.25f;
+            var reach = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(c[0], c[2]), Vector3.DistanceSquared(c[1], c[3]))) * 0.5f;
+            // Text may run past its box: a box's own size again on each side.
+            if (!view.Sees(centre, reach * 3f, out _)) { rect = default; scale = 0; return false; }
+            var far = camera!.FarClipPlane;
+            var beyond = true;
             for (var i = 0; i < 4; i++)
             {
-                c[i] = camera!.WorldToScreenPoint(c[i]);
+                c[i] = camera.WorldToScreenPoint(c[i]);
                 if (c[i].Z <= 0f) { rect = default; scale = 0; return false; }
+                beyond &= c[i].Z > far;
             }
+            if (beyond) { rect = default; scale = 0; return false; }
         }
         var minX = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         var maxX = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         var minY = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
         var maxY = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
         rect = new Rectangle(minX, height - maxY, maxX - minX, maxY - minY);
+        // Off the screen, with room for text running past its box.
+        var room = MathF.Max(rect.Width, rect.Height);
+        if (world && (rect.X > width + room || rect.X + rect.Width < -room || rect.Y > height + room || rect.Y + rect.Height < -room))
+        {
+            scale = 0;
+            return false;
+        }
         var local = rt.Rect;
         scale = local.Height > 0.001f ? (c[1] - c[0]).Length() / local.Height
               : local.Width > 0.001f ? (c[3] - c[0]).Length() / local.Width : 0f;

@@ -11,6 +11,13 @@ namespace Stackfire.Desktop.Drawing;
 /// </summary>
 public static class Icons
 {
+    /// <summary>Every picture the interface may ask for (made ahead behind the boot screen: each takes milliseconds).</summary>
+    public static readonly string[] Names =
+    [
+        "white", "square", "circle", "video", "play", "star", "infinite", "check", "arrow", "hand", "finger", "lock",
+        "coin", "cube", "bomb", "rainbow", "chest", "gun", "gun1", "gun2", "gun3", "gun4", "gun5", "gun6", "gun7", "gun8",
+    ];
+
     public static Image? Make(string name, int size)
     {
         var px = 1.5f / size;

@@ -7,30 +7,52 @@ namespace Stackfire.Desktop.Drawing;
 
 /// <summary>
 /// The GPU meshes of the built-in shapes, each with the fix-up that brings raylib's generated shape to the
-/// engine's (quad facing −z, cylinder centred, capsule as a stretched sphere).
+/// engine's (quad facing −z, cylinder centred, capsule as a stretched sphere). Round shapes come in three
+/// levels of detail, picked by their size on screen: a bullet a few pixels across needs a few dozen
+/// triangles, not the 640 of a sphere filling the view.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
-    private readonly RMesh[] meshes = new RMesh[6];
+    public const int Details = 3;
+    /// <summary>Below this many pixels across a round shape gets the middle detail, below <see cref="LowPixels"/> the lowest.</summary>
+    public const float MidPixels = 110f, LowPixels = 36f;
+
+    private readonly RMesh[,] meshes = new RMesh[6, Details];
     private readonly Matrix4x4[] fixups = new Matrix4x4[6];
 
     public MeshCache()
     {
-        Set(MeshKind.Cube, GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        Set(MeshKind.Plane, GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity);
-        Set(MeshKind.Quad, GenMeshPlane(1, 1, 1, 1), Matrix4x4.CreateRotationX(-MathF.PI / 2));
-        Set(MeshKind.Sphere, GenMeshSphere(0.5f, 16, 20), Matrix4x4.Identity);
-        Set(MeshKind.Cylinder, GenMeshCylinder(0.5f, 2f, 20), Matrix4x4.CreateTranslation(0, -1f, 0));
-        Set(MeshKind.Capsule, GenMeshSphere(0.5f, 16, 20), Matrix4x4.CreateScale(1f, 2f, 1f));
+        Set(MeshKind.Cube, Matrix4x4.Identity, GenMeshCube(1, 1, 1));
+        Set(MeshKind.Plane, Matrix4x4.Identity, GenMeshPlane(10, 10, 1, 1));
+        Set(MeshKind.Quad, Matrix4x4.CreateRotationX(-MathF.PI / 2), GenMeshPlane(1, 1, 1, 1));
+        Set(MeshKind.Sphere, Matrix4x4.Identity, GenMeshSphere(0.5f, 16, 20), GenMeshSphere(0.5f, 9, 12), GenMeshSphere(0.5f, 5, 8));
+        Set(MeshKind.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0), GenMeshCylinder(0.5f, 2f, 20), GenMeshCylinder(0.5f, 2f, 12), GenMeshCylinder(0.5f, 2f, 8));
+        Set(MeshKind.Capsule, Matrix4x4.CreateScale(1f, 2f, 1f), GenMeshSphere(0.5f, 16, 20), GenMeshSphere(0.5f, 9, 12), GenMeshSphere(0.5f, 5, 8));
     }
 
-    private void Set(MeshKind kind, RMesh mesh, Matrix4x4 fixup)
+    private void Set(MeshKind kind, Matrix4x4 fixup, params RMesh[] levels)
     {
-        meshes[(int)kind] = mesh;
+        for (var d = 0; d < Details; d++) meshes[(int)kind, d] = levels[Math.Min(d, levels.Length - 1)];
         fixups[(int)kind] = fixup;
     }
 
-    public RMesh this[MeshKind kind] => meshes[(int)kind];
+    public RMesh this[MeshKind kind, int detail = 0] => meshes[(int)kind, detail];
+
+    /// <summary>The detail for a shape <paramref name="pixels"/> across on screen (0 full, 2 lowest); boxes and planes have one.</summary>
+    public static int DetailFor(MeshKind kind, float pixels) =>
+        kind is MeshKind.Sphere or MeshKind.Capsule or MeshKind.Cylinder
+            ? pixels < LowPixels ? 2 : pixels < MidPixels ? 1 : 0
+            : 0;
+
+    /// <summary>Radius of the sphere round the engine's unit shape, centred on its origin.</summary>
+    public static float BoundRadius(MeshKind kind) => kind switch
+    {
+        MeshKind.Cube => 0.8661f,
+        MeshKind.Plane => 7.0711f,
+        MeshKind.Quad => 0.7072f,
+        MeshKind.Sphere => 0.5f,
+        _ => 1.1181f,   // cylinder and capsule: half a unit round, one up and down
+    };
 
     /// <summary>Object space of the engine's shape from raylib's generated one (row-vector order: fixup, then world).</summary>
     public Matrix4x4 Fixup(MeshKind kind) => fixups[(int)kind];
@@ -39,6 +61,8 @@ public sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in meshes) UnloadMesh(m);
+        var unloaded = new HashSet<uint>();
+        foreach (var m in meshes)
+            if (unloaded.Add(m.VaoId)) UnloadMesh(m);
     }
 }

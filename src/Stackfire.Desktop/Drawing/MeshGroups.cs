@@ -8,17 +8,19 @@ using RMaterial = Raylib_cs.Material;
 namespace Stackfire.Desktop.Drawing;
 
 /// <summary>What makes instances drawable in one call: shape, surface and label. <see cref="Fade"/> groups
-/// (shadows) carry each instance's opacity in its matrix.</summary>
+/// (shadows) carry each instance's opacity in its matrix; <see cref="Detail"/> is the mesh's level of detail.</summary>
 public readonly record struct GroupKey(
     MeshKind Mesh, bool Lit, PColor Color, uint TextureId, Vector2 Offset, Vector2 Scale, uint LabelId, float Bevel, PColor Edge, bool CullFront,
-    bool Fade = false);
+    bool Fade = false, int Detail = 0);
 
 /// <summary>The instances of one look gathered this frame, drawn with a single instanced call.</summary>
 public sealed class MeshGroup
 {
-    public readonly GroupKey Key;
+    public GroupKey Key { get; private set; }
     public RMaterial Material;
-    public Matrix4x4[] Transforms = new Matrix4x4[16];
+    /// <summary>The last frame that drew it.</summary>
+    public long LastFrame;
+    public Matrix4x4[] Transforms = new Matrix4x4[64];
     public int Count;
     /// <summary>Farthest instance from the camera (translucent groups are drawn far to near).</summary>
     public float Depth;
@@ -27,8 +29,14 @@ public sealed class MeshGroup
 
     public MeshGroup(GroupKey key, Texture2D texture, Texture2D label)
     {
-        Key = key;
         Material = LoadMaterialDefault();
+        Reuse(key, texture, label);
+    }
+
+    /// <summary>Takes another look (a group kept from a look that no longer occurs).</summary>
+    public void Reuse(GroupKey key, Texture2D texture, Texture2D label)
+    {
+        Key = key;
         unsafe
         {
             Material.Maps[(int)MaterialMapIndex.Diffuse].Texture = texture;
@@ -63,16 +71,37 @@ public sealed class MeshGroup
     }
 }
 
-/// <summary>The groups by key, kept from frame to frame so steady frames allocate nothing.</summary>
+/// <summary>The groups by key, kept from frame to frame so steady frames allocate nothing: a look that stops
+/// occurring (a colour tweened through many values, a counter's label) hands its group on to the next new one.</summary>
 public sealed class MeshGroups : IDisposable
 {
+    /// <summary>Groups kept for looks not drawn lately, ready for new ones.</summary>
+    private const int SpareLimit = 192;
+    /// <summary>With fewer groups than this nothing is recycled.</summary>
+    private const int Keep = 64;
+    /// <summary>Frames a look may go undrawn before its group is recycled: one that blinks out for a moment (a big
+    /// group of bullets changing detail) keeps its grown arrays.</summary>
+    private const int RecycleAfter = 60;
+
     private readonly Dictionary<GroupKey, MeshGroup> groups = new();
     private readonly List<MeshGroup> live = new();
+    private readonly Stack<MeshGroup> spare = new();
+    private readonly List<MeshGroup> stale = new();
+    private long frame;
 
-    public IReadOnlyList<MeshGroup> Live => live;
+    /// <summary>Makes <paramref name="ready"/> groups ahead, so a look coming into view mid-play takes one of them.</summary>
+    public MeshGroups(int ready = 128)
+    {
+        for (var i = 0; i < ready; i++) spare.Push(new MeshGroup(default, default, default));
+    }
+
+    /// <summary>This frame's groups (a list, not an interface: walking it allocates nothing).</summary>
+    public List<MeshGroup> Live => live;
+    public int Count => groups.Count;
 
     public void BeginFrame()
     {
+        frame++;
         foreach (var g in live) g.Reset();
         live.Clear();
     }
@@ -81,29 +110,40 @@ public sealed class MeshGroups : IDisposable
     {
         if (!groups.TryGetValue(key, out var g))
         {
-            g = new MeshGroup(key, texture, label);
+            if (spare.TryPop(out var reused))
+            {
+                g = reused;
+                g.Reuse(key, texture, label);
+            }
+            else g = new MeshGroup(key, texture, label);
             g.Reset();
             groups[key] = g;
         }
         if (g.Count == 0) live.Add(g);
+        g.LastFrame = frame;
         return g;
     }
 
-    /// <summary>Drops groups of looks that no longer occur (colours tweened through many values).</summary>
-    public void Trim(int keep)
+    /// <summary>Recycles the groups of looks not drawn for a second, once there are more than a few.</summary>
+    public void Trim()
     {
-        if (groups.Count <= keep) return;
-        foreach (var (key, g) in groups.ToArray())
+        if (groups.Count <= Keep) return;
+        foreach (var g in groups.Values)
+            if (g.LastFrame < frame - RecycleAfter) stale.Add(g);
+        foreach (var g in stale)
         {
-            if (g.Count > 0) continue;
-            g.Unload();
-            groups.Remove(key);
+            groups.Remove(g.Key);
+            if (spare.Count < SpareLimit) spare.Push(g);
+            else g.Unload();
         }
+        stale.Clear();
     }
 
     public void Dispose()
     {
         foreach (var g in groups.Values) g.Unload();
+        foreach (var g in spare) g.Unload();
         groups.Clear();
+        spare.Clear();
     }
 }

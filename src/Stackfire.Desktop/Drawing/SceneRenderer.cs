@@ -11,7 +11,8 @@ namespace Stackfire.Desktop.Drawing;
 /// <summary>
 /// The 3D pass: the sky, then every live renderer, gathered into groups of one mesh and one look and
 /// drawn with one instanced call per group: opaque groups near to far (so hidden pixels are not shaded),
-/// then the contact shadows (one call for all), then translucent ones far to near. Box outlines are drawn by the shader along the edges; other shapes
+/// then the contact shadows (one call for all), then translucent ones far to near. What lies outside the
+/// camera's view is left out, and round shapes get the detail their size on screen needs. Box outlines are drawn by the shader along the edges; other shapes
 /// get a slightly larger shell showing only its inside.
 /// The engine's world is left-handed; raylib's is right-handed, so screen x is mirrored (and with it
 /// the winding, hence the swapped face culling).
@@ -31,7 +32,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly MeshGroups groups = new();
     private readonly ParticleSim particles = new();
-    private readonly Dictionary<GameObject, FaceLabel> labelsByObject = new();
     private readonly List<MeshGroup> opaque = new();
     private readonly List<MeshGroup> translucent = new();
     private readonly List<MeshGroup> faded = new();
@@ -63,7 +63,8 @@ public sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         if (cam is null) return;
 
-        Gather(world, cam, dt);
+        var view = new ViewVolume(cam, width / (float)Math.Max(1, height), height);
+        Gather(world, view, cam, dt);
 
         var camPos = cam.Transform.Position;
         var far = cam.FarClipPlane;
@@ -99,7 +100,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
-        groups.Trim(512);
+        groups.Trim();
     }
 
     // BeginMode3D takes its aspect from the whole window; the layout is a letterboxed part of it, so the
@@ -122,27 +123,28 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void Gather(RenderWorld world, Camera cam, float dt)
+    private void Gather(RenderWorld world, in ViewVolume view, Camera cam, float dt)
     {
         groups.BeginFrame();
-        labelsByObject.Clear();
-        foreach (var l in world.FaceLabels)
-            if (l.IsActiveAndEnabled && l.Text.Length > 0) labelsByObject[l.GameObject] = l;
 
         var camPos = cam.Transform.Position;
         foreach (var r in world.Renderers)
         {
             if (r is ParticleRenderer || r.Mesh is not { } mesh || !r.IsActiveAndEnabled) continue;
-            var mat = r.SharedMaterial ?? DefaultMaterial;
             var kind = mesh.Kind;
             var m = r.Transform.LocalToWorldMatrix;
+            var bound = MeshCache.BoundRadius(kind) * LargestScale(m);
+            if (!view.Sees(m.Translation, bound, out var viewDepth)) continue;
+            var detail = MeshCache.DetailFor(kind, view.PixelsAcross(bound, viewDepth));
+            var mat = r.SharedMaterial ?? DefaultMaterial;
             if (!meshes.IsIdentityFixup(kind)) m = meshes.Fixup(kind) * m;
             var depth = Vector3.Distance(camPos, m.Translation);
 
             var tex = textures.ForWorld(mat.MainTexture);
             Texture2D label = textures.White;
             uint labelId = 0;
-            if (kind == MeshKind.Cube && labelsByObject.TryGetValue(r.GameObject, out var fl))
+            // Only a cube in view looks for its label, not every label of the track.
+            if (kind == MeshKind.Cube && r.GameObject.GetComponent<FaceLabel>() is { IsActiveAndEnabled: true, Text.Length: > 0 } fl)
             {
                 label = textures.ForLabel(fl);
                 labelId = label.Id;
@@ -152,18 +154,18 @@ public sealed class SceneRenderer : IDisposable
             // A box's outline is drawn along its edges by the shader; other shapes get a shell behind them.
             var edge = box && r.DrawOutline ? mat.OutlineColor : default;
             var key = new GroupKey(kind, lit, mat.Color, tex.Id, mat.MainTextureOffset, mat.MainTextureScale, labelId,
-                box ? CubeBevel : 0f, edge, CullFront: true);
+                box ? CubeBevel : 0f, edge, CullFront: true, Detail: detail);
             groups.Get(key, tex, label).Add(m, depth);
 
             if (r.DrawOutline && !box)
             {
-                var outline = new GroupKey(kind, false, mat.OutlineColor, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, default, CullFront: false);
+                var outline = new GroupKey(kind, false, mat.OutlineColor, textures.White.Id, Vector2.Zero, Vector2.One, 0, 0f, default, CullFront: false, Detail: detail);
                 var grown = Matrix4x4.CreateScale(OutlineGrow) * m;
                 groups.Get(outline, textures.White, textures.White).Add(grown, depth);
             }
         }
 
-        GatherShadows(world);
+        GatherShadows(world, view);
 
         foreach (var burst in world.Particles)
         {
@@ -185,7 +187,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // One blob per shadow on the surface below its object, and a ring where an object out of view comes down.
-    private void GatherShadows(RenderWorld world)
+    private void GatherShadows(RenderWorld world, in ViewVolume view)
     {
         if (world.Shadows.Count == 0) return;
         var shadowLook = this.shadowLook ??= new ShadowLook();
@@ -195,12 +197,17 @@ public sealed class SceneRenderer : IDisposable
         foreach (var s in world.Shadows)
         {
             if (!s.IsActiveAndEnabled || !s.HasSurface || s.Alpha <= 0.004f) continue;
-            blobs.Add(Flat(s.Point, s.Diameter, s.Alpha), 0f);
+            if (s.ShowsLanding || view.Sees(s.Point, s.Diameter * 0.7072f, out _)) blobs.Add(Flat(s.Point, s.Diameter, s.Alpha), 0f);
             if (!s.ShowsLanding) continue;
             rings ??= groups.Get(FadedKey(LandingColor, shadowLook.Ring), shadowLook.Ring, textures.White);
             rings.Add(Flat(s.LandingPoint + new Vector3(0f, 0.005f, 0f), 2.2f * pulse * MathF.Max(1f, s.Diameter * 0.5f), 0.85f), 0f);
         }
     }
+
+    // The longest of the matrix's three axes (row-vector order: the first three rows).
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     private GroupKey FadedKey(PColor color, Texture2D texture) =>
         new(MeshKind.Plane, false, color, texture.Id, Vector2.Zero, Vector2.One, 0, 0f, default, CullFront: true, Fade: true);
@@ -220,7 +227,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(k.CullFront ? 0 : 1);
         shader.SetSurface(k.Scale, k.Offset, k.Lit, k.Bevel, k.LabelId != 0, k.Fade, k.Edge.ToVector4());
         g.Material.Shader = shader.Shader;
-        DrawMeshInstanced(meshes[k.Mesh], g.Material, g.Transforms, g.Count);
+        DrawMeshInstanced(meshes[k.Mesh, k.Detail], g.Material, g.Transforms, g.Count);
         DrawCalls++;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -16,38 +15,63 @@ public readonly record struct FaceLabelLook(string Text, PColor TextColor, PColo
 /// <summary>
 /// GPU textures for the engine's texture references and cube labels, made once per distinct look.
 /// Images are built upright on the CPU; the copies for the 3D pass are flipped both ways, since the mesh
-/// UVs start at the bottom and the left-handed world is drawn mirrored.
+/// UVs start at the bottom and the left-handed world is drawn mirrored. Text textures (cube labels and world
+/// labels whose counters change) live within a byte budget: past it, those not drawn for the longest are
+/// unloaded, and made again should they come back. Pictures and patterns are few and stay.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     public const int Size = 256;
     private const int LabelWidth = 512;
+    /// <summary>Bytes the text textures may take on the graphics side (a cube label is about 350 kB with its mip levels).</summary>
+    public const long DefaultTextBudget = 32L * 1024 * 1024;
 
-    private sealed class Slot(Texture2D texture) { public readonly Texture2D Texture = texture; }
+    /// <summary>One GPU texture; <see cref="Loaded"/> turns false when the budget unloads it.</summary>
+    private sealed class Entry : BudgetItem
+    {
+        public Texture2D Texture;
+        public bool Loaded;
+        public bool Evictable;
+        public string? Key;              // under this key in byKey, or
+        public FaceLabelLook Look;       // this look in byLook
+    }
+
+    private sealed class Slot(Entry entry) { public Entry Entry = entry; }
 
     private sealed class LabelSlot
     {
-        public string Text = "";
-        public PColor TextColor, OutlineColor;
-        public float Scale;
-        public Texture2D Texture;
+        public FaceLabelLook Look;
+        public Entry? Entry;
     }
 
     private readonly UiFont font;
-    private readonly Dictionary<string, Texture2D> byKey = new();
+    private readonly Dictionary<string, Entry> byKey = new();
+    private readonly Dictionary<FaceLabelLook, Entry> byLook = new();
+    private readonly ByteBudget text = new(DefaultTextBudget);
+    private readonly Action<BudgetItem> unload;
     private readonly ConditionalWeakTable<PTexture, Slot> world = new();
     private readonly ConditionalWeakTable<PTexture, Slot> flat = new();
     private readonly ConditionalWeakTable<FaceLabel, LabelSlot> labels = new();
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
     private readonly Queue<FaceLabelLook> warmQueue = new();
+    private readonly Queue<string> warmPictures = new();
+    private long frame;
 
     public Texture2D White { get; }
+
+    /// <summary>Bytes the text textures may take; the least recently drawn go first past it.</summary>
+    public long TextBudget { get => text.Budget; set => text.Budget = value; }
+    /// <summary>Bytes the loaded text textures take now.</summary>
+    public long TextBytes => text.Bytes;
+    /// <summary>Text textures unloaded by the budget so far.</summary>
+    public int Evicted { get; private set; }
 
     public TextureCache(UiFont font, Action<string> warn)
     {
         this.font = font;
         this.warn = warn;
+        unload = item => Unload((Entry)item);
         var img = GenImageColor(4, 4, RColor.White);
         White = LoadTextureFromImage(img);
         UnloadImage(img);
@@ -57,46 +81,58 @@ public sealed class TextureCache : IDisposable
     public Texture2D ForWorld(PTexture? t)
     {
         if (t is null) return White;
-        return world.TryGetValue(t, out var slot) ? slot.Texture : Remember(world, t, flip: true);
+        if (world.TryGetValue(t, out var slot) && slot.Entry.Loaded) return Use(slot.Entry);
+        return Remember(world, t, flip: true, slot);
     }
 
     /// <summary>The texture as drawn upright on the screen.</summary>
     public Texture2D ForScreen(PTexture t)
     {
-        return flat.TryGetValue(t, out var slot) ? slot.Texture : Remember(flat, t, flip: false);
+        if (flat.TryGetValue(t, out var slot) && slot.Entry.Loaded) return Use(slot.Entry);
+        return Remember(flat, t, flip: false, slot);
+    }
+
+    private Texture2D Use(Entry e)
+    {
+        e.LastUsed = frame;
+        return e.Texture;
     }
 
     // The slow paths live in their own methods: a lambda in the lookup would allocate its closure on every call.
-    private Texture2D Remember(ConditionalWeakTable<PTexture, Slot> table, PTexture t, bool flip)
+    private Texture2D Remember(ConditionalWeakTable<PTexture, Slot> table, PTexture t, bool flip, Slot? slot)
     {
-        var tex = Build((flip ? "3d|" : "2d|") + t.Key, () => Image(t), flip);
-        table.AddOrUpdate(t, new Slot(tex));
-        return tex;
+        var key = (flip ? "3d|" : "2d|") + t.Key;
+        if (!byKey.TryGetValue(key, out var e) || !e.Loaded)
+        {
+            e = Load(Image(t), flip, evictable: flip && t.Kind == TextureKind.Label);
+            e.Key = key;
+            byKey[key] = e;
+        }
+        if (slot is null) table.AddOrUpdate(t, new Slot(e));
+        else slot.Entry = e;
+        return Use(e);
     }
 
     /// <summary>The value texture of a labelled cube: the text in the label's colours on a clear background.</summary>
     public Texture2D ForLabel(FaceLabel label)
     {
-        if (labels.TryGetValue(label, out var s) && s.Text == label.Text
-            && s.TextColor == label.TextColor && s.OutlineColor == label.OutlineColor && s.Scale == label.TextScale)
-            return s.Texture;
-        return Relabel(label, s ?? new LabelSlot());
+        if (labels.TryGetValue(label, out var s) && s.Entry is { Loaded: true } e && s.Look.Text == label.Text
+            && s.Look.TextColor == label.TextColor && s.Look.OutlineColor == label.OutlineColor && s.Look.Scale == label.TextScale)
+            return Use(e);
+        return Relabel(label, s);
     }
 
-    private Texture2D Relabel(FaceLabel label, LabelSlot s)
+    private Texture2D Relabel(FaceLabel label, LabelSlot? s)
     {
-        s.Text = label.Text;
-        s.TextColor = label.TextColor;
-        s.OutlineColor = label.OutlineColor;
-        s.Scale = label.TextScale;
-        var key = FaceKey(s.Text, s.TextColor, s.OutlineColor, s.Scale);
-        s.Texture = Build(key, () => FaceImage(s.Text, s.TextColor, s.OutlineColor, s.Scale), flip: true);
-        labels.AddOrUpdate(label, s);
-        return s.Texture;
+        if (s is null)
+        {
+            s = new LabelSlot();
+            labels.AddOrUpdate(label, s);
+        }
+        s.Look = new FaceLabelLook(label.Text, label.TextColor, label.OutlineColor, label.TextScale);
+        s.Entry = Make(s.Look);
+        return Use(s.Entry);
     }
-
-    private static string FaceKey(string text, PColor color, PColor outline, float scale) =>
-        string.Create(CultureInfo.InvariantCulture, $"face|{text}|{color.ToHex()}|{outline.ToHex()}|{scale}");
 
     /// <summary>Queues labels to be made ahead of their first sight, a few per frame (see <see cref="WarmSome"/>),
     /// so neither the first frame nor a later one stalls on them.</summary>
@@ -105,22 +141,52 @@ public sealed class TextureCache : IDisposable
         foreach (var look in looks) warmQueue.Enqueue(look);
     }
 
-    /// <summary>Makes up to <paramref name="count"/> of the queued labels.</summary>
+    /// <summary>Queues interface pictures to be made ahead of their first sight, one per frame.</summary>
+    public void WarmPictures(IEnumerable<string> names)
+    {
+        foreach (var name in names) warmPictures.Enqueue(name);
+    }
+
+    /// <summary>Makes up to <paramref name="count"/> of the queued labels, and one queued picture.</summary>
     public void WarmSome(int count)
     {
         for (var i = 0; i < count && warmQueue.TryDequeue(out var look); i++) Make(look);
+        if (warmPictures.TryDequeue(out var name)) WarmPicture(name);
     }
 
-    // Apart from the loop: the lambda's closure would otherwise be made on every call, queue empty or not.
-    private void Make(FaceLabelLook l) =>
-        Build(FaceKey(l.Text, l.TextColor, l.OutlineColor, l.Scale), () => FaceImage(l.Text, l.TextColor, l.OutlineColor, l.Scale), flip: true);
+    // Apart from WarmSome: the texture reference is made only when a picture is waiting.
+    private void WarmPicture(string name) => ForScreen(PTexture.Named(name));
 
-    public int WarmPending => warmQueue.Count;
+    public int WarmPending => warmQueue.Count + warmPictures.Count;
 
-    private Texture2D Build(string key, Func<Image> make, bool flip)
+    private Entry Make(FaceLabelLook l)
     {
-        if (byKey.TryGetValue(key, out var existing)) return existing;
-        var img = make();
+        if (byLook.TryGetValue(l, out var e) && e.Loaded) return e;
+        e = Load(FaceImage(l.Text, l.TextColor, l.OutlineColor, l.Scale), flip: true, evictable: true);
+        e.Look = l;
+        byLook[l] = e;
+        e.LastUsed = frame;
+        return e;
+    }
+
+    /// <summary>Ends the frame: past the budget, the text textures not drawn for the longest are unloaded.</summary>
+    public void EndFrame()
+    {
+        text.Trim(frame, unload);
+        frame++;
+    }
+
+    private void Unload(Entry e)
+    {
+        UnloadTexture(e.Texture);
+        e.Loaded = false;
+        Evicted++;
+        if (e.Key is not null) byKey.Remove(e.Key);
+        else byLook.Remove(e.Look);
+    }
+
+    private Entry Load(Image img, bool flip, bool evictable)
+    {
         if (flip)
         {
             ImageFlipVertical(ref img);
@@ -133,8 +199,10 @@ public sealed class TextureCache : IDisposable
         // processor-drawn screen, half the sampling of a large textured floor; the flat interface keeps the blend.
         SetTextureFilter(tex, flip ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);
-        byKey[key] = tex;
-        return tex;
+        // Four bytes a pixel, a third more for the mip levels.
+        var e = new Entry { Texture = tex, Loaded = true, Evictable = evictable, Bytes = tex.Width * (long)tex.Height * 16 / 3, LastUsed = frame };
+        if (evictable) text.Add(e);
+        return e;
     }
 
     private Image Image(PTexture t) => t.Kind switch
@@ -195,8 +263,10 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in byKey.Values) UnloadTexture(t);
+        foreach (var e in byKey.Values) if (e.Loaded) UnloadTexture(e.Texture);
+        foreach (var e in byLook.Values) if (e.Loaded) UnloadTexture(e.Texture);
         byKey.Clear();
+        byLook.Clear();
         UnloadTexture(White);
     }
 }

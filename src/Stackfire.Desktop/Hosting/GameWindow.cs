@@ -161,8 +161,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>These value labels are made ahead of their first sight, a few each frame.</summary>
     public void WarmLabels(IEnumerable<FaceLabelLook> looks) => textures.Warm(looks);
 
-    /// <summary>Makes every queued label now (the benchmark measures steady frames only).</summary>
-    public void WarmAllLabels() => textures.WarmSome(int.MaxValue);
+    /// <summary>The interface's pictures are made ahead of their first sight too, one each frame.</summary>
+    public void WarmPictures(IEnumerable<string> names) => textures.WarmPictures(names);
+
+    /// <summary>Makes every queued label and picture now (the benchmark measures steady frames only).</summary>
+    public void WarmAllLabels()
+    {
+        while (textures.WarmPending > 0) textures.WarmSome(int.MaxValue);
+    }
 
     public bool ShouldClose => closed || WindowShouldClose();
 
@@ -241,19 +247,21 @@ public sealed class GameWindow : IDisposable
         while (engine.Capture.TryTake(out var path)) ScreenshotWriter.Save(path, warn);
         if (finalScreenshot is not null && (QuitAsked || (isLast?.Invoke() ?? false))) FinalScreenshotSaved = ScreenshotWriter.Save(finalScreenshot, warn);
         EndDrawing();
+        textures.EndFrame();
         WaitForNextFrame();
     }
 
     /// <summary>Waits out the rest of the frame (60 a second) in short slices, polling the window's events after each,
-    /// so a press is taken in at once. With vertical sync the driver waits, inside the buffer swap.</summary>
+    /// so a press is taken in at once. With vertical sync the driver waits inside the buffer swap, but not every
+    /// display honours it (a virtual screen never does): a slightly shorter limit stays as a backstop, which a
+    /// synchronised frame never reaches.</summary>
     private void WaitForNextFrame()
     {
         input.Look();
-        if (uncapped || vsync) return;
-        const double period = 1.0 / 60.0, slice = 0.002;
+        if (FramePacer.Period(uncapped, vsync) is not { } period) return;
+        const double slice = 0.002;
         double now = pace.Elapsed.TotalSeconds;
-        nextFrameAt += period;
-        if (nextFrameAt < now) nextFrameAt = now;   // late: start afresh instead of rushing to catch up
+        nextFrameAt = FramePacer.NextDeadline(nextFrameAt, now, period);
         for (double left = nextFrameAt - now; left > 0.0002; left = nextFrameAt - pace.Elapsed.TotalSeconds)
         {
             WaitTime(Math.Min(slice, left));

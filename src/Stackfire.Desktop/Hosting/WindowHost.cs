@@ -55,6 +55,7 @@ public static class WindowHost
             if (session.Tap is not ReplayTap) window.Rewarded = session.Engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
             session.AddClicks();
             window.WarmLabels(CubeLabels());
+            window.WarmPictures(Icons.Names);
             var clock = new RealFrameClock();
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             // SIGINT, SIGTERM and SIGHUP are the pause panel's Quit, taken at the next frame.

@@ -7,6 +7,30 @@ namespace Stackfire.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> queryResults = new();
+    private readonly QueryIndex queryIndex = new();
+    private int[] rayCandidates = new int[256];
+
+    /// <summary>How often the ray casts' index was built afresh (the bench's figure).</summary>
+    public int QueryIndexRebuilds => queryIndex.Rebuilds;
+    /// <summary>Colliders a ray cast has looked at, all casts together (what a cast costs).</summary>
+    internal long RayTests;
+
+    // The index hears of every move of a registered collider's object, and of colliders coming and going.
+    private void Watch(Collider c, bool on)
+    {
+        var t = c.Transform;
+        queryIndex.Stale = true;
+        if (on)
+        {
+            t.queryIndex = queryIndex;
+            t.queryColliders++;
+        }
+        else if (--t.queryColliders <= 0)
+        {
+            t.queryColliders = 0;
+            t.queryIndex = null;
+        }
+    }
 
     private int[] sortIds = new int[64];
     private Collider[] sortColliders = new Collider[64];
@@ -21,26 +45,52 @@ public sealed partial class PhysicsWorld
         if (length < 1e-12f || maxDistance <= 0f) return false;
         var dir = direction / length;
 
+        if (queryIndex.Stale) queryIndex.Rebuild(Colliders);
         var slots = Colliders.Slots;
         float best = maxDistance;
         Collider? found = null;
         Vector3 normal = default;
-        for (int i = 0; i < Colliders.HighWater; i++)
+        // Only the colliders in the bins along the ray's reach in z, and the long ones; tested in table order as
+        // a look at every collider would be, so that ties between touching surfaces fall the same way.
+        float z1 = dir.Z == 0f ? origin.Z : origin.Z + dir.Z * MathF.Min(maxDistance, 1e30f);
+        queryIndex.Range(origin.Z, z1, out int b0, out int b1);
+        int n = 0;
+        foreach (int i in queryIndex.Wide) AddCandidate(i, ref n);
+        for (int b = b0; b <= b1; b++)
+            foreach (int i in queryIndex.Bin(b)) AddCandidate(i, ref n);
+        var candidates = rayCandidates.AsSpan(0, n);
+        candidates.Sort();
+        int last = -1;
+        foreach (int i in candidates)
         {
-            var c = slots[i].Collider;
-            if (c is null || (layerMask & (1 << c.Layer)) == 0) continue;
-            ref var s = ref Colliders.Refresh(i);
-            if (!RayMeetsBox(origin, dir, best, s.Box.Center - s.Extent, s.Box.Center + s.Extent)) continue;
-            if (!s.Box.RayEntry(origin, dir, best, out float distance, out var n)) continue;
-            // Equal distances: the collider made first wins, whatever the table order.
-            if (found is not null && distance == best && c.id > found.id) continue;
-            best = distance;
-            found = c;
-            normal = n;
+            if (i == last) continue;   // a collider over several bins
+            last = i;
+            RayTest(i, slots, origin, dir, layerMask, ref best, ref found, ref normal);
         }
         if (found is null) return false;
         hit = new RaycastHit { Collider = found, Distance = best, Point = origin + dir * best, Normal = normal };
         return true;
+    }
+
+    private void AddCandidate(int slot, ref int n)
+    {
+        if (n == rayCandidates.Length) Array.Resize(ref rayCandidates, n * 2);
+        rayCandidates[n++] = slot;
+    }
+
+    // The nearest hit so far, ties to the collider made first, so the order of the tests does not matter.
+    private void RayTest(int i, ColliderSlot[] slots, Vector3 origin, Vector3 dir, int layerMask, ref float best, ref Collider? found, ref Vector3 normal)
+    {
+        var c = slots[i].Collider;
+        RayTests++;
+        if (c is null || (layerMask & (1 << c.Layer)) == 0) return;
+        ref var s = ref Colliders.Refresh(i);
+        if (!RayMeetsBox(origin, dir, best, s.Box.Center - s.Extent, s.Box.Center + s.Extent)) return;
+        if (!s.Box.RayEntry(origin, dir, best, out float distance, out var n)) return;
+        if (found is not null && distance == best && c.id > found.id) return;
+        best = distance;
+        found = c;
+        normal = n;
     }
 
     /// <summary>Colliders touching or inside the sphere, in creation order, into <paramref name="results"/>.</summary>

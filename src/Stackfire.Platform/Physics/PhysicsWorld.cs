@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.world = this;
         c.registration = ++registrationCounter;
         c.slot = Colliders.Add(c);
+        Watch(c, true);
         MarkHomeDirty(c);
     }
 
@@ -79,6 +80,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         DetachShape(c);
         Colliders.Remove(c.slot);
         c.slot = -1;
+        Watch(c, false);
     }
 
     /// <summary>A collider that switches between trigger and solid starts afresh: its trigger overlaps end
@@ -92,6 +94,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     internal void OnShapeChanged(Collider c)
     {
+        queryIndex.Stale = true;
         if (c.shape is not null) MarkHomeDirty(c);
     }
 

@@ -16,6 +16,9 @@ public sealed class Transform : Component
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
     private int version;
+    // The physics query index that must hear of every move of a collider's object (null without one).
+    internal Physics.QueryIndex? queryIndex;
+    internal int queryColliders;
 
     /// <summary>Bumped on every change of this transform or an ancestor (for caches elsewhere).</summary>
     public int Version => version;
@@ -208,6 +211,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
+        queryIndex?.Stale = true;
         // A dirty transform already has dirty descendants: a refresh always refreshes the parent first.
         if (worldDirty) return;
         worldDirty = true;
