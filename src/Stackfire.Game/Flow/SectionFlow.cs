@@ -1,5 +1,5 @@
 using System.Collections;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Save;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Routines;

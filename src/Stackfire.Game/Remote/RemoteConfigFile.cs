@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Stackfire.Game.Content;
 using Stackfire.Platform.RemoteConfig;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Remote;
 
@@ -21,7 +21,7 @@ public static class RemoteConfigFile
 
     public static string? DefaultPath(string? xdgConfigHome, string? home)
     {
-        string folder = Boot.GameIdentity.Store.FolderName;
+        string folder = Core.GameIdentity.Store.FolderName;
         // A relative XDG_CONFIG_HOME is invalid by the XDG rules and ignored.
         if (!string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome)) return Path.Combine(xdgConfigHome, folder, FileName);
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".config", folder, FileName);

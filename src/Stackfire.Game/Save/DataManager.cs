@@ -1,4 +1,4 @@
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using System.Numerics;
 using Stackfire.Game.Content;
 using Stackfire.Game.Flow;

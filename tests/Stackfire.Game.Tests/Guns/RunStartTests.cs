@@ -1,6 +1,7 @@
 using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Game.UI;
