@@ -143,13 +143,13 @@ public sealed partial class ArchitectureTests
     private static string RepoRoot => RepoPaths.Root;
 
     /// <summary>Our C# sources under <paramref name="root"/>, with their paths from it ('/'-separated), build output left out.</summary>
-    private static IEnumerable<(string Path, string Relative)> SourceFiles(string root) =>
+    internal static IEnumerable<(string Path, string Relative)> SourceFiles(string root) =>
         Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Select(f => (f, Path.GetRelativePath(root, f).Replace('\\', '/')))
-            .Where(f => !f.Item2.Contains("/obj/") && !f.Item2.Contains("/bin/"));
+            .Where(f => !("/" + f.Item2).Contains("/obj/") && !("/" + f.Item2).Contains("/bin/"));
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?\$?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]
-    private static partial Regex CommentOrText();
+    internal static partial Regex CommentOrText();
 
     [GeneratedRegex(@"\bRaylib_cs\b")]
     private static partial Regex RaylibName();

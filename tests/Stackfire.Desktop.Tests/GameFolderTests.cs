@@ -96,20 +96,14 @@ public sealed partial class GameFolderTests
 
     private static IEnumerable<(string File, string Folder, string Text)> GameSources()
     {
-        var game = Path.Combine(RepoPaths.Root, "src", "Stackfire.Game");
-        foreach (var path in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories))
+        foreach (var (path, relative) in ArchitectureTests.SourceFiles(Path.Combine(RepoPaths.Root, "src", "Stackfire.Game")))
         {
-            var relative = Path.GetRelativePath(game, path).Replace('\\', '/');
-            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
             int slash = relative.IndexOf('/');
             var folder = slash < 0 ? "Core" : relative[..slash];
             // What the code names, not what its comments and messages say.
-            yield return (relative, folder, CommentOrText().Replace(File.ReadAllText(path), " "));
+            yield return (relative, folder, ArchitectureTests.CommentOrText().Replace(File.ReadAllText(path), " "));
         }
     }
-
-    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?\$?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]
-    private static partial Regex CommentOrText();
 
     [GeneratedRegex(@"\bStackfire\.Game\.(\w+)")]
     private static partial Regex QualifiedName();
