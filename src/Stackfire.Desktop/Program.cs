@@ -2,10 +2,17 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Game.Boot;
 
+// Before anything is written: a Windows build has no console unless it takes its terminal's.
+Stackfire.Desktop.WindowsConsole.AttachToParent();
 var parsed = CommandLineParser.Parse(args);
 if (parsed.HelpRequested)
 {
     Console.Out.WriteLine(CommandLineParser.Usage);
+    return 0;
+}
+if (parsed.VersionRequested)
+{
+    Console.Out.WriteLine(Stackfire.Desktop.BuildInfo.Line);
     return 0;
 }
 if (parsed.Options is not { } options)
@@ -68,6 +75,8 @@ catch (Exception e)
     // Anything else is a fault of ours: still one line first and the "could not run" code, then the details.
     Console.Error.WriteLine("stackfire: internal error: " + e.Message);
     Console.Error.WriteLine(e);
+    using (var log = LogFile.Open(DesktopFolders.Resolve(options.DataDir).State))
+        log?.Write("internal error: " + e.ToString());
     return 1;
 }
 

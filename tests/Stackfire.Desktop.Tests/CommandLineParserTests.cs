@@ -119,6 +119,25 @@ public class CommandLineParserTests
     [InlineData("--frames 5 --help")]
     public void HelpIsAskedFor(string args) => Assert.True(CommandLineParser.Parse(args.Split(' ')).HelpRequested);
 
+    [Theory]
+    [InlineData("--version", true, null)]
+    [InlineData("--headless --version", true, null)]
+    [InlineData("--version=1", false, "--version takes no value")]
+    [InlineData("-- --version", false, "unexpected argument: --version")]
+    [InlineData("--headless -- --help", false, "unexpected argument: --help")]
+    [InlineData("--headless -- level", false, "unexpected argument: level")]
+    public void VersionIsAskedForAndTwoDashesEndTheOptions(string args, bool version, string? error)
+    {
+        var r = CommandLineParser.Parse(args.Split(' '));
+        Assert.Equal(version, r.VersionRequested);
+        Assert.False(r.HelpRequested);
+        Assert.Equal(error, r.Error);
+    }
+
+    [Fact]
+    public void TwoDashesAtTheEndLeaveTheOptionsAsGiven() =>
+        Assert.True(CommandLineParser.Parse(["--headless", "--"]).Options!.Headless);
+
     [Fact]
     public void ClicksMayRepeatAndKeepTheirOrder()
     {

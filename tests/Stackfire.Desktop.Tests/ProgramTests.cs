@@ -30,6 +30,7 @@ public sealed class ProgramTests : IDisposable
     // {data} is a fresh data folder, {bad-flags} a flags file that is not JSON, {empty} an empty folder.
     [Theory]
     [InlineData("help", "--help", "", 0, "exit codes: 0 done")]
+    [InlineData("the version", "--version", "", 0, "Stackfire 1.0.0 (build ")]
     [InlineData("a headless run", "--headless --data-dir {data} --frames 5", "", 0, "")]
     [InlineData("seconds written as 1e3", "--headless --data-dir {data} --seconds 1e3 --frames 5", "", 0, "")]
     [InlineData("the save printed", "--data-dir {data} --dump-save", "", 0, "")]

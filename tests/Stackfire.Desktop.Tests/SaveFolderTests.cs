@@ -48,7 +48,8 @@ public sealed class SaveFolderTests : IDisposable
         using var first = Process.Start(psi)!;
         try
         {
-            _ = first.StandardOutput.ReadLine();   // the first event: the store is open
+            // Up to the flags line: the store is open, and the start-up's last log line is written.
+            while (first.StandardOutput.ReadLine() is { } line && !line.Contains(" flags source=", StringComparison.Ordinal)) { }
             var entries = Directory.GetFileSystemEntries(data).Order().ToArray();
             var before = Contents(data);
 

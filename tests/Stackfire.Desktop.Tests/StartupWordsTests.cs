@@ -41,7 +41,8 @@ public sealed class StartupWordsTests : IDisposable
         var run = ProgramRun.Start(["--headless", "--frames", "5", "--data-dir", data], Env());
         Assert.Equal(1, run.ExitCode);
         Assert.Equal($"stackfire: The disk of the data folder {data} is full: progress cannot be saved there. Free some space, or use another data folder.", run.Error.Trim());
-        Assert.Equal(["folder.lock"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        // No save is made; the log (kept in the folder given with --data-dir) may say why.
+        Assert.Equal(["folder.lock"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Where(n => n != "stackfire.log"));
     }
 
     [Fact]

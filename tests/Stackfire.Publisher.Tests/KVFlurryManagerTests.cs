@@ -66,7 +66,7 @@ public sealed class KVFlurryManagerTests : ModuleFixture
         KVAnalytics.NewProgressionEvent(LevelStatus.Fail, "1", 3);
         KVAnalytics.NewProgressionEvent((LevelStatus)0, "1", -1);
         Assert.Equal(["Flurry.LevelStarted", "Flurry.LevelCompleted", "Flurry.LevelFailed"], standIn.Events.Select(e => e.Name));
-        Assert.Equal("""{"time":"2026-12-24T03:04:05.678Z","event":"Flurry.LevelFailed","params":{"fl.level.name":"1","fl.score":"3"}}""",
+        Assert.Equal("""{"time":"2026-12-24T03:04:05.678Z","event":"Flurry.LevelFailed","params":{"fl.level.name":"1","fl.score":3}}""",
             DesktopFlurrySdk.ToJson(standIn.Events[2] with { Time = new DateTimeOffset(2026, 12, 24, 3, 4, 5, 678, TimeSpan.Zero) }));
     }
 

@@ -114,6 +114,35 @@ public sealed class PublisherFilesTests : IDisposable
     }
 
     [Fact]
+    public void Every_line_names_its_session_installation_version_and_platform_and_numbers_are_numbers()
+    {
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var clock = new FixedClock(new DateTimeOffset(2026, 12, 24, 4, 0, 0, TimeSpan.Zero));
+        string Launch()
+        {
+            var sdk = new DesktopFlurrySdk(new AnalyticsLogFile(path, _ => { }), _ => { }, clock, AnalyticsContext.ForThisLaunch(dir, _ => { }));
+            sdk.Build(new FlurryAgentBuilder(), "");
+            sdk.LogEvent("ad_impression", new Dictionary<string, string?> { ["ad_unit_name"] = "12", ["value"] = "0.0000001", ["count"] = "-3", ["currency"] = "USD", ["code"] = "007" });
+            return File.ReadAllLines(path)[^1];
+        }
+        var first = System.Text.Json.JsonDocument.Parse(Launch()).RootElement;
+        var second = System.Text.Json.JsonDocument.Parse(Launch()).RootElement;
+
+        var ps = first.GetProperty("params");
+        Assert.Equal(System.Text.Json.JsonValueKind.String, ps.GetProperty("ad_unit_name").ValueKind);   // a name, though digits
+        Assert.Equal("0.0000001", ps.GetProperty("value").GetRawText());
+        Assert.Equal(-3, ps.GetProperty("count").GetInt32());
+        Assert.Equal("USD", ps.GetProperty("currency").GetString());
+        Assert.Equal("007", ps.GetProperty("code").GetString());   // not a number's own form
+        Assert.Matches("^[0-9a-f]{32}$", first.GetProperty("session").GetString());
+        Assert.NotEqual(first.GetProperty("session").GetString(), second.GetProperty("session").GetString());
+        Assert.Equal(first.GetProperty("installation").GetString(), second.GetProperty("installation").GetString());
+        Assert.Equal(first.GetProperty("installation").GetString(), File.ReadAllText(Path.Combine(dir, AnalyticsContext.InstallationFileName)).Trim());
+        Assert.Matches(@"^\d+\.\d+", first.GetProperty("app").GetString());
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, first.GetProperty("platform").GetString());
+    }
+
+    [Fact]
     public void The_stand_in_writes_one_JSON_line_per_event_and_warns_past_Flurrys_limits()
     {
         var path = Path.Combine(dir, "analytics.jsonl");

@@ -3,11 +3,12 @@ using System.Globalization;
 namespace Stackfire.Desktop.CommandLine;
 
 /// <summary>The outcome of reading the arguments: options, a help request, or one error line.</summary>
-public sealed record ParseResult(CommandLineOptions? Options, string? Error, bool HelpRequested)
+public sealed record ParseResult(CommandLineOptions? Options, string? Error, bool HelpRequested, bool VersionRequested = false)
 {
     public static ParseResult Ok(CommandLineOptions o) => new(o, null, false);
     public static ParseResult Fail(string error) => new(null, error, false);
     public static readonly ParseResult Help = new(null, null, true);
+    public static readonly ParseResult Version = new(null, null, false, true);
 }
 
 /// <summary>Reads the program's arguments: <c>--name value</c> or <c>--name=value</c>.</summary>
@@ -42,8 +43,10 @@ public static class CommandLineParser
           --record FILE      write a recording of this run to FILE
           --replay FILE      play a recording back (in the window, or as fast as possible with --headless)
           --replay-speed N   the window's replay at N times the recorded pace (default 1)
-                             (the window records each launch in the data folder's recordings/, the last three kept)
+                             (the window records each launch in the state folder's recordings/, the last three kept)
+          --version          print the name, version and build, then exit
           --help             show this text
+          --                 ends the options
         """ + "\n" + EnvironmentSettings.Help;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -51,9 +54,17 @@ public static class CommandLineParser
         var o = new CommandLineOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var clicks = new List<ScriptedClick>();
+        bool optionsEnded = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // After "--" nothing is an option, and the program takes no other arguments.
+            if (optionsEnded) return ParseResult.Fail($"unexpected argument: {arg}");
+            if (arg == "--")
+            {
+                optionsEnded = true;
+                continue;
+            }
             string name = arg;
             string? inline = null;
             var eq = arg.IndexOf('=');
@@ -64,6 +75,7 @@ public static class CommandLineParser
             }
 
             if (name is "--help" or "-h") return ParseResult.Help;
+            if (name == "--version" && inline is null) return ParseResult.Version;
             if (!Known.TryGetValue(name, out var takesValue))
                 return ParseResult.Fail(arg.StartsWith('-') ? $"unknown option: {name}" : $"unexpected argument: {arg}");
             if (name != "--click" && !seen.Add(name))
@@ -125,7 +137,7 @@ public static class CommandLineParser
         ["--seconds"] = true, ["--screenshot"] = true, ["--seed"] = true, ["--dev"] = false,
         ["--events"] = false, ["--autoplay"] = false, ["--autoplay-skill"] = true, ["--check-levels"] = false, ["--flags"] = true, ["--remote-config"] = true, ["--dump-save"] = false,
         ["--screenshots"] = true, ["--click"] = true,
-        ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true, ["--ads"] = true,
+        ["--record"] = true, ["--replay"] = true, ["--replay-speed"] = true, ["--ads"] = true, ["--version"] = false,
     };
 
     // A replay takes its launch from the recording and never opens the player's save.

@@ -22,6 +22,8 @@ public sealed record WindowConfig
     public bool VSync { get; init; } = true;
     /// <summary>4x multisampling on or off; null decides by the display (on with a graphics card).</summary>
     public bool? Multisample { get; init; }
+    /// <summary>Whether the window's settings may pause the game when it loses focus (automated runs play on).</summary>
+    public bool MayPauseOnFocusLoss { get; init; } = true;
 }
 
 /// <summary>
@@ -49,6 +51,10 @@ public sealed class GameWindow : IDisposable
     private readonly RewardedOverlay adOverlay;
     private bool adShot;
     private readonly WindowInput input = new();
+    private readonly FocusWatch focus = new();
+    private readonly GamepadPointer gamepad;
+    private readonly bool mayPauseOnFocusLoss;
+    private WindowPlace? windowedPlace;
     private readonly bool uncapped;
     private bool vsync;
     private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
@@ -79,6 +85,7 @@ public sealed class GameWindow : IDisposable
         this.warn = warn;
         this.settings = settings;
         uncapped = config.Uncapped;
+        mayPauseOnFocusLoss = config.MayPauseOnFocusLoss;
         SetTraceLogLevel(config.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         vsync = !uncapped && config.VSync && engine.Time.VSyncCount > 0;
@@ -99,6 +106,8 @@ public sealed class GameWindow : IDisposable
             Multisampled = false;
         }
         SetWindowMinSize(180, 320);
+        SetIcon();
+        RestorePlace();
         SetExitKey(KeyboardKey.Null);
         // The window paces itself (see WaitForNextFrame), so that it can look at the mouse while it waits.
         SetTargetFPS(0);
@@ -116,6 +125,7 @@ public sealed class GameWindow : IDisposable
             $"window: OpenGL {Renderer}, {(Multisampled ? "4x multisampling" : "no multisampling")}, sound {(sound.IsReady ? "on" : "off (no device)")}");
         engine.Text.Measure = font.MeasureWidth;
         engine.Host.SoundOn = settings.SoundOn;
+        ApplyVolumes();
         engine.Capture.Enabled = true;
 
         input.Box = box = FitBox();
@@ -123,7 +133,8 @@ public sealed class GameWindow : IDisposable
         input.ListenToButtonEvents();
         ApplyLayoutSize();
         // The built-in player (when the game installs one) keeps the pointer; otherwise the mouse is the finger.
-        engine.InputDriver ??= input;
+        gamepad = new GamepadPointer(input, engine.Time);
+        engine.InputDriver ??= gamepad;
         engine.Rendering += OnRendering;
         PresentAsItStands();
     }
@@ -161,12 +172,14 @@ public sealed class GameWindow : IDisposable
     {
         input.BeginFrame();
         HandleWindowKeys();
+        if (focus.LostNow(IsWindowFocused()) && mayPauseOnFocusLoss && settings.PauseOnFocusLoss) Paused = true;
         box = FitBox();
         input.Box = box;
         input.PixelScale = PixelScale();
         // A video asked for in the last frame holds the game until it ends or is closed.
         bool adShowing = Rewarded is { IsShowing: true };
         input.Suspended = Paused || adShowing;
+        gamepad.Suspended = input.Suspended;
         ApplyLayoutSize();
         ApplyVSync();
 
@@ -200,14 +213,27 @@ public sealed class GameWindow : IDisposable
         {
             var mouse = input.Pointer - new Vector2(box.X, box.Y);
             var consent = engine.Services.Find<Korvane.KVHub>()?.Consent;
-            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, consent?.AnalyticsAccepted ?? false, input.Pressed, input.Released, input.Down))
+            switch (pausePanel.Update(box.Width, box.Height, mouse, engine.Host.SoundOn, consent?.AnalyticsAccepted ?? false, input.Pressed, input.Released, input.Down, settings))
             {
                 case PauseAction.Resume: Paused = false; break;
                 case PauseAction.ToggleSound: engine.Host.SoundOn = !engine.Host.SoundOn; break;
                 // Kept in the save's store by the consent module; the analytics modules start or stop at once.
                 case PauseAction.ToggleAnalytics: consent?.SetAnalytics(!consent.AnalyticsAccepted); break;
                 case PauseAction.Quit: QuitAsked = true; break;
+                case PauseAction.ToggleFullscreen: ToggleFullscreen(); break;
+                case PauseAction.TogglePauseOnFocusLoss:
+                    settings.PauseOnFocusLoss = !settings.PauseOnFocusLoss;
+                    settings.Save(warn);
+                    break;
+                case PauseAction.VolumeSet: settings.Save(warn); break;
             }
+            ApplyVolumes();   // a slider moves the volume while it is dragged
+        }
+        // The pad's pointer, where its button would touch.
+        if (gamepad.Active && !Paused && ReferenceEquals(engine.InputDriver, gamepad))
+        {
+            DrawCircleLinesV(gamepad.Pointer, 22 * box.Width / 540f, Color.White);
+            DrawCircleLinesV(gamepad.Pointer, 20 * box.Width / 540f, new Color(40, 60, 90, 255));
         }
         RememberSound();
         LeaveLayout();
@@ -261,8 +287,65 @@ public sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (input.WindowKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-        if (input.WindowKeyPressed(KeyboardKey.Escape)) Paused = !Paused;
+        if (input.WindowKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (input.WindowKeyPressed(KeyboardKey.Escape) || GamepadPointer.StartPressed()) Paused = !Paused;
+    }
+
+    // Windows and macOS take the program's own icon; an X11 window is given it here.
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "icon.png");
+        if (!File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (!IsImageValid(image)) return;
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    private void ApplyVolumes()
+    {
+        engine.Host.MasterVolume = settings.MasterVolume;
+        sound.EffectsVolume = settings.EffectsVolume;
+        sound.MusicVolume = settings.MusicVolume;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!settings.Fullscreen) KeepPlace();
+        ToggleBorderlessWindowed();
+        settings.Fullscreen = !settings.Fullscreen;
+        settings.Save(warn);
+    }
+
+    // The place the window had when last seen out of fullscreen: kept on closing, taken again at the next launch.
+    // Asked only then: the window's position is a round trip to the display server.
+    private void KeepPlace()
+    {
+        if (IsWindowMinimized()) return;
+        var at = GetWindowPosition();
+        windowedPlace = new WindowPlace((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    private void RestorePlace()
+    {
+        if (settings.Place is { } p)
+        {
+            SetWindowSize(p.Width, p.Height);
+            // Only onto a monitor that is there now: a window placed on one since unplugged would be out of reach.
+            if (OnSomeMonitor(p)) SetWindowPosition(p.X, p.Y);
+        }
+        windowedPlace = settings.Place;
+        if (settings.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    private static bool OnSomeMonitor(WindowPlace p)
+    {
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            var at = GetMonitorPosition(m);
+            if (p.X >= at.X && p.Y >= at.Y && p.X + 60 <= at.X + GetMonitorWidth(m) && p.Y + 40 <= at.Y + GetMonitorHeight(m)) return true;
+        }
+        return false;
     }
 
     private void RememberSound()
@@ -330,6 +413,9 @@ public sealed class GameWindow : IDisposable
         engine.Capture.Clear();
         engine.Text.Measure = TextMetrics.Approximate;
         input.StopListening();
+        if (!settings.Fullscreen) KeepPlace();
+        settings.Place = windowedPlace;
+        settings.Save(warn);
         sound.Dispose();
         scene.Dispose();
         textures.Dispose();

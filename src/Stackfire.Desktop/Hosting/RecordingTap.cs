@@ -67,9 +67,11 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         if (DataFolderLock.IsHeldElsewhere(dataDir)) return (null, options);
         var seedSource = options.Seed is null ? "drawn at launch" : "--seed";
         options = options with { Seed = options.Seed ?? Environment.TickCount };
-        var path = options.Record is { } file ? System.IO.Path.GetFullPath(file) : LaunchRecordings.NewPath(dataDir, DateTime.UtcNow);
+        // The launch recordings are kept in the state folder, beside the log.
+        var recordingsHome = DesktopFolders.Resolve(options.DataDir).State ?? dataDir;
+        var path = options.Record is { } file ? System.IO.Path.GetFullPath(file) : LaunchRecordings.NewPath(recordingsHome, DateTime.UtcNow);
         var header = MakeHeader(options, window, dataDir, seedSource);
-        return (new RecordingTap(path, header, launch, dataDir, warn), options);
+        return (new RecordingTap(path, header, launch, recordingsHome, warn), options);
     }
 
     // Flags fetched from the service arrive during the run: a replay takes them from the run's flags line.

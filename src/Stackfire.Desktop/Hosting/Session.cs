@@ -21,7 +21,9 @@ public sealed class Session : IDisposable
     public Engine Engine { get; }
     public CommandLineOptions Options { get; }
     /// <summary>The data folder, or null when none can be found (then nothing of the window's is kept).</summary>
-    public string? DataDirectory { get; }
+    public string? DataDirectory => Folders.Data;
+    /// <summary>The folders of this launch's files: the save, the settings, the log and recordings.</summary>
+    public DesktopFolders Folders { get; }
     /// <summary>The recording or replay hooked into this run of the game, if any.</summary>
     public IRunTap? Tap { get; }
 
@@ -29,12 +31,26 @@ public sealed class Session : IDisposable
     {
         Options = options;
         Tap = content is null && errorMessage is null ? tap : null;
-        DataDirectory = ResolveDataDirectory(options.DataDir);
-        Engine = new Engine(new HostSettings { DevLog = options.Dev });
+        Folders = DesktopFolders.Resolve(options.DataDir);
+        // A second copy on a folder in use leaves every file of it to the copy that runs (it only says so on standard error).
+        bool secondCopy = Folders.Data is { } data && DataFolderLock.IsHeldElsewhere(data);
+        Log = secondCopy ? null : LogFile.Open(Folders.State);
+        Log?.Write($"start: {BuildInfo.Line} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; {(headless ? "headless" : "window")}"
+            + (tap is ReplayTap ? ", replaying a recording" : "") + $"; data folder {Folders.Data ?? "(none)"}; settings folder {Folders.Settings ?? "(none)"}");
+        // Older builds kept the settings file in the data folder.
+        Settings = WindowSettings.Load(secondCopy ? null : Folders.Settings, secondCopy ? null : Folders.Data, Warn);
+        Log?.Write("settings: " + Settings.Source);
+        Engine = new Engine(new HostSettings { DevLog = options.Dev, PlayerLog = Log });
         if (options.Seed is int seed) Engine.SeedRandom(seed);
         try
         {
-            var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with { Headless = headless, AdVideoSeconds = Tap?.AdVideoSeconds ?? options.AdVideoSeconds(headless) };
+            var launch = options.ToLaunchOptions(line => events.WriteLine(line)) with
+            {
+                Headless = headless,
+                AdVideoSeconds = Tap?.AdVideoSeconds ?? options.AdVideoSeconds(headless),
+                WarningSink = Warn,
+                StorePage = Settings.StorePage,
+            };
             if (Tap is { } t)
             {
                 // The tap sees every event, with or without --events, and answers the connection check.
@@ -58,9 +74,23 @@ public sealed class Session : IDisposable
         }
         catch (Exception e)
         {
+            Log?.Write("could not start: " + e.Message);
             Dispose();
             throw new StartupException(e.Message, e);
         }
+    }
+
+    /// <summary>The desktop's settings, read at start (the window changes and keeps them).</summary>
+    public WindowSettings Settings { get; }
+
+    /// <summary>The player's log of this launch (<c>stackfire.log</c> in the state folder), or null when it cannot be written.</summary>
+    public LogFile? Log { get; }
+
+    /// <summary>A problem the player should know of: one line on standard error, and in the log.</summary>
+    public void Warn(string message)
+    {
+        Console.Error.WriteLine("stackfire: " + message);
+        Log?.Write("warning: " + message);
     }
 
     private static void InstallGame(Engine engine, LaunchOptions launch) => GameBootstrap.Install(engine, launch);
@@ -83,18 +113,6 @@ public sealed class Session : IDisposable
 
     /// <summary>The next frame's time step: the host's, or the recorded one in a replay.</summary>
     public float NextDelta(float measured) => Tap?.NextDelta(measured) ?? measured;
-
-    private static string? ResolveDataDirectory(string? option)
-    {
-        try
-        {
-            return StorePaths.ResolveDataDirectory(option, GameIdentity.Store);
-        }
-        catch (PreferenceStoreException)
-        {
-            return null;
-        }
-    }
 
     /// <summary>True once the run should end: the game quit, or --frames / --seconds is reached.</summary>
     public bool LimitReached()
@@ -139,5 +157,7 @@ public sealed class Session : IDisposable
         Engine.Dispose();
         GameBootstrap.Shutdown(Engine);
         Tap?.Dispose();   // after the quit, so its events are recorded or checked
+        Log?.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"end: {Engine.Time.FrameCount} frames, {Engine.Time.Time:0.0} s of game time"));
+        Log?.Dispose();
     }
 }

@@ -30,17 +30,23 @@ public static class WindowHost
             exitCode = 1;
         }
         using var _ = session;
-        var settings = WindowSettings.Load(session.DataDirectory, Warn);
+        var settings = session.Settings;
         session.Engine.Capture.Folder = options.ScreenshotDir is { } dir ? Path.GetFullPath(dir) : null;
 
         GameWindow window;
         try
         {
-            window = new GameWindow(session.Engine, new WindowConfig { Verbose = options.Dev, Uncapped = session.Tap?.KeepsPace ?? false }, settings, Warn);
+            window = new GameWindow(session.Engine, new WindowConfig
+            {
+                Verbose = options.Dev,
+                Uncapped = session.Tap?.KeepsPace ?? false,
+                // Nobody is there to come back to a paused game: a scripted run, the built-in player, a replay.
+                MayPauseOnFocusLoss = !(options.Autoplay || options.Frames is not null || options.Seconds is not null || options.Clicks.Count > 0 || options.Replay is not null || session.Tap is ReplayTap),
+            }, settings, session.Warn);
         }
         catch (InvalidOperationException e)
         {
-            Warn(e.Message);
+            session.Warn(e.Message);
             return 1;
         }
         using (window)
@@ -68,7 +74,7 @@ public static class WindowHost
             // A run asked for a picture that did not get one has not done its job.
             if (options.Screenshot is not null && window.FinalScreenshotSaved != true)
             {
-                if (window.FinalScreenshotSaved is null) Warn($"the screenshot {options.Screenshot} was not taken");
+                if (window.FinalScreenshotSaved is null) session.Warn($"the screenshot {options.Screenshot} was not taken");
                 exitCode = 1;
             }
         }

@@ -29,6 +29,13 @@ public sealed class SoundPlayer : IDisposable
 
     public bool IsReady => ready;
 
+    /// <summary>The player's effects volume, 0..1, over every source that is not music and every one-shot.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+    /// <summary>The player's music volume, 0..1, over the sources marked as music.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    private float Kind(AudioSource source) => source.IsMusic ? MusicVolume : EffectsVolume;
+
     public SoundPlayer(bool openDevice)
     {
         if (!openDevice) return;
@@ -64,7 +71,7 @@ public sealed class SoundPlayer : IDisposable
                     if (sourceVoices.TryGetValue(cmd.Source, out var v)) StopSound(v.Sound);
                     break;
                 case AudioCommandKind.OneShot when cmd.Clip is { } shot:
-                    OneShot(shot, cmd.Volume, cmd.Pitch);
+                    OneShot(shot, cmd.Volume * EffectsVolume, cmd.Pitch);
                     break;
             }
         }
@@ -79,7 +86,7 @@ public sealed class SoundPlayer : IDisposable
                 continue;
             }
             SetSoundPitch(voice.Sound, source.Pitch);
-            SetSoundVolume(voice.Sound, source.Mute ? 0f : source.Volume);
+            SetSoundVolume(voice.Sound, source.Mute ? 0f : source.Volume * Kind(source));
             if (voice.Loop && !IsSoundPlaying(voice.Sound)) PlaySound(voice.Sound);
         }
         foreach (var s in finished)
@@ -110,7 +117,7 @@ public sealed class SoundPlayer : IDisposable
         }
         v.Loop = loop;
         SetSoundPitch(v.Sound, pitch);
-        SetSoundVolume(v.Sound, volume);
+        SetSoundVolume(v.Sound, volume * Kind(source));
         PlaySound(v.Sound);   // restarts a playing sound, as a source's Play does
     }
 

@@ -29,6 +29,7 @@ public static class GameBootstrap
         engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride(), opener);
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
         context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
+        context.StorePage = options.StorePage;
 
         string? dataDir = null;
         string? analyticsFile = options.AnalyticsFile, configDir = options.ConfigDirectory;

@@ -42,6 +42,8 @@ public sealed record LaunchOptions
     /// <summary>The player's config folder, for the publisher's settings overrides (default: the XDG config folder;
     /// with a store put in by a test, none unless given).</summary>
     public string? ConfigDirectory { get; init; }
+    /// <summary>The store page the rating prompt opens (the desktop's settings name one); null: the phone store's page.</summary>
+    public string? StorePage { get; init; }
     /// <summary>The connection check the game asks (a recording or a replay puts its own in); null: <see cref="GameBootstrap.ConnectionCheck"/>.</summary>
     public Stackfire.Platform.Services.IReachabilityProbe? ConnectionCheck { get; init; }
 }

@@ -37,7 +37,8 @@ public static class PublisherSetup
         var root = new GameObject("Korvane");
         EngineObject.DontDestroyOnLoad(root);
 
-        var flurrySdk = new DesktopFlurrySdk(new AnalyticsLogFile(analyticsFile, DevLog.LogError), DevLog.Log);
+        var context = analyticsFile is null ? null : AnalyticsContext.ForThisLaunch(Path.GetDirectoryName(analyticsFile), DevLog.LogError);
+        var flurrySdk = new DesktopFlurrySdk(new AnalyticsLogFile(analyticsFile, DevLog.LogError), DevLog.Log, null, context);
         var flurry = root.AddComponent<KVFlurryManager>();
         flurry.settings = KVFlurrySettings.Load(resources);
         flurry.sdk = flurrySdk;

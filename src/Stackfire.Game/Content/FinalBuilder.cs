@@ -25,7 +25,7 @@ public static class FinalBuilder
     // Place, and how many openings (the schedule is read by the list below, so it comes first) the chest keeps it for.
     private static readonly (int Place, int Openings)[] Schedule =
     [
-        (3, 3), (4, 10), (6, 8), (8, 6), (10, 5), (12, 4), (14, 3), (16, 2), (18, 2), (20, 2), (23, 2),
+        (3, 3), (4, 12), (6, 10), (8, 7), (10, 5), (12, 4), (14, 3), (16, 2), (18, 2), (20, 2), (23, 2),
     ];
 
     /// <summary>The chests of the default layout, in the order they are opened: place, numbered cube levels,

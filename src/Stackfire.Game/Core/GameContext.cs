@@ -25,6 +25,10 @@ public sealed class GameContext
     /// <summary>Where event lines go (--events), or null.</summary>
     public Action<string>? EventSink { get; set; }
 
+    /// <summary>The store page the rating prompt opens (a desktop has no phone store); null: the phone store's page
+    /// of the application identifier.</summary>
+    public string? StorePage { get; set; }
+
     internal SqlitePreferenceStore? OpenStore { get; set; }
     internal DataFolderLock? FolderLock { get; set; }
 

@@ -51,7 +51,7 @@ public sealed class FirebaseRemoteConfig : Behaviour
             if (status != DependencyStatus.Available)
             {
                 DevLog.LogError("Could not resolve all Firebase dependencies: " + status);
-                Settle(false);
+                Settle(false, source.Name == FlagSource.None ? "no remote settings" : "the service could not be set up");
                 return;
             }
             app = service;
@@ -81,12 +81,12 @@ public sealed class FirebaseRemoteConfig : Behaviour
             _ = fetch.Exception;   // observed: the failure is told below, in words
             DevLog.LogError(string.Format(CultureInfo.InvariantCulture, "{0} incomplete: Status '{1}'", "FetchAsync", fetch.Status));
             if (info.FailureDetail.Length > 0) DevLog.LogError("Remote flags: " + info.FailureDetail);
-            Settle(false);
+            Settle(false, info.FailureDetail.Length > 0 ? "the fetch failed: " + info.FailureDetail : "the fetch failed");
             return;
         }
         if (info.LastFetchStatus != LastFetchStatus.Success)
         {
-            Settle(false);
+            Settle(false, "the fetch ended " + info.LastFetchStatus);
             return;
         }
         service.ActivateAsync().ContinueWithOnMainThread(mainThread!, _ =>
@@ -131,10 +131,11 @@ public sealed class FirebaseRemoteConfig : Behaviour
 
     /// <summary>The one flags line of the launch: where the flags came from and the six values the game plays with.
     /// A chain that stops early (nothing set up, or a failed fetch) says none.</summary>
-    private void Settle(bool set)
+    private void Settle(bool set, string? why = null)
     {
         if (IsSettled) return;
         IsSettled = true;
+        PlayerLog.Write(set ? $"remote flags: from {source.Name}" : $"remote flags: none ({why ?? "not fetched"})");
         GameEvents.Emit(GameEventNames.Flags,
             ("source", set ? source.Name : FlagSource.None),
             (RemoteFlags.Keys[0], Text(isEasyUpgradeCubeVersion)), (RemoteFlags.Keys[1], Text(isHardUpgradeCubeVersion)),

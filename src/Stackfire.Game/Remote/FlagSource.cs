@@ -36,6 +36,8 @@ public sealed record FlagSource(IRemoteConfigService Service, string Name)
         try
         {
             var settings = RemoteConfigFile.Load(settingsFile);
+            Stackfire.Platform.Services.PlayerLog.KeepOut(settings.ApiKey);
+            Stackfire.Platform.Services.PlayerLog.Write($"remote settings: {settingsFile} (project {settings.ProjectId})");
             var state = dataDir is null ? null : Path.Combine(dataDir, InstallationState.FileName);
             return new FlagSource(new RestRemoteConfig(settings, state), Remote);
         }

@@ -15,17 +15,15 @@ public static class RemoteConfigFile
 
     private static readonly string[] Fields = ["projectId", "appId", "apiKey", "installationsBaseUrl", "remoteConfigBaseUrl", "timeoutSeconds"];
 
-    /// <summary><c>$XDG_CONFIG_HOME/stackfire/remote-config.json</c>, else <c>~/.config/stackfire/remote-config.json</c>; null without either.</summary>
-    public static string? DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>remote-config.json in the system's config folder (on Linux <c>$XDG_CONFIG_HOME/stackfire</c>, else
+    /// <c>~/.config/stackfire</c>); null without one.</summary>
+    public static string? DefaultPath() =>
+        Stackfire.Platform.Storage.PlayerFolders.Config(Core.GameIdentity.Store) is { } folder ? Path.Combine(folder, FileName) : null;
 
-    public static string? DefaultPath(string? xdgConfigHome, string? home)
-    {
-        string folder = Core.GameIdentity.Store.FolderName;
-        // A relative XDG_CONFIG_HOME is invalid by the XDG rules and ignored.
-        if (!string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome)) return Path.Combine(xdgConfigHome, folder, FileName);
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".config", folder, FileName);
-    }
+    /// <summary>The Linux place, from these two values.</summary>
+    public static string? DefaultPath(string? xdgConfigHome, string? home) =>
+        Stackfire.Platform.Storage.PlayerFolders.Config(Stackfire.Platform.Storage.DesktopSystem.Linux, n => n == "XDG_CONFIG_HOME" ? xdgConfigHome : null, home, Core.GameIdentity.Store)
+            is { } folder ? Path.Combine(folder, FileName) : null;
 
     /// <exception cref="InvalidDataException">The file cannot be read or is not complete and sound; the message starts with its path.</exception>
     public static RemoteConfigSettings Load(string path)

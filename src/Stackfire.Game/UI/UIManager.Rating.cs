@@ -87,7 +87,7 @@ public sealed partial class UIManager
         else
         {
             GameEvents.Emit(GameEventNames.Rate, ("stars", starCount), ("store", true));
-            App.Services.OpenAddress(StoreAddressPrefix + App.Services.ApplicationIdentifier);
+            App.Services.OpenAddress(GameContext.Current.StorePage ?? StoreAddressPrefix + App.Services.ApplicationIdentifier);
             if (prompt is not null) CloseUIObj(prompt, true);
         }
         lastPressedRateStarIndex = 0;

@@ -14,6 +14,8 @@ public sealed class AudioSource : Behaviour
     [field: Serialized] public bool Loop { get; set; }
     [field: Serialized] public bool PlayOnEnable { get; set; }
     [field: Serialized] public bool Mute { get; set; }
+    /// <summary>Music rather than an effect: the player's music volume applies to it, not the effects volume.</summary>
+    [field: Serialized] public bool IsMusic { get; set; }
 
     [Serialized] private float volume = 1f;
     [Serialized] private float pitch = 1f;

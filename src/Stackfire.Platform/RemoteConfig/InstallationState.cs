@@ -34,7 +34,7 @@ public sealed record InstallationState
         if (!File.Exists(path) && !Directory.Exists(path)) return new InstallationState();
         try
         {
-            var state = JsonSerializer.Deserialize<InstallationState>(InputFile.ReadText(path, MaxFileBytes)) ?? throw new InvalidDataException("it holds null");
+            var state = JsonSerializer.Deserialize(InputFile.ReadText(path, MaxFileBytes), InstallationStateJson.Default.InstallationState) ?? throw new InvalidDataException("it holds null");
             if (state.Fid is not null && !InstallationId.IsValid(state.Fid)) throw new InvalidDataException("its installation id is malformed");
             if (state.Entries is { } e && e.Values.Any(v => v is null)) throw new InvalidDataException("a value is null");
             // These go into request headers as they stand.
@@ -70,7 +70,7 @@ public sealed record InstallationState
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
         {
-            JsonSerializer.Serialize(stream, this);
+            JsonSerializer.Serialize(stream, this, InstallationStateJson.Default.InstallationState);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);

@@ -15,6 +15,10 @@ public sealed record RemoteConfigSettings
     public required string ApiKey { get; init; }
     public string InstallationsBaseUrl { get; init; } = DefaultInstallationsBaseUrl;
     public string RemoteConfigBaseUrl { get; init; } = DefaultRemoteConfigBaseUrl;
+    /// <summary>The player's language tag sent with the fetch; null: the system's (<see cref="SystemLanguage.Current"/>).</summary>
+    public string? LanguageCode { get; init; }
+    /// <summary>The app's version sent with the fetch (conditions on it are the service's); null: the program's own.</summary>
+    public string? AppVersion { get; init; }
     /// <summary>The whole fetch (installation, token and fetch together) gives up after this.</summary>
     public TimeSpan Timeout { get; init; } = DefaultTimeout;
 

@@ -109,8 +109,10 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
             ["appInstanceId"] = s.Fid,
             ["appInstanceIdToken"] = s.AuthToken,
             ["sdkVersion"] = SdkVersion,
-            ["languageCode"] = CultureInfo.CurrentCulture.Name is { Length: > 0 } lang ? lang : "en-US",
+            ["languageCode"] = settings.LanguageCode ?? SystemLanguage.Current(),
             ["timeZone"] = TimeZoneInfo.Local.Id,
+            ["appVersion"] = settings.AppVersion ?? ProgramVersion(),
+            ["platformVersion"] = Environment.OSVersion.Version.ToString(),
         };
         var (status, text, headers) = await SendAsync(url, body, ct, r =>
         {
@@ -121,10 +123,19 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         if (status == HttpStatusCode.NotModified) return Keep(s, FetchResult.NoChange);
         if (status != HttpStatusCode.OK) throw Failure("fetch", status, text, headers);
         var result = ReadFetchAnswer(text);
-        var etagAnswer = headers.ETag?.ToString() is { } e && InstallationState.IsHeaderText(e) ? e : null;
+        // As sent: the typed header drops an ETag without its quotes, which the service may send.
+        var etagAnswer = headers.NonValidated.TryGetValues("ETag", out var etags) && etags.FirstOrDefault() is { } e && InstallationState.IsHeaderText(e) ? e : null;
         var fetchedNow = result.Entries ?? Fetched;
         Keep(s with { ETag = etagAnswer ?? s.ETag, Entries = new Dictionary<string, string>(fetchedNow), FetchTime = UtcNow, ThrottledUntil = null }, result);
         return result;
+    }
+
+    // The program's version without its build part (1.0.0+commit is 1.0.0).
+    private static string ProgramVersion()
+    {
+        var info = System.Reflection.Assembly.GetEntryAssembly()?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        return info is { Length: > 0 } ? info.Split('+')[0] : "0.0.0";
     }
 
     private FetchResult Keep(InstallationState s, FetchResult result)
@@ -234,8 +245,12 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
         return (token, UtcNow.AddSeconds(seconds));
     }
 
-    /// <summary>One POST with the key header; a 5xx answer is tried once more straight away. The answer is read up
-    /// to <see cref="MaxResponseBytes"/>; a bigger one is refused.</summary>
+    /// <summary>The waits before asking again after a server error (5xx), growing as the service's own clients do;
+    /// the whole fetch's timeout still bounds them.</summary>
+    internal IReadOnlyList<TimeSpan> ServerErrorWaits { get; set; } = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)];
+
+    /// <summary>One POST with the key header; a 5xx answer is asked again after each of <see cref="ServerErrorWaits"/>.
+    /// The answer is read up to <see cref="MaxResponseBytes"/>; a bigger one is refused.</summary>
     private async Task<(HttpStatusCode Status, string Text, HttpResponseHeaders Headers)> SendAsync(string url, JsonObject body, CancellationToken ct, Action<HttpRequestMessage>? extra)
     {
         for (int attempt = 1; ; attempt++)
@@ -249,7 +264,11 @@ public sealed class RestRemoteConfig : RemoteConfigBase, IDisposable
             extra?.Invoke(request);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             var text = await ReadCappedAsync(response.Content, ct).ConfigureAwait(false);
-            if ((int)response.StatusCode >= 500 && attempt == 1) continue;
+            if ((int)response.StatusCode >= 500 && attempt <= ServerErrorWaits.Count)
+            {
+                await Task.Delay(ServerErrorWaits[attempt - 1], ct).ConfigureAwait(false);
+                continue;
+            }
             return (response.StatusCode, text, response.Headers);
         }
     }

@@ -25,6 +25,9 @@ public sealed class HostSettings
     /// <summary>Whether developer log lines are written (development mode); off by default.</summary>
     public bool DevLog { get; set; }
 
+    /// <summary>The player's log (a file on the desktop), or null for none.</summary>
+    public Services.IPlayerLog? PlayerLog { get; set; }
+
     /// <summary>Receives every developer log line with its prefix; standard error unless replaced.</summary>
     public Action<string> DevLogSink
     {

@@ -4,19 +4,28 @@ using System.Diagnostics;
 namespace Stackfire.Platform.Services;
 
 /// <summary>
-/// Opens addresses with the desktop's own opener (xdg-open, open). The address goes in as a single
-/// argument, never through a shell, and only web and store addresses are let through.
+/// Opens addresses with the desktop's own opener (xdg-open on Linux, open on macOS, the URL handler of
+/// rundll32 on Windows). The address goes in as a single argument, never through a shell, and only web and
+/// store addresses are let through.
 /// </summary>
 public sealed class SystemBrowser : IAddressOpener
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "market"];
 
     private readonly string? openerProgram;
+    private readonly string[] openerArguments;
     private readonly Action<ProcessStartInfo> start;
 
     public SystemBrowser()
-        : this(DefaultOpenerProgram(), StartProcess)
+        : this(Storage.PlayerFolders.ThisSystem, StartProcess)
     {
+    }
+
+    /// <summary>The opener of <paramref name="system"/>; <paramref name="start"/> starts the process (tests replace it).</summary>
+    internal SystemBrowser(Storage.DesktopSystem system, Action<ProcessStartInfo> start)
+    {
+        (openerProgram, openerArguments) = Opener(system);
+        this.start = start;
     }
 
     /// <param name="openerProgram">The program that opens addresses, or null where there is none.</param>
@@ -24,8 +33,13 @@ public sealed class SystemBrowser : IAddressOpener
     internal SystemBrowser(string? openerProgram, Action<ProcessStartInfo> start)
     {
         this.openerProgram = openerProgram;
+        openerArguments = [];
         this.start = start;
     }
+
+    /// <summary>Whether this is an http or https address that <see cref="Open"/> would open.</summary>
+    public static bool IsWebAddress(string? address) =>
+        TryNormalize(address, out var normalized) && normalized.StartsWith("http", StringComparison.OrdinalIgnoreCase);
 
     public void Open(string address)
     {
@@ -40,6 +54,7 @@ public sealed class SystemBrowser : IAddressOpener
             return;
         }
         var info = new ProcessStartInfo(openerProgram) { UseShellExecute = false };
+        foreach (var a in openerArguments) info.ArgumentList.Add(a);
         info.ArgumentList.Add(normalized);
         try
         {
@@ -74,14 +89,13 @@ public sealed class SystemBrowser : IAddressOpener
         return true;
     }
 
-    private static string? DefaultOpenerProgram()
+    // Windows' own handler for addresses, without going through cmd's "start" (a shell).
+    private static (string Program, string[] Arguments) Opener(Storage.DesktopSystem system) => system switch
     {
-        if (OperatingSystem.IsMacOS())
-            return "open";
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            return "xdg-open";
-        return null;
-    }
+        Storage.DesktopSystem.Windows => ("rundll32.exe", ["url.dll,FileProtocolHandler"]),
+        Storage.DesktopSystem.MacOS => ("open", []),
+        _ => ("xdg-open", []),
+    };
 
     private static void StartProcess(ProcessStartInfo info)
     {

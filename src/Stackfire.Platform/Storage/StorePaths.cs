@@ -5,15 +5,9 @@ public static class StorePaths
 {
     public const string StoreFileName = "progress.db";
 
-    /// <summary><c>$XDG_DATA_HOME/FOLDER</c>, else <c>~/.local/share/FOLDER</c>, FOLDER being the identity's folder name.</summary>
-    public static string DefaultDataDirectory(StoreIdentity identity)
-    {
-        // HOME itself, not the profile folder the runtime reports: that one reads as unset when HOME names a missing folder.
-        var home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h
-            ? h
-            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, identity, homeExists: string.IsNullOrEmpty(home) || Directory.Exists(home));
-    }
+    /// <summary>The system's place for the save (<see cref="PlayerFolders.Data(StoreIdentity)"/>): on Linux
+    /// <c>$XDG_DATA_HOME/FOLDER</c>, else <c>~/.local/share/FOLDER</c>, FOLDER being the identity's folder name.</summary>
+    public static string DefaultDataDirectory(StoreIdentity identity) => PlayerFolders.Data(identity);
 
     internal static string DefaultDataDirectory(string? xdgDataHome, string? home, StoreIdentity identity, bool homeExists = true)
     {

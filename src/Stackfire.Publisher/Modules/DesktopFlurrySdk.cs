@@ -21,7 +21,7 @@ public sealed record RecordedAnalyticsEvent(DateTimeOffset Time, string Name, IR
 /// where Flurry would drop or cut an event (more than 10 parameters, texts over 255 characters, more than 1000 events a
 /// session). Every log line says it is the stand-in; the project key is never written anywhere.
 /// </summary>
-public sealed class DesktopFlurrySdk(AnalyticsLogFile file, Action<string> log, TimeProvider? clock = null) : IFlurrySdk
+public sealed class DesktopFlurrySdk(AnalyticsLogFile file, Action<string> log, TimeProvider? clock = null, AnalyticsContext? context = null) : IFlurrySdk
 {
     public const int MaxParameters = 10, MaxTextLength = 255, MaxEventsPerSession = 1000;
     private const int KeptInMemory = 512;
@@ -87,14 +87,15 @@ public sealed class DesktopFlurrySdk(AnalyticsLogFile file, Action<string> log, 
         var recorded = new RecordedAnalyticsEvent(time.GetUtcNow(), name, parameters);
         if (events.Count == KeptInMemory) events.RemoveAt(0);
         events.Add(recorded);
-        file.Append(ToJson(recorded));
+        file.Append(ToJson(recorded, context));
         return status;
     }
 
     private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
-    /// <summary>The event's line in the analytics log.</summary>
-    public static string ToJson(RecordedAnalyticsEvent e)
+    /// <summary>The event's line in the analytics log; with a <paramref name="context"/> it ends with the session, the
+    /// installation, the app's version and the platform.</summary>
+    public static string ToJson(RecordedAnalyticsEvent e, AnalyticsContext? context = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -106,13 +107,27 @@ public sealed class DesktopFlurrySdk(AnalyticsLogFile file, Action<string> log, 
             foreach (var (key, value) in e.Parameters)
             {
                 if (value is null) json.WriteNull(key);
+                else if (IsNumber(key, value)) json.WriteNumber(key, decimal.Parse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture));
                 else json.WriteString(key, value);
             }
             json.WriteEndObject();
+            if (context is not null)
+            {
+                json.WriteString("session", context.Session);
+                json.WriteString("installation", context.Installation);
+                json.WriteString("app", context.AppVersion);
+                json.WriteString("platform", context.Platform);
+            }
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
+
+    // Numbers travel as numbers, as a pipeline's schema expects them; a name stays a text even when it is digits (level "1").
+    private static bool IsNumber(string key, string value) =>
+        !key.EndsWith("name", StringComparison.OrdinalIgnoreCase)
+        && System.Text.RegularExpressions.Regex.IsMatch(value, @"^-?(0|[1-9][0-9]{0,20})(\.[0-9]{1,20})?$")
+        && decimal.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _);
 
     public void RegisterConfigListener(IFlurryConfigListener listener)
     {

@@ -160,14 +160,15 @@ public sealed class OutsideInputTrials(ITestOutputHelper output) : IDisposable
         using var server = new LoopbackRemoteConfigServer(c.Reply);
         var data = Path.Combine(work, "data");
         var settings = Write(Path.Combine(work, "remote-config.json"), $$"""
-            {"projectId": "p", "appId": "1:2:web:3", "apiKey": "{{LoopbackRemoteConfigServer.ApiKey}}", "timeoutSeconds": 3,
+            {"projectId": "p", "appId": "1:2:web:3", "apiKey": "{{LoopbackRemoteConfigServer.ApiKey}}", "timeoutSeconds": {{(c.Fetched ? 20 : 3)}},
              "installationsBaseUrl": "{{server.BaseUrl}}", "remoteConfigBaseUrl": "{{server.BaseUrl}}"}
             """);
         if (c.State is { } state) Write(Path.Combine(data, "remote-config-state.json"), state);
-        // Played until the flags are settled (fetched, or given up at the fetch's 3 s), however slow the machine is
+        // Played until the flags are settled (fetched, or given up at the fetch's 3 s; a fetch that should arrive gets
+        // 20 s, so a busy machine does not turn it into a time-out), however slow the machine is
         // in game time; then the orderly quit, which must not wait for the service either.
         using var game = Child.Start(["--headless", "--events", "--dev", "--data-dir", data, "--seconds", "100000", "--remote-config", settings]);
-        bool settled = game.WaitForLine(l => l.Contains(" flags source=", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+        bool settled = game.WaitForLine(l => l.Contains(" flags source=", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
         var flags = settled ? game.Seen[^1] : null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         game.Signal(Child.SIGTERM);

@@ -79,19 +79,20 @@ public sealed class WinStepTests
     [Fact]
     public void In_the_endless_order_the_scene_drawn_at_the_win_is_the_one_stored_and_the_one_loaded()
     {
+        // Scene 31 has no rating prompt to cover the success panel.
         var store = StackOf(1);
         store.SetInt("isLastLevel", 1);
         store.SetInt("extraLevelCount", 4);
-        using var game = new GameHarness(level: 30, store: store, seed: 5);
+        using var game = new GameHarness(level: 31, store: store, seed: 5);
         game.Frames(2);
         Assert.Equal(59, LevelManager.Instance!.levelNumber);
         WinWithOneMoreCube(game);
 
         int stored = store.GetInt("LEVELID");
         Assert.InRange(stored, 5, 50);
-        Assert.NotEqual(30, stored);
+        Assert.NotEqual(31, stored);
         Assert.Equal(5, store.GetInt("extraLevelCount"));
-        Assert.Equal(new[] { 30, 0, 0, 0 }, ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4));
+        Assert.Equal(new[] { 31, 0, 0, 0 }, ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4));
 
         game.Seconds(2.3f);
         var noThanks = CanvasManager.Instance!.successPanelNoThanksButton!;
@@ -101,6 +102,6 @@ public sealed class WinStepTests
         Assert.Equal(stored, game.ActiveBuildIndex);
         Assert.Equal(60, LevelManager.Instance!.levelNumber);
         Assert.Equal(5, store.GetInt("extraLevelCount"));
-        Assert.Equal(new[] { 30, 0, 0, 0 }, ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4));
+        Assert.Equal(new[] { 31, 0, 0, 0 }, ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4));
     }
 }

@@ -27,7 +27,9 @@ public sealed class ConsentAnalyticsTests : IDisposable
             using var doc = JsonDocument.Parse(line);
             var root = doc.RootElement;
             Assert.True(DateTimeOffset.TryParse(root.GetProperty("time").GetString(), out _));
-            var ps = root.GetProperty("params").EnumerateObject().Select(p => p.Name + "=" + p.Value.GetString());
+            // Numbers are JSON numbers: written here as they stand in the line.
+            var ps = root.GetProperty("params").EnumerateObject()
+                .Select(p => p.Name + "=" + (p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetRawText() : p.Value.GetString()));
             return string.Join(" ", ps.Prepend(root.GetProperty("event").GetString()));
         }).ToArray();
     }

@@ -57,6 +57,23 @@ public sealed class RatingTests
         Assert.Equal(0, h.Ui.lastPressedRateStarIndex);
     }
 
+    [Theory]
+    [InlineData(null, "market://details?id=")]
+    [InlineData("https://stackfire.game/rate", "https://stackfire.game/rate")]
+    public void Five_stars_open_the_store_page_the_settings_name(string? page, string opens)
+    {
+        using var h = new OfferHarness(3);
+        Stackfire.Game.Core.GameContext.Current.StorePage = page;
+        var cm = h.Canvas;
+        GameManager.Instance!.GameEnd(true);
+        h.Game.Seconds(0.8f);
+        h.Game.Tap(cm.rateUsPanelStarsObj!.Transform.GetChild(4).GameObject);
+        h.Game.Tap(ChildButton(cm.rateUsPanelRatePanelObj!, "RateButton").GameObject);
+
+        var opened = ((RecordingAddressOpener)h.Game.Services.AddressOpener).Opened;
+        Assert.Equal([page is null ? opens + h.Game.Services.ApplicationIdentifier : opens], opened);
+    }
+
     [Fact]
     public void Later_closes_the_prompt_without_the_store_and_a_level_without_the_switch_never_prompts()
     {

@@ -19,6 +19,7 @@ public sealed class RestRemoteConfigTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    // The waits after a server error are the service clients' seconds scaled down to milliseconds.
     private RestRemoteConfig Client(LoopbackRemoteConfigServer server, double timeoutSeconds = 2) => new(new RemoteConfigSettings
     {
         ProjectId = "stackfire-test",
@@ -27,7 +28,8 @@ public sealed class RestRemoteConfigTests : IDisposable
         InstallationsBaseUrl = server.BaseUrl,
         RemoteConfigBaseUrl = server.BaseUrl + "/",
         Timeout = TimeSpan.FromSeconds(timeoutSeconds),
-    }, StateFile);
+    }, StateFile)
+    { ServerErrorWaits = [TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(40)] };
 
     /// <summary>One launch's fetch and activation; true when the fetch succeeded.</summary>
     private static async Task<bool> FetchAndActivate(RestRemoteConfig client)
@@ -83,6 +85,52 @@ public sealed class RestRemoteConfigTests : IDisposable
         Assert.Equal("auth-1", fetch.Json["appInstanceIdToken"]!.GetValue<string>());
         // The key travels in a header only: never in an address, which ends up in logs.
         Assert.All(server.Requests, r => Assert.DoesNotContain(LoopbackRemoteConfigServer.ApiKey, r.Path + r.Query));
+    }
+
+    [Theory]
+    [InlineData("\"etag-1\"")]
+    [InlineData("etag-unquoted-7")]
+    [InlineData("W/\"weak-3\"")]
+    public async Task The_etag_goes_back_exactly_as_the_service_sent_it(string etag)
+    {
+        using var server = new LoopbackRemoteConfigServer(Reply.Fetch("UPDATE", SixKeys, etag), new Reply(304));
+        using (var first = Client(server)) Assert.True(await FetchAndActivate(first));
+        using (var later = Client(server)) Assert.True(await FetchAndActivate(later));
+        Assert.Equal(etag, server.Fetches[1].Header("If-None-Match"));
+    }
+
+    [Fact]
+    public async Task The_fetch_names_the_players_language_and_the_app_and_platform_versions()
+    {
+        using var server = new LoopbackRemoteConfigServer(Reply.Fetch("UPDATE", SixKeys));
+        using (var client = Client(server)) Assert.True(await FetchAndActivate(client));
+        using (var client = new RestRemoteConfig(new RemoteConfigSettings
+        {
+            ProjectId = "stackfire-test", AppId = "1:123456:web:abc123", ApiKey = LoopbackRemoteConfigServer.ApiKey,
+            InstallationsBaseUrl = server.BaseUrl, RemoteConfigBaseUrl = server.BaseUrl, LanguageCode = "de-DE", AppVersion = "2.3.4",
+        }, StateFile))
+            Assert.True(await FetchAndActivate(client));
+
+        var (system, given) = (server.Fetches[0].Json, server.Fetches[1].Json);
+        Assert.Equal(SystemLanguage.Current(), system["languageCode"]!.GetValue<string>());
+        Assert.Matches(@"^\d+\.\d+", system["appVersion"]!.GetValue<string>());
+        Assert.Equal(Environment.OSVersion.Version.ToString(), system["platformVersion"]!.GetValue<string>());
+        Assert.Equal(("de-DE", "2.3.4"), (given["languageCode"]!.GetValue<string>(), given["appVersion"]!.GetValue<string>()));
+    }
+
+    [Theory]
+    [InlineData("LANG=de_DE.UTF-8", "de-DE")]
+    [InlineData("LANG=en_GB.UTF-8;LC_ALL=pt_BR.UTF-8", "pt-BR")]
+    [InlineData("LANG=fr_FR@euro;LC_MESSAGES=sv_SE", "sv-SE")]
+    [InlineData("LANG=C.UTF-8", null)]
+    [InlineData("LANG=POSIX", null)]
+    [InlineData("LANG=zh_Hant_TW.UTF-8", "zh-Hant-TW")]
+    [InlineData("LANG=../../etc", null)]
+    [InlineData("", null)]
+    public void The_language_comes_from_the_locale_variables(string vars, string? tag)
+    {
+        var map = vars.Length == 0 ? [] : vars.Split(';').Select(v => v.Split('=')).ToDictionary(v => v[0], v => v[1]);
+        Assert.Equal(tag, SystemLanguage.FromVariables(n => map.GetValueOrDefault(n)));
     }
 
     [Fact]
@@ -163,8 +211,21 @@ public sealed class RestRemoteConfigTests : IDisposable
         Assert.DoesNotContain(LoopbackRemoteConfigServer.ApiKey, info.FailureDetail);
         Assert.False(await client.ActivateAsync());
         Assert.Equal("1", Value(client, "MoreCubeJumpField"));
-        // A 5xx is tried once more straight away; nothing else is.
-        Assert.Equal(name == "500" ? 3 : 2, server.Fetches.Length);
+        // A 5xx is asked again after each growing wait; nothing else is.
+        Assert.Equal(name == "500" ? 5 : 2, server.Fetches.Length);
+    }
+
+    [Fact]
+    public async Task Server_errors_are_asked_again_after_growing_waits_and_a_recovery_counts()
+    {
+        using var server = new LoopbackRemoteConfigServer(Reply.GoogleError(503, "UNAVAILABLE", "Later."), Reply.GoogleError(500, "INTERNAL", "Oops."), Reply.Fetch("UPDATE", SixKeys));
+        using var client = Client(server);
+        client.ServerErrorWaits = [TimeSpan.FromMilliseconds(150), TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(600)];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(await FetchAndActivate(client));
+        Assert.InRange(watch.ElapsedMilliseconds, 450, 1900);   // 150 + 300 ms of waiting, then the answer
+        Assert.Equal(3, server.Fetches.Length);
+        Assert.Equal("1", Value(client, "MoreCubeJumpField"));
     }
 
     [Fact]

@@ -26,6 +26,28 @@ public sealed class SystemBrowserTests
     }
 
     [Theory]
+    [InlineData(Stackfire.Platform.Storage.DesktopSystem.Linux, "xdg-open", "")]
+    [InlineData(Stackfire.Platform.Storage.DesktopSystem.MacOS, "open", "")]
+    [InlineData(Stackfire.Platform.Storage.DesktopSystem.Windows, "rundll32.exe", "url.dll,FileProtocolHandler")]
+    public void Each_system_opens_a_web_page_with_its_own_opener(Stackfire.Platform.Storage.DesktopSystem system, string program, string before)
+    {
+        new SystemBrowser(system, started.Add).Open("https://stackfire.game/rate");
+
+        var info = Assert.Single(started);
+        Assert.Equal(program, info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(before.Length == 0 ? ["https://stackfire.game/rate"] : [before, "https://stackfire.game/rate"], info.ArgumentList);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/rate", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("market://details?id=com.stackfire.game", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("example.com", false)]
+    public void Only_http_and_https_are_web_addresses(string address, bool web) => Assert.Equal(web, SystemBrowser.IsWebAddress(address));
+
+    [Theory]
     [InlineData("")]
     [InlineData("   ")]
     [InlineData("--help")]
