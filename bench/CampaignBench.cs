@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;

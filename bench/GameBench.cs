@@ -5,6 +5,7 @@ using Stackfire.Game.Save;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Bench;
 

@@ -125,7 +125,7 @@ internal static class TrackBench
         var pool = control.objectPooler;
         // With --list, the frame's game events are shown beside its bytes (their text is counted too).
         var seen = new List<string>();
-        if (list && events) Stackfire.Game.Boot.GameEvents.Sink = seen.Add;
+        if (list && events) Stackfire.Game.Core.GameEvents.Sink = seen.Add;
         for (int f = 0; f < n; f++)
         {
             // The finger swerves gently, so the row sweeps across the track.

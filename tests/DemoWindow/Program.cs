@@ -4,6 +4,7 @@ using Stackfire.DemoWindow;
 using Stackfire.Game.Boot;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
+using Stackfire.Game.Core;
 
 // The program's command line and hosts, with the demo scene in place of the game.
 var parsed = CommandLineParser.Parse(args);

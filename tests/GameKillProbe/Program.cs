@@ -2,6 +2,7 @@ using System.Globalization;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.GameKillProbe;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Storage;

@@ -66,10 +66,8 @@ public sealed partial class ArchitectureTests
     {
         var src = Path.Combine(RepoRoot, "src");
         var found = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        foreach (var (file, relative) in SourceFiles(src))
         {
-            var relative = Path.GetRelativePath(src, file).Replace('\\', '/');
-            if (relative.Contains("/obj/") || relative.Contains("/bin/")) continue;
             // What the code names, not what its comments and messages say.
             var text = CommentOrText().Replace(File.ReadAllText(file), " ");
             if (!relative.StartsWith("Stackfire.Desktop/", StringComparison.Ordinal) && RaylibName().IsMatch(text))
@@ -78,6 +76,20 @@ public sealed partial class ArchitectureTests
                 found.Add($"{relative} names Jitter2: only Stackfire.Platform/Physics may");
         }
         Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    /// <summary>A file past this many lines holds more than one thing; split it by what each part does.</summary>
+    private const int MaxLinesPerFile = 600;
+
+    [Fact]
+    public void No_source_file_runs_past_600_lines()
+    {
+        var src = Path.Combine(RepoRoot, "src");
+        var found = SourceFiles(src)
+            .Select(f => (File: f.Relative, Lines: File.ReadLines(f.Path).Count()))
+            .Where(f => f.Lines > MaxLinesPerFile)
+            .Select(f => $"{f.File} has {f.Lines} lines: at most {MaxLinesPerFile}");
+        Assert.Empty(found);
     }
 
     // The checks above find nothing today; these cases show they would.
@@ -130,8 +142,14 @@ public sealed partial class ArchitectureTests
 
     private static string RepoRoot => RepoPaths.Root;
 
+    /// <summary>Our C# sources under <paramref name="root"/>, with their paths from it ('/'-separated), build output left out.</summary>
+    internal static IEnumerable<(string Path, string Relative)> SourceFiles(string root) =>
+        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Select(f => (f, Path.GetRelativePath(root, f).Replace('\\', '/')))
+            .Where(f => !("/" + f.Item2).Contains("/obj/") && !("/" + f.Item2).Contains("/bin/"));
+
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@?\$?""(?:[^""\\\n]|\\.)*""", RegexOptions.Singleline)]
-    private static partial Regex CommentOrText();
+    internal static partial Regex CommentOrText();
 
     [GeneratedRegex(@"\bRaylib_cs\b")]
     private static partial Regex RaylibName();

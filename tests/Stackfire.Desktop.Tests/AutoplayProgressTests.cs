@@ -4,6 +4,7 @@ using Stackfire.Game.Boot;
 using Stackfire.Game.Save;
 using Stackfire.Platform.Storage;
 using Xunit.Abstractions;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Platform.Storage;
 
 namespace Stackfire.Desktop.Hosting;

@@ -1,6 +1,7 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Game.Boot;
 using Stackfire.Platform.Storage;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Desktop.Hosting;
 

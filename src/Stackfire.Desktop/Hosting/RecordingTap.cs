@@ -57,7 +57,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         string dataDir;
         try
         {
-            dataDir = StorePaths.ResolveDataDirectory(options.DataDir, Stackfire.Game.Boot.GameIdentity.Store);
+            dataDir = StorePaths.ResolveDataDirectory(options.DataDir, Stackfire.Game.Core.GameIdentity.Store);
         }
         catch (PreferenceStoreException)
         {
@@ -155,7 +155,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         if (!File.Exists(file)) return (null, "none yet");
         try
         {
-            using var store = SqlitePreferenceStore.OpenReadOnly(file, Stackfire.Game.Boot.GameIdentity.Store);
+            using var store = SqlitePreferenceStore.OpenReadOnly(file, Stackfire.Game.Core.GameIdentity.Store);
             if (store is null) return (null, "none yet");
             return (store.Entries().Select(SavedEntry.From).ToList(), null);
         }
@@ -234,7 +234,7 @@ public sealed class RecordingTap : IRunTap, IFrameInputSink
         engine.InputDriver = new InputRecorder(engine.InputDriver, engine.Time, this);
         // Added after the game's own: it runs once the game's start of frame (videos played on, answers handed over) is done.
         engine.FrameBegun += () => frameStarting = false;
-        if (engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded is { } rewarded)
+        if (engine.Services.Find<Stackfire.Game.Core.GameContext>()?.Rewarded is { } rewarded)
             rewarded.Ended += earned => writer?.Video(earned, frameStarting);
     }
 

@@ -114,7 +114,7 @@ public static class ReplayHost
         Directory.CreateDirectory(data);
         if (header.Save is { } save)
         {
-            using var store = SqlitePreferenceStore.OpenInDirectory(data, Stackfire.Game.Boot.GameIdentity.Store);
+            using var store = SqlitePreferenceStore.OpenInDirectory(data, Stackfire.Game.Core.GameIdentity.Store);
             foreach (var entry in save) entry.WriteTo(store);
         }
         string? flags = null;

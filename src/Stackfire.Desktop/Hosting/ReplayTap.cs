@@ -88,7 +88,7 @@ public sealed class ReplayTap(Recording recording, double? pace, Action<string> 
         this.engine = engine;
         playback = new InputPlayback(engine.InputDriver, engine, recording.Frames);
         engine.InputDriver = new StateCheck(playback, this, engine);
-        if (AnswersVideos) videos = engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
+        if (AnswersVideos) videos = engine.Services.Find<Stackfire.Game.Core.GameContext>()?.Rewarded;
     }
 
     /// <summary>Ends the videos the recorded run's ended at this point: as frame <see cref="Played"/> began

@@ -30,7 +30,7 @@ internal sealed class ReplayedRemoteConfig : RemoteConfigBase
         foreach (var (frame, line) in recording.Events)
         {
             var words = line.Split(' ');
-            if (words.Length < 3 || words[1] != Stackfire.Game.Boot.GameEventNames.Flags) continue;
+            if (words.Length < 3 || words[1] != Stackfire.Game.Core.GameEventNames.Flags) continue;
             var values = new Dictionary<string, string>();
             foreach (var word in words.Skip(3))
                 if (word.Split('=', 2) is [var key, var value]) values[key] = value;

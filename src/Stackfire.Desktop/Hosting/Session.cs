@@ -1,5 +1,6 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;

@@ -52,7 +52,7 @@ public static class WindowHost
         using (window)
         {
             // A replay's videos end as the recording says, at once: the window neither holds the game for them nor shows them.
-            if (session.Tap is not ReplayTap) window.Rewarded = session.Engine.Services.Find<Stackfire.Game.Boot.GameContext>()?.Rewarded;
+            if (session.Tap is not ReplayTap) window.Rewarded = session.Engine.Services.Find<Stackfire.Game.Core.GameContext>()?.Rewarded;
             session.AddClicks();
             window.WarmLabels(CubeLabels());
             window.WarmPictures(Icons.Names);

@@ -6,6 +6,7 @@ using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.UI;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Boot;
 

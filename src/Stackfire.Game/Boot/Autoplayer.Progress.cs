@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stackfire.Game.Flow;
 using Stackfire.Platform.Services;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Boot;
 

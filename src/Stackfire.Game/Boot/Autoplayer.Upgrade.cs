@@ -7,6 +7,7 @@ using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Boot;
 

@@ -8,6 +8,7 @@ using Stackfire.Platform.RemoteConfig;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Platform.Storage;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Boot;
 
@@ -89,8 +90,8 @@ public static class GameBootstrap
 
         context.Player = options.Autoplay ? new Autoplayer(engine) { QuitAtLevelEnd = !options.PlayOn, Skill = options.AutoplaySkill } : null;
 
-        context.Flags = FlagSource.Choose(options, dataDir, warn);
-        if (context.Flags.Service is RestRemoteConfig rest) rest.Log = line => engine.MainThread.Post(() => DevLog.Log(line));
+        var flags = context.Flags = FlagSource.Choose(options.Flags, dataDir, warn);
+        if (flags.Service is RestRemoteConfig rest) rest.Log = line => engine.MainThread.Post(() => DevLog.Log(line));
         new GameObject("FirebaseRemoteConfig").AddComponent<FirebaseRemoteConfig>();
         SaveProblemBanner.Create();
 

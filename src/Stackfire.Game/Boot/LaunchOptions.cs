@@ -18,6 +18,9 @@ public sealed record LaunchOptions
     public bool LookForRemoteConfig { get; init; }
     /// <summary>A remote configuration service put in by a test or a host, used instead of the settings files.</summary>
     public Stackfire.Platform.RemoteConfig.IRemoteConfigService? RemoteConfigService { get; init; }
+
+    /// <summary>The options above, as the remote flags' source is chosen from them.</summary>
+    public Remote.FlagOptions Flags => new(FlagsFile, RemoteConfigFile, LookForRemoteConfig, RemoteConfigService);
     public bool Dev { get; init; }
     public bool Events { get; init; }
     /// <summary>The built-in player goes on level after level (a time or frame limit ends the run), instead of

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Content;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Track;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Content;
 

@@ -1,30 +1,35 @@
-using System.Collections;
 using System.Numerics;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Guns;
-using Stackfire.Game.Save;
+using Stackfire.Game.Merge;
 using Stackfire.Game.Track;
-using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
+using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Pooling;
 using Stackfire.Platform.Rendering;
-using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
-using Stackfire.Platform.Tweens;
 
 namespace Stackfire.Game.Flow;
 
-/// <summary>The level's one controller: the current section and the moves between sections.
-/// The merge-field side lives in GeneralControl.Merge.cs.</summary>
-public sealed partial class GeneralControl : Behaviour
+/// <summary>The level's one controller, as the other components see it: the current section, the cube lists, the
+/// run gun and the calls they make. The work of each section lives in a type of its own: the moves between sections
+/// in <see cref="SectionFlow"/>, the merge field in <see cref="MergeSection"/> and <see cref="FieldCubes"/>, the drag
+/// onto the gun in <see cref="UpgradeSection"/>, the run's steering in <see cref="RunSection"/>.</summary>
+public sealed class GeneralControl : Behaviour
 {
     public static GeneralControl? Instance { get => GameContext.Find<GeneralControl>(); private set => GameContext.Set(value); }
 
     public static event Action? onMergeSection { add => GameContext.Current.MergeSection += value; remove => GameContext.Current.MergeSection -= value; }
     public static event Action? onRunSection { add => GameContext.Current.RunSection += value; remove => GameContext.Current.RunSection -= value; }
     public static event Action? onStartRun { add => GameContext.Current.StartRun += value; remove => GameContext.Current.StartRun -= value; }
+
+    /// <summary>Viewport-to-world gain of the aiming slide: a full screen width moves the spawn point 21.6 units.</summary>
+    public const float AimGain = 0.04f * 540f;
+    public const float ThrowSpeed = 45f;
+
+    // ---- the sections ----
 
     public SectionType sectionType = SectionType.MergeSection;
     public GameObject? mergeUpgradeParentObj;
@@ -38,6 +43,9 @@ public sealed partial class GeneralControl : Behaviour
     public Transform? cameraPoint2, cameraPoint3, cameraPoint4;
     public ObjectPool? objectPooler;
     public Camera? mainCamera;
+
+    // ---- the run ----
+
     /// <summary>The run's gun, copied from the upgrade gun; the run row replaces it by copies, so its fire rate and
     /// damage at the run start are kept in <see cref="runGunFireRate"/> and <see cref="runGunDamage"/>.</summary>
     [NonSerializedState] public Gun? runGun;
@@ -48,10 +56,50 @@ public sealed partial class GeneralControl : Behaviour
     public float moveFactorX;
     public float swerveAmount;
     public float swerveSpeed = 1.9f;
+    /// <summary>How far the run has been steered sideways in all, for the steering hint.</summary>
+    [NonSerializedState] public float swervedDistance;
+
+    // ---- the merge field ----
+
+    public List<Cube> cubePrefabList = new();
+    public Cube? rainbowCubePrefab, bombCubePrefab;
+    public Transform? cubeSpawnPoint, cubeLimitPoint1, cubeLimitPoint2;
+    public GameObject? goLine;
+    public List<Cube> cubeListInMergeField = new();
+    public List<Cube> cubeListStacked = new();
+    public List<Cube> cubeListRainbow = new();
+    public List<Cube> cubeListBomb = new();
+    public GameObject? currentCubeObj;
+    public int highestOpenedCubeLevel = 4;
+    public float minCanOpenCubeLevel2 = 1f;
+    public float lastMinCanOpenCubeLevel;
+    public bool canOpenMinCanOpenedCubeLevelPanel;
+    public bool canOpenNewCubePanel;
+    public float newCubePanelOpeningTimer = 2.25f;
+    public float startNewCubePanelOpeningTimer;
+    public bool isActiveInfiniteCubeBoost;
+    public float infiniteCubeBoostTimer = 15f;
+    public float startInfiniteCubeBoostTimer;
+    public int stackedRainbowCubeCount, stackedBombCubeCount;
+    public Vector2 firstTouchPoint, lastTouchPoint;
+    public bool isClickStartOverUI;
+    public Cube? keepedCube;
 
     private int cubeLayer, groundLayer, dropPlaceLayer;
+    private readonly SectionFlow flow;
+    private readonly FieldCubes field;
+    private readonly MergeSection merge;
+    private readonly UpgradeSection upgrade;
+    private readonly RunSection run;
 
-    private static readonly WaitForSeconds wait035 = new(0.35f), wait02 = new(0.2f), wait025 = new(0.25f);
+    public GeneralControl()
+    {
+        flow = new SectionFlow(this);
+        field = new FieldCubes(this);
+        merge = new MergeSection(this, flow);
+        upgrade = new UpgradeSection(this);
+        run = new RunSection(this);
+    }
 
     protected override void Awake()
     {
@@ -73,231 +121,113 @@ public sealed partial class GeneralControl : Behaviour
         cubeLayer = LayerMask.GetMask("Cube");
         groundLayer = LayerMask.GetMask("Ground");
         dropPlaceLayer = LayerMask.GetMask("MergeField", "UpgradeField", "Ground");
-        var data = DataManager.Instance;
+        var data = Save.DataManager.Instance;
         if (data is not null)
         {
             highestOpenedCubeLevel = data.highestOpenedCubeLevel;
             minCanOpenCubeLevel2 = data.minCanOpenCubeLevel2;
         }
         startNewCubePanelOpeningTimer = newCubePanelOpeningTimer;
-        FirstSpawnCubes();
-        if (cubeListStacked.Count == 0) StartCoroutine(IEUpgradeSection());
-        else StartCoroutine(IEMergeSection());
+        field.FirstSpawnCubes();
+        if (cubeListStacked.Count == 0) flow.OpenUpgradeSection();
+        else flow.OpenMergeSection();
         startInfiniteCubeBoostTimer = infiniteCubeBoostTimer;
-    }
-
-    private IEnumerator IEMergeSection()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        sectionType = SectionType.MergeSection;
-        EnterSection(SectionType.MergeSection);
-        GetNewCube();
-        GameContext.Current.MergeSection?.Invoke();
-    }
-
-    private IEnumerator IEUpgradeSection()
-    {
-        sectionType = SectionType.UpgradeSection;
-        EnterSection(SectionType.UpgradeSection);
-        var cm = CanvasManager.Instance;
-        var ui = UIManager.Instance;
-        CloseSideButton(cm?.rainbowCubeButton?.GameObject, ui);
-        CloseSideButton(cm?.bombCubeButton?.GameObject, ui);
-        CloseSideButton(cm?.infiniteCubeBoostSideButton?.GameObject, ui);
-        if (mainCamera is not null && cameraPoint2 is not null)
-        {
-            var cam = mainCamera.Transform;
-            cam.SetParent(cameraPoint2, true);
-            cam.DOLocalMove(System.Numerics.Vector3.Zero, 1f);
-            cam.DOLocalRotate(System.Numerics.Vector3.Zero, 1f);
-        }
-        yield return wait035;
-        ui?.SetActiveGunManagerUIObjects(true);
-        gunManager?.GameObject.SetActive(true);
-        ui?.AddListenerStartRunButton(RunnerSection);
-        yield return wait02;
-        DataManager.Instance?.SaveFieldAndStack();
-        isMergeFieldStoredForUpgrade = true;
-        foreach (var c in cubeListInMergeField) c.isMergeable = false;
-    }
-
-    private void EnterSection(SectionType section)
-    {
-        GameEvents.Emit(GameEventNames.Section, ("name", section));
-        StartCoroutine(IESectionShot(section));
-    }
-
-    // Automated runs keep a picture of every section once it has settled.
-    private static IEnumerator IESectionShot(SectionType section)
-    {
-        yield return shotDelay;
-        int scene = SceneManager.Current.ActiveScene.BuildIndex;
-        Engine.Current.Capture.RequestInFolder($"level{scene:00}-{(int)section + 1}-{section}.png");
-    }
-
-    private static readonly WaitForSeconds shotDelay = new(1.3f);
-
-    private static void CloseSideButton(GameObject? button, UIManager? ui)
-    {
-        if (button is null) return;
-        var b = button.GetComponent<Platform.UI.Button>();
-        if (b is not null) b.Interactable = false;
-        if (button.ActiveInHierarchy) ui?.CloseUIObj(button, false);
-    }
-
-    /// <summary>The start-run button's listener.</summary>
-    public void RunnerSection()
-    {
-        // One run per level: a second press in the moment before the section changes starts nothing.
-        if (runSectionStarting || sectionType == SectionType.RunSection) return;
-        runSectionStarting = true;
-        StartCoroutine(IERunSection());
-    }
-
-    private bool runSectionStarting;
-
-    private IEnumerator IERunSection()
-    {
-        var ui = UIManager.Instance;
-        ui?.SetActiveGunManagerUIObjects(false);
-        ui?.SetActiveStartRunButton(false);
-        ui?.MakeTransitionEffect();
-        yield return wait025;
-        GameContext.Current.RunSection?.Invoke();
-        sectionType = SectionType.RunSection;
-        EnterSection(SectionType.RunSection);
-        ui?.SetActiveStartRunButton(false);
-        runnerParentObj?.SetActive(true);
-        mergeUpgradeParentObj?.SetActive(false);
-        FollowRun();
-        BuildRunGun();
-        runObject?.SetGunCount(2, true);
-    }
-
-    // The camera settles on its run place over 0.1 s and rides with it from then on.
-    private void FollowRun()
-    {
-        if (mainCamera is null || cameraPoint3 is null) return;
-        if (MainCamera.Instance is { } follower)
-        {
-            follower.SetFollowObject(cameraPoint3, 0.1f);
-            return;
-        }
-        var cam = mainCamera.Transform;
-        cam.DOKill();
-        cam.SetParent(cameraPoint3, true);
-        cam.DOLocalMove(Vector3.Zero, 0.1f);
-        cam.DOLocalRotate(Vector3.Zero, 0.1f);
-    }
-
-    private void BuildRunGun()
-    {
-        var source = gunManager?.GetCurrentGun();
-        if (source is null || runObject is null) return;
-        var gun = Instantiate(source, runObject.Transform);
-        gun.Transform.LocalPosition = Vector3.Zero;
-        gun.Transform.LocalRotation = Quaternion.Identity;
-        gun.Transform.LocalScale = Vector3.One;
-        runObject.guns.Add(gun);
-        runGun = gun;
-        runGunFireRate = gun.fireRate;
-        runGunDamage = gun.damage;
-        damagePerSecond = runGunFireRate * runGunDamage;
-        GameEvents.Emit(GameEventNames.RunStart, ("gun", gun.level), ("dps", damagePerSecond));
     }
 
     protected override void Update()
     {
-        UpdateAfterThrows();
+        merge.UpdateAfterThrows();
         switch (sectionType)
         {
-            case SectionType.MergeSection: UpdateMergeSection(); break;
-            case SectionType.UpgradeSection: UpdateUpgradeSection(); break;
-            case SectionType.RunSection: UpdateRunSection(); break;
+            case SectionType.MergeSection: merge.Update(); break;
+            case SectionType.UpgradeSection: upgrade.Update(flow.RunSectionStarting); break;
+            case SectionType.RunSection: run.Update(); break;
         }
-        UpdateNewCubePanelTimer();
+        merge.UpdateNewCubePanelTimer();
         if (App.Services.IsDevelopmentMode)
         {
-            if (GameInput.GetKeyDown(Key.U)) StartCoroutine(IEUpgradeSection());
+            if (GameInput.GetKeyDown(Key.U)) flow.OpenUpgradeSection();
             if (GameInput.GetKeyDown(Key.R)) RunnerSection();
             if (GameInput.GetKeyDown(Key.I)) SetActiveInfiniteCubeBoost(true);
         }
     }
 
-    private void UpdateUpgradeSection()
+    // ---- what the other components call ----
+
+    /// <summary>The start-run button's listener.</summary>
+    public void RunnerSection() => flow.StartRunSection();
+
+    /// <summary>The cube waiting at the spawn point, if any.</summary>
+    public Cube? CurrentCube => currentCubeObj is { IsDestroyed: false } go ? go.GetComponent<Cube>() : null;
+
+    /// <summary>The cube template of a level (the last one past the list's end); below 1, none.</summary>
+    public Cube? CubeTemplate(int level)
     {
-        UpdateUpgradeDrag();
-        UIManager.Instance?.SetActiveStartRunButton(!runSectionStarting && AnyUpgradeFieldHoldsCube());
+        if (level < 1 || cubePrefabList.Count == 0) return null;
+        return cubePrefabList[Math.Min(level, cubePrefabList.Count) - 1];
     }
 
-    private void UpdateRunSection()
+    /// <summary>The colour of a level: its template's material colour.</summary>
+    public Color LevelColor(int level) =>
+        CubeTemplate(Math.Max(1, level))?.GetComponent<MeshRenderer>()?.SharedMaterial?.Color ?? Color.White;
+
+    /// <summary>The merge board as places to put cubes down; null when the scene has none.</summary>
+    public BoardPlaces? MergeBoard()
     {
-        if (!startRun)
-        {
-            bool touched = GameInput.PointerBegan && !GameInput.IsPointerOverUI();
-            if (!touched && !StartKeyPressed()) return;
-            GameContext.Current.StartRun?.Invoke();
-            startRun = true;
-            runObject?.GunsFireEnabled(true);
-            // The touch that starts the run is the swerve's first touch too: taken as its start point below, so
-            // the next frame does not read the whole way from the screen's edge as a swerve.
-        }
-        if (GameInput.PointerBegan) lastTouchPointX = GameInput.PointerViewport.X;
-        else if (GameInput.PointerHeld)
-        {
-            moveFactorX = GameInput.PointerViewport.X - lastTouchPointX;
-            lastTouchPointX = GameInput.PointerViewport.X;
-        }
-        else if (GameInput.PointerEnded) moveFactorX = 0f;
-        float dt = GameTime.DeltaTime;
-        swerveAmount = Math.Clamp(SwerveFor(moveFactorX, dt, swerveSpeed) + KeySwerve() * KeySwerveSpeed * dt, -1f, 1f);
-        swervedDistance += MathF.Abs(swerveAmount);
-        runObject?.Move(new Vector3(swerveAmount, 0f, dt * 8.75f));
-        GameTime.FixedDeltaTime = PhysicsStepFor(runGunFireRate);
+        if (mergeFieldObj is null) return null;
+        var t = mergeFieldObj.Transform;
+        return BoardPlaces.FromBlock(t.Position, t.LossyScale);
     }
 
-    // Players at a desk start the run with a key as others do with a touch: the steering keys, and the keys one
-    // presses to go. Not under a popup: its dimming layer would have caught the touch.
-    private static readonly Key[] startKeys = [Key.Left, Key.Right, Key.A, Key.D, Key.Up, Key.W, Key.Space, Key.Enter];
-
-    private static bool StartKeyPressed()
+    /// <summary>The highest level among the field's cubes, 0 for an empty field.</summary>
+    public int HighestFieldLevel()
     {
-        bool pressed = false;
-        foreach (var k in startKeys) pressed |= GameInput.GetKeyDown(k);
-        return pressed && CanvasManager.Instance?.fadePanel is not { ActiveInHierarchy: true };
+        int h = 0;
+        foreach (var c in cubeListInMergeField)
+            if (EngineObject.Exists(c) && c.level > h) h = c.level;
+        return h;
     }
 
-    /// <summary>Sideways speed of the keyboard's steering, units a second (about the finger's at a brisk slide).</summary>
-    public const float KeySwerveSpeed = 7f;
-
-    /// <summary>How far the run has been steered sideways in all, for the steering hint.</summary>
-    [NonSerializedState] public float swervedDistance;
-
-    /// <summary>−1, 0 or +1 from the arrow keys and A / D, for players at a desk.</summary>
-    public static float KeySwerve()
+    /// <summary>The level of a new cube the track offers: a certain share of the range, or a random one.</summary>
+    public int GetRandomCubeLevel(bool isCertainValue, float ratio)
     {
-        float k = 0f;
-        if (GameInput.GetKey(Key.Left) || GameInput.GetKey(Key.A)) k -= 1f;
-        if (GameInput.GetKey(Key.Right) || GameInput.GetKey(Key.D)) k += 1f;
-        return k;
+        int h = HighestFieldLevel();
+        var (low, high) = CubeLevelRules.TrackCubeRange(h);
+        float pick = isCertainValue ? low + (high - low) * ratio : GameRandom.Range(low, high);
+        return CubeLevelRules.CubeLevelFor(h, pick);
     }
 
-    /// <summary>The steering of one frame: the finger's viewport motion scaled by the frame time and gain, within ±1.</summary>
-    public static float SwerveFor(float moveFactorX, float frameTime, float swerveSpeed) =>
-        Math.Clamp(moveFactorX * frameTime * swerveSpeed * 540f, -1f, 1f);
+    /// <summary>Merges two touching cubes into one of <paramref name="level"/> + 1 at their midpoint.</summary>
+    public void Merge(Cube cube1, Cube cube2, int level) => field.Merge(cube1, cube2, level);
 
-    /// <summary>The physics step for a run gun's fire rate: 1 / rate, clamped to [0.0075, 0.025] s.</summary>
-    public static float PhysicsStepFor(float fireRate) => Math.Clamp(1f / fireRate, 0.0075f, 0.025f);
+    /// <summary>Raises every field cube below the smallest level worth keeping to that level.</summary>
+    public void SetSmallestCube() => field.SetSmallestCube();
+
+    /// <summary>The burst of a cube taken into the stack (or upgraded on the track), from a pool: the run makes
+    /// several a second.</summary>
+    public GameObject? TakeStackEffect() => field.TakeStackEffect();
+
+    /// <summary>Takes a cube into the stack of its kind.</summary>
+    public void StackCube(CubeType cubeType, Cube cube) => merge.StackCube(cubeType, cube);
+
+    public void GetRainbowCube() => merge.GetSpecialCube(cubeListRainbow, rainbowCubePrefab);
+
+    public void GetBombCube() => merge.GetSpecialCube(cubeListBomb, bombCubePrefab);
+
+    /// <summary>Clears the spawn point before the boost's count-down.</summary>
+    public void OnInfinitieCubeBoostReadySection()
+    {
+        currentCubeObj?.SetActive(false);
+        currentCubeObj = null;
+        goLine?.SetActive(false);
+    }
+
+    public void SetActiveInfiniteCubeBoost(bool active) => merge.SetActiveInfiniteCubeBoost(active);
+
+    internal void GetNewCube() => merge.GetNewCube();
 
     /// <summary>The start-run button shows while any upgrade field holds a cube.</summary>
-    public bool AnyUpgradeFieldHoldsCube()
-    {
-        var gm = gunManager;
-        if (gm is null) return false;
-        return Holds(gm.damageUpgradeField) || Holds(gm.fireRateUpgradeField) || Holds(gm.fireRangeUpgradeField);
-
-        static bool Holds(UpgradeField? field) => field is not null && field.currentCube is not null;
-    }
+    public bool AnyUpgradeFieldHoldsCube() => UpgradeSection.AnyFieldHoldsCube(gunManager);
 
     internal int CubeLayerMask => cubeLayer;
     internal int GroundLayerMask => groundLayer;

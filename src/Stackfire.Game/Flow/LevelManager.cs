@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Save;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Track;
 using Stackfire.Platform.Mathematics;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Merge;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Tweens;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Content;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Rendering;

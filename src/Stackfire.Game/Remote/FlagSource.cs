@@ -1,4 +1,3 @@
-using Stackfire.Game.Boot;
 using Stackfire.Platform.RemoteConfig;
 
 namespace Stackfire.Game.Remote;
@@ -17,7 +16,7 @@ public sealed record FlagSource(IRemoteConfigService Service, string Name)
     /// <param name="dataDir">The data folder where the installation is kept; null keeps it in memory.</param>
     /// <param name="warn">Gets one line when the settings file is unusable (the flags then stay false).</param>
     /// <exception cref="InvalidDataException">The --flags file is broken.</exception>
-    public static FlagSource Choose(LaunchOptions options, string? dataDir, Action<string> warn)
+    public static FlagSource Choose(FlagOptions options, string? dataDir, Action<string> warn)
     {
         if (options.FlagsFile is { } flagsFile)
         {

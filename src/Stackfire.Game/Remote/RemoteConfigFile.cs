@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Stackfire.Game.Content;
 using Stackfire.Platform.RemoteConfig;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Remote;
 
@@ -18,11 +18,11 @@ public static class RemoteConfigFile
     /// <summary>remote-config.json in the system's config folder (on Linux <c>$XDG_CONFIG_HOME/stackfire</c>, else
     /// <c>~/.config/stackfire</c>); null without one.</summary>
     public static string? DefaultPath() =>
-        Stackfire.Platform.Storage.PlayerFolders.Config(Boot.GameIdentity.Store) is { } folder ? Path.Combine(folder, FileName) : null;
+        Stackfire.Platform.Storage.PlayerFolders.Config(Core.GameIdentity.Store) is { } folder ? Path.Combine(folder, FileName) : null;
 
     /// <summary>The Linux place, from these two values.</summary>
     public static string? DefaultPath(string? xdgConfigHome, string? home) =>
-        Stackfire.Platform.Storage.PlayerFolders.Config(Stackfire.Platform.Storage.DesktopSystem.Linux, n => n == "XDG_CONFIG_HOME" ? xdgConfigHome : null, home, Boot.GameIdentity.Store)
+        Stackfire.Platform.Storage.PlayerFolders.Config(Stackfire.Platform.Storage.DesktopSystem.Linux, n => n == "XDG_CONFIG_HOME" ? xdgConfigHome : null, home, Core.GameIdentity.Store)
             is { } folder ? Path.Combine(folder, FileName) : null;
 
     /// <exception cref="InvalidDataException">The file cannot be read or is not complete and sound; the message starts with its path.</exception>

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Stackfire.Game.Content;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Game.Remote;
 

@@ -1,4 +1,4 @@
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using System.Numerics;
 using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
@@ -97,7 +97,7 @@ public sealed class DataManager : Behaviour
         starCapacityCount = StoredValues.Clamp("starCapacityCount", s.GetInt("starCapacityCount", 3), 3, StoredValues.MaxStarCapacity);
         openedChestCount = StoredValues.Clamp("openedChestCount", s.GetInt("openedChestCount", 0), 0, StoredValues.MaxCounter);
         minCanOpenCubeLevel2 = StoredValues.Clamp("minCanOpenCubeLevel2", s.GetFloat("minCanOpenCubeLevel2", 1f), 1f,
-            0f, GeneralControl.MinCanOpenCubeLevelFor(StoredValues.MaxCubeLevel));
+            0f, CubeLevelRules.MinCanOpenCubeLevelFor(StoredValues.MaxCubeLevel));
         highestOpenedGunLevel = StoredValues.Clamp("highestOpenedGunLevel", s.GetInt("highestOpenedGunLevel", 1), 1, StoredValues.MaxGunLevel);
         finalBestRewardReceivedCount = StoredValues.Clamp("finalBestRewardReceivedCount", s.GetInt("finalBestRewardReceivedCount", 0), 0, StoredValues.MaxCounter);
         hasReceivedPlatformChest = ArrayPrefs.GetBool(s, "hasReceivedPlatformChest");

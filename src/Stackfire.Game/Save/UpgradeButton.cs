@@ -1,4 +1,4 @@
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.UI;

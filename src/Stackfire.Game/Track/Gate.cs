@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Mathematics;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Save;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Tweens;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvane;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Content;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;

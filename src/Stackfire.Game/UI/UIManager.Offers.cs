@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Korvane;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Remote;
@@ -139,12 +139,7 @@ public sealed partial class UIManager
 
     private void GetCapacityReward()
     {
-        if (DataManager.Instance is { } data)
-        {
-            data.starCapacityCount = FullStarCapacity;
-            // Paid for with a video: kept at once, so a crash in the run does not take it back.
-            data.SaveStarCapacity();
-        }
+        LevelRewards.PayCapacityReward(FullStarCapacity);
         if (GeneralControl.Instance?.runnerParentObj is { } track)
         {
             track.GetComponentsInChildren(spawners);

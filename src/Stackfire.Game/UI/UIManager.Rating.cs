@@ -1,5 +1,5 @@
 using System.Collections;
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Platform.Routines;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;

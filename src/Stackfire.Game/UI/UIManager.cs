@@ -1,4 +1,4 @@
-using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -325,15 +325,7 @@ public sealed partial class UIManager : Behaviour
 
     private void GetNewCubePanelReward()
     {
-        var gc = GeneralControl.Instance;
-        if (gc is not null)
-        {
-            for (int i = 0; i < newCubePanelRainbowCubeRewardCount; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
-            for (int i = 0; i < newCubePanelBombCubeRewardCount; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
-            // Paid for with a video: kept now, not at the level's end (a run's gathered cubes are the one thing a
-            // save must not keep before the level is won, so not in the run).
-            if (gc.sectionType != SectionType.RunSection) DataManager.Instance?.Save();
-        }
+        LevelRewards.PayNewCubeReward(newCubePanelRainbowCubeRewardCount, newCubePanelBombCubeRewardCount);
         newCubePanelRainbowCubeRewardCount = 0;
         newCubePanelBombCubeRewardCount = 0;
         if (cm?.newCubePanel is { } panel)
@@ -341,15 +333,6 @@ public sealed partial class UIManager : Behaviour
             CloseUIObj(panel.GameObject, true);
             panel.noThanksbutton?.GameObject.SetActive(false);
         }
-    }
-
-    private static void StackNew(Cube? template, CubeType type)
-    {
-        var gc = GeneralControl.Instance;
-        if (template is null || gc is null) return;
-        var cube = Instantiate(template, gc.cubeSpawnPoint?.Position ?? Vector3.Zero, Quaternion.Identity, gc.mergeUpgradeParentObj?.Transform);
-        cube.GameObject.SetActive(false);
-        gc.StackCube(type, cube);
     }
 
     public void OpenMinOpenedCubeLevelPanel()
@@ -524,12 +507,12 @@ public sealed partial class UIManager : Behaviour
         if (cm.successPanelGetRewardButton is { } get)
         {
             get.OnClick.RemoveAllListeners();
-            get.OnClick.AddListener(() => RequestVideo("X2CubeReward", GetRewardLevelSuccess));
+            get.OnClick.AddListener(() => RequestVideo("X2CubeReward", levelRewards.PayDoubledWinnings));
         }
         if (cm.successPanelNoThanksButton is { } no)
         {
             no.OnClick.RemoveAllListeners();
-            no.OnClick.AddListener(() => LevelManager.Instance?.NextLevel());
+            no.OnClick.AddListener(LevelRewards.TakePlainWinnings);
         }
         if (cm.successPanelContent is { } content)
         {
@@ -545,31 +528,7 @@ public sealed partial class UIManager : Behaviour
         if (cm.successPanelNoThanksButton is { } n) StartCoroutine(IEShowLater(n.GameObject));
     }
 
-    // The doubled winnings are paid once, whatever answers arrive.
-    private bool isLevelSuccessRewardPaid;
-
-    private void GetRewardLevelSuccess()
-    {
-        if (isLevelSuccessRewardPaid) return;
-        isLevelSuccessRewardPaid = true;
-        var gc = GeneralControl.Instance;
-        if (gc is not null)
-        {
-            int n = gc.cubeListStacked.Count;
-            for (int i = 0; i < n; i++)
-            {
-                int level = gc.cubeListStacked[i].level;
-                if (level >= 1 && level <= gc.cubePrefabList.Count) StackNew(gc.cubePrefabList[level - 1], CubeType.NormalCube);
-            }
-            // Counted first: stacking in a started run raises these counts again.
-            int rainbows = gc.stackedRainbowCubeCount, bombs = gc.stackedBombCubeCount;
-            for (int i = 0; i < rainbows; i++) StackNew(gc.rainbowCubePrefab, CubeType.RainbowCube);
-            for (int i = 0; i < bombs; i++) StackNew(gc.bombCubePrefab, CubeType.BombCube);
-        }
-        // One unit: the win already stored the next level, so a kill finds the doubled stack there or the plain one.
-        DataManager.Instance?.Save();
-        LevelManager.Instance?.NextLevel();
-    }
+    private readonly LevelRewards levelRewards = new();
 
     // A panel's reward icons stay in their row, hidden, and are shown again at the next opening: a panel
     // opens at every record.

@@ -7,7 +7,7 @@ namespace Stackfire.Platform.Storage;
 /// survives the process being killed; Dispose checkpoints so the main file alone holds everything.
 /// Main-thread only, like the rest of the frame loop.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     // Stamped into the SQLite header so our file is told apart from any other SQLite database.
     internal const int ApplicationId = 0x53465053; // "SFPS"
@@ -376,75 +376,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException ex)
         {
             throw ReadError(key, ex);
-        }
-    }
-
-    private PreferenceStoreException ReadError(string key, SqliteException ex) =>
-        new(FilePath, $"Could not read key \"{key}\" from {FilePath}: {Words(ex)}", ex, ProblemOf(ex));
-
-    private PreferenceStoreException WriteError(string what, SqliteException ex) =>
-        new(FilePath, $"Could not {what} {FilePath}: {Words(ex)}", ex, ProblemOf(ex));
-
-    private StoreProblem ProblemOf(SqliteException ex) => (ex.SqliteErrorCode & 0xff) switch
-    {
-        13 => StoreProblem.DiskFull,
-        8 => StoreProblem.ReadOnly,
-        11 or 26 => StoreProblem.Damaged,
-        5 or 6 => StoreProblem.InUse,
-        // A write into a full disk can come back as a plain I/O error (from the journal, not the table).
-        10 when DiskIsFull() => StoreProblem.DiskFull,
-        14 when !FolderIsWritable() => StoreProblem.ReadOnly,
-        _ => StoreProblem.Other,
-    };
-
-    // SQLite's own texts ("SQLite Error 8: ...") are for developers; the player reads these.
-    private string Words(SqliteException ex) => ProblemOf(ex) switch
-    {
-        StoreProblem.DiskFull => "the disk is full",
-        StoreProblem.ReadOnly => $"the file or its folder {Path.GetDirectoryName(FilePath)} is read-only",
-        StoreProblem.Damaged => "the file is damaged",
-        StoreProblem.InUse => "another program is using the file",
-        _ => (ex.SqliteErrorCode & 0xff) switch
-        {
-            10 => "a disk read or write failed",
-            14 => "the file cannot be opened",
-            _ => FirstSentence(ex),
-        },
-    };
-
-    private static string FirstSentence(SqliteException ex)
-    {
-        // "SQLite Error 1: 'no such table: prefs'." -> "no such table: prefs"
-        var text = ex.Message;
-        int start = text.IndexOf('\'');
-        int end = text.LastIndexOf('\'');
-        return start >= 0 && end > start ? text[(start + 1)..end] : text;
-    }
-
-    private bool DiskIsFull()
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(FilePath);
-            return folder is not null && new DriveInfo(folder).AvailableFreeSpace < 64 * 1024;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    private bool FolderIsWritable()
-    {
-        var folder = Path.GetDirectoryName(FilePath);
-        if (folder is null || !Directory.Exists(folder)) return true;
-        try
-        {
-            return (File.GetAttributes(folder) & FileAttributes.ReadOnly) == 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
         }
     }
 

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Stackfire.Game.Boot;
 using Stackfire.Game.Save;
 using Stackfire.Platform.Storage;
+using Stackfire.Game.Core;
 
 namespace Stackfire.Desktop.Tests.Suite;
 

@@ -4,6 +4,7 @@ using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Save;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Tests.Track;
 using Stackfire.Tests;
 

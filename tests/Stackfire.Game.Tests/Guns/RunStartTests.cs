@@ -1,6 +1,7 @@
 using Stackfire.Tests;
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Game.UI;
@@ -149,7 +150,7 @@ public class RunStartTests
     [InlineData(50f, 0.02f)]
     [InlineData(0.7f, 0.025f)]
     public void The_physics_step_follows_the_run_gun_fire_rate(float fireRate, float step) =>
-        Assert.Equal(step, GeneralControl.PhysicsStepFor(fireRate));
+        Assert.Equal(step, RunSection.PhysicsStepFor(fireRate));
 
     [Theory]
     [InlineData(34, 0.02f)]    // fire rate 50 (clamped): 1 / 50 s
@@ -163,7 +164,7 @@ public class RunStartTests
         h.Level.Seconds(0.5f);
         Tap(h, new Vector2(270f, 300f));
         h.Level.Frame();
-        float expected = GeneralControl.PhysicsStepFor(c.runGunFireRate);
+        float expected = RunSection.PhysicsStepFor(c.runGunFireRate);
         Assert.Equal(step, expected, 4);
         Assert.Equal(expected, h.Level.Engine.Time.FixedDeltaTime);
         h.Level.Restart();
@@ -201,8 +202,8 @@ public class RunStartTests
         finger.Release();
         h.Level.Frame();
         Assert.Equal(0f, c.moveFactorX);
-        Assert.Equal(1f, GeneralControl.SwerveFor(10f, 1f / 60f, 1.9f));
-        Assert.Equal(-1f, GeneralControl.SwerveFor(-10f, 1f / 60f, 1.9f));
+        Assert.Equal(1f, RunSection.SwerveFor(10f, 1f / 60f, 1.9f));
+        Assert.Equal(-1f, RunSection.SwerveFor(-10f, 1f / 60f, 1.9f));
     }
 
     [Fact]

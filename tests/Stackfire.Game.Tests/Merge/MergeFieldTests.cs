@@ -204,7 +204,7 @@ public class MergeFieldTests
     }
 
     private static void GameEventsSpy(MergeHarness h, Action<string> spy) =>
-        Boot.GameEvents.Sink = line => { h.Events.Add(line); spy(line); };
+        Core.GameEvents.Sink = line => { h.Events.Add(line); spy(line); };
 
     [Fact]
     public void A_record_opens_the_new_cube_panel_two_and_a_quarter_seconds_after_the_latest_record()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackfire.Game.Boot;
+using Stackfire.Game.Core;
 using Stackfire.Game.Content;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;

@@ -13,7 +13,7 @@ public class MergeRulesTests
     [InlineData(0.75f, 1.0f, false)]  // rises to 1, which is never worth a panel
     [InlineData(3.5f, 3.9f, false)]
     public void Smallest_level_panel_needs_a_rise_in_the_whole_part_above_one(float previous, float current, bool allowed) =>
-        Assert.Equal(allowed, GeneralControl.SmallestLevelPanelAllowed(previous, current));
+        Assert.Equal(allowed, CubeLevelRules.SmallestLevelPanelAllowed(previous, current));
 
     [Theory]
     [InlineData(0, 0f)]
@@ -22,7 +22,7 @@ public class MergeRulesTests
     [InlineData(12, 3.5f)]
     [InlineData(25, 14.0f)]
     public void Smallest_level_worth_keeping_follows_the_highest_field_level(int highest, float expected) =>
-        Assert.Equal(expected, GeneralControl.MinCanOpenCubeLevelFor(highest), 4);
+        Assert.Equal(expected, CubeLevelRules.MinCanOpenCubeLevelFor(highest), 4);
 
     [Theory]
     [InlineData(1f, 30f)]

@@ -76,21 +76,21 @@ public sealed class RemoteConfigFileTests : IDisposable
         var flags = Write("""{"MoreCubeJumpField": true}""", "flags.json");
         var warnings = new List<string>();
 
-        var both = FlagSource.Choose(new LaunchOptions { FlagsFile = flags, RemoteConfigFile = settings }, dir, warnings.Add);
+        var both = FlagSource.Choose(new LaunchOptions { FlagsFile = flags, RemoteConfigFile = settings }.Flags, dir, warnings.Add);
         Assert.Equal(FlagSource.File, both.Name);
         Assert.IsType<LocalRemoteConfig>(both.Service);
 
-        var remote = FlagSource.Choose(new LaunchOptions { RemoteConfigFile = settings }, dir, warnings.Add);
+        var remote = FlagSource.Choose(new LaunchOptions { RemoteConfigFile = settings }.Flags, dir, warnings.Add);
         Assert.Equal(FlagSource.Remote, remote.Name);
         Assert.IsType<RestRemoteConfig>(remote.Service);
         ((IDisposable)remote.Service).Dispose();
 
         // Nothing given and no looking: tests and replays never reach the user's settings.
-        Assert.Equal(FlagSource.None, FlagSource.Choose(new LaunchOptions(), dir, warnings.Add).Name);
+        Assert.Equal(FlagSource.None, FlagSource.Choose(new LaunchOptions().Flags, dir, warnings.Add).Name);
         Assert.Empty(warnings);
 
         var broken = Write("""{"projectId": "p"}""", "broken.json");
-        var none = FlagSource.Choose(new LaunchOptions { RemoteConfigFile = broken }, dir, warnings.Add);
+        var none = FlagSource.Choose(new LaunchOptions { RemoteConfigFile = broken }.Flags, dir, warnings.Add);
         Assert.Equal(FlagSource.None, none.Name);
         Assert.IsType<UnavailableRemoteConfig>(none.Service);
         Assert.Equal($"broken.json: 'appId' is missing ({broken}); the remote flags stay off", Assert.Single(warnings));

@@ -63,7 +63,7 @@ public sealed class RatingTests
     public void Five_stars_open_the_store_page_the_settings_name(string? page, string opens)
     {
         using var h = new OfferHarness(3);
-        Stackfire.Game.Boot.GameContext.Current.StorePage = page;
+        Stackfire.Game.Core.GameContext.Current.StorePage = page;
         var cm = h.Canvas;
         GameManager.Instance!.GameEnd(true);
         h.Game.Seconds(0.8f);

@@ -1,13 +1,12 @@
 using Korvane.Modules;
-using Stackfire.Game.Remote;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Storage;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Game.Core;
 
 /// <summary>The game's state of one engine that is not a component: where saves and event lines go, the
 /// boot's open store and stand-ins, and the notifications the managers raise. Kept in the engine's services,
-/// so two games (two tests) never share them.</summary>
+/// so two games (two tests) never share them. At the bottom of the game: it names none of the game's folders.</summary>
 public sealed class GameContext
 {
     /// <summary>The context of the engine running on this thread (made on first use).</summary>
@@ -26,9 +25,6 @@ public sealed class GameContext
     /// <summary>Where event lines go (--events), or null.</summary>
     public Action<string>? EventSink { get; set; }
 
-    /// <summary>Where the remote flags come from (chosen at start); null: nowhere, every flag false.</summary>
-    public FlagSource? Flags { get; set; }
-
     /// <summary>The store page the rating prompt opens (a desktop has no phone store); null: the phone store's page
     /// of the application identifier.</summary>
     public string? StorePage { get; set; }
@@ -39,9 +35,18 @@ public sealed class GameContext
     /// <summary>The store the game writes through: failures are reported there and the game plays on.</summary>
     public GuardedPreferenceStore? SaveGuard { get; internal set; }
     public DesktopRewardedModule? Rewarded { get; internal set; }
-    /// <summary>The publisher's modules and their desktop stand-ins.</summary>
-    public PublisherSetup.Modules? Publisher { get; internal set; }
-    public Autoplayer? Player { get; internal set; }
+
+    // What the folders above keep with the context (the boot's built-in player and publisher modules, the remote
+    // flags' source), one of each type; they name it through their own extension properties.
+    private readonly Dictionary<Type, object> parts = new();
+
+    internal T? Part<T>() where T : class => parts.TryGetValue(typeof(T), out var part) ? (T)part : null;
+
+    internal void SetPart<T>(T? value) where T : class
+    {
+        if (value is null) parts.Remove(typeof(T));
+        else parts[typeof(T)] = value;
+    }
 
     // The managers' notifications (their static events add and remove here).
     internal Action? MergeSection, RunSection, StartRun, UpdateMoney, LevelFinished, UpgradeClicked;

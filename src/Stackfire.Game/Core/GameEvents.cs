@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Stackfire.Platform.Scenes;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Game.Core;
 
 /// <summary>One line per game event ("12.34 merge to=2 combo=1") for --events, tests and anyone checking a run.</summary>
 public static class GameEvents

@@ -1,4 +1,4 @@
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Game.Core;
 
 /// <summary>The names of the --events lines, in one place: tests and anyone checking a run read them, so they stay stable.</summary>
 public static class GameEventNames

@@ -1,6 +1,6 @@
 using Stackfire.Platform.Storage;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Game.Core;
 
 /// <summary>The names the game gives itself where the engine layer needs one.</summary>
 public static class GameIdentity

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Stackfire.Platform.Storage;
 
-namespace Stackfire.Game.Content;
+namespace Stackfire.Game.Core;
 
 /// <summary>
 /// The one JSON dialect of the files people write for the game (level files, flag files): comments and trailing
