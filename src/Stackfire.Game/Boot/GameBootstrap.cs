@@ -27,7 +27,7 @@ public static class GameBootstrap
         var opener = options.Autoplay || options.Headless ? new RecordingAddressOpener() : null;
         engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride(), opener);
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
-        context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
+        context.EventSink = options.Events ? options.EventSink ?? FallbackSink.Out.WriteLine : null;
 
         string? dataDir = null;
         string? analyticsFile = options.AnalyticsFile, configDir = options.ConfigDirectory;
@@ -50,7 +50,7 @@ public static class GameBootstrap
             }
             store = context.OpenStore;
         }
-        var warn = options.WarningSink ?? (line => Console.Error.WriteLine("stackfire: " + line));
+        var warn = options.WarningSink ?? (line => FallbackSink.Write("stackfire: " + line));
         var guard = context.SaveGuard = new GuardedPreferenceStore(store);
         guard.ProblemFound += (problem, message) =>
         {
@@ -69,7 +69,7 @@ public static class GameBootstrap
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
         var rewarded = context.Rewarded = new DesktopRewardedModule(options.Ads ?? RewardedStandInMode.Manual, options.AdVideoSeconds);
         // The rewarded stand-in is MAX's rewarded ad unit: the facade asks MAX, MAX plays the stand-in.
-        KVHub.Current.ColourLogLines = options.Dev && !Console.IsErrorRedirected;
+        KVHub.Current.ColourLogLines = options.Dev && !FallbackSink.IsErrorRedirected;
         context.Publisher = PublisherSetup.Install(guard, analyticsFile, configDir, rewarded, warn);
         var dispatcher = KVHub.Current.Dispatcher;
         engine.FrameBegun += () =>
