@@ -112,9 +112,8 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Settles the level as won: every finished run is a won level.</summary>
-    public void GameEnd(bool hasWon)
+    public void GameEnd()
     {
-        _ = hasWon;
         // Settled once per level, whatever reaches the end twice.
         if (levelEnd) return;
         levelEnd = true;

@@ -102,9 +102,6 @@ public sealed class LevelManager : Behaviour
         SceneManager.Current.LoadScene(b);
     }
 
-    public void NextLevelWithoutAd() { }
-    public void RestartWithoutAd() { }
-
     private void ShiftLast4(int b)
     {
         if (levelIndexLast4.Length == 0) levelIndexLast4 = new int[4];

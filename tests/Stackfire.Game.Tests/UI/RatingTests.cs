@@ -20,7 +20,7 @@ public sealed class RatingTests
     {
         using var h = new OfferHarness(3);   // level 3 has the prompt
         var cm = h.Canvas;
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         h.Game.Seconds(0.8f);
         Assert.True(Shown(cm.rateUsPanelObj));
         var part = cm.rateUsPanelRatePanelObj!;
@@ -62,7 +62,7 @@ public sealed class RatingTests
     {
         using (var h = new OfferHarness(3))
         {
-            GameManager.Instance!.GameEnd(true);
+            GameManager.Instance!.GameEnd();
             h.Game.Seconds(0.8f);
             h.Game.Tap(h.Canvas.rateUsPanelRatePanelObj!.Transform.Find("LaterButton")!.GameObject);
             h.Game.Seconds(0.5f);
@@ -70,7 +70,7 @@ public sealed class RatingTests
             Assert.Empty(((RecordingAddressOpener)h.Game.Services.AddressOpener).Opened);
         }
         using var four = new OfferHarness(4);
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         four.Game.Seconds(1.5f);
         Assert.False(Shown(four.Canvas.rateUsPanelObj));
         Assert.True(GameManager.Instance!.successPanel!.ActiveSelf);
@@ -90,7 +90,7 @@ public sealed class RatingOverSuccessTests
         var noThanks = cm.successPanelNoThanksButton!;
         if (Shown(cm.infiniteCubeBoostPanel)) h.Decline(cm.infiniteCubeBoostPanel!);   // the merge section's offer
         int loads = SceneLoads(h);
-        GameManager.Instance.GameEnd(true);
+        GameManager.Instance.GameEnd();
         h.Game.Seconds(3.5f);   // the success panel is up, and its no-thanks delay is over
         Assert.True(Shown(cm.rateUsPanelObj));
         Assert.True(Shown(success));
