@@ -20,6 +20,9 @@ public static class GameBootstrap
     /// Throws <see cref="PreferenceStoreException"/> or <see cref="LevelFileException"/> with a message for the player.</summary>
     public static bool Install(Engine engine, LaunchOptions options, IPreferenceStore? store = null, IAppServices? services = null)
     {
+        // The game does not know the built-in player: a host asking for autoplay passes it in.
+        if (options.Autoplay && options.BuiltInPlayer is null)
+            throw new InvalidOperationException("autoplay asked without a built-in player: the host passes LaunchOptions.BuiltInPlayer");
         engine.MakeCurrent();
         var context = engine.Services.Get<GameContext>();
         engine.Host.DevLog = options.Dev;
@@ -86,7 +89,7 @@ public static class GameBootstrap
         }
         engine.Scenes.SceneLoaded += s => GameEvents.Emit(GameEventNames.SceneLoaded, ("index", s.BuildIndex));
 
-        context.Player = options.Autoplay ? new Autoplayer(engine) { QuitAtLevelEnd = !options.PlayOn, Skill = options.AutoplaySkill } : null;
+        context.Player = options.Autoplay ? options.BuiltInPlayer!(engine, options) : null;
 
         context.Flags = FlagSource.Choose(options, dataDir, warn);
         if (context.Flags.Service is RestRemoteConfig rest) rest.Log = line => engine.MainThread.Post(() => DevLog.Log(line));

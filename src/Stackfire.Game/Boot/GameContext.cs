@@ -37,7 +37,7 @@ public sealed class GameContext
     public DesktopRewardedModule? Rewarded { get; internal set; }
     /// <summary>The publisher's modules and their desktop stand-ins.</summary>
     public PublisherSetup.Modules? Publisher { get; internal set; }
-    public Autoplayer? Player { get; internal set; }
+    public IBuiltInPlayer? Player { get; internal set; }
 
     // The managers' notifications (their static events add and remove here).
     internal Action? MergeSection, RunSection, StartRun, UpdateMoney, LevelFinished, UpgradeClicked;
