@@ -94,7 +94,7 @@ internal static class CampaignBench
         using var engine = new Engine();
         var options = new LaunchOptions
         {
-            Autoplay = true, Headless = true, Seed = seed, PlayOn = true, AutoplaySkill = skill,
+            Autoplay = true, BuiltInPlayer = Stackfire.Autoplay.BuiltInPlayer.Create, Headless = true, Seed = seed, PlayOn = true, AutoplaySkill = skill,
             Events = true, EventSink = log.Take,
         };
         GameBootstrap.Install(engine, options, store,

@@ -57,7 +57,7 @@ internal static class GameBench
         using var engine = new Engine();
         bool levelLoaded = false;
         engine.Scenes.SceneLoaded += s => levelLoaded |= s.BuildIndex > 0;
-        var options = new LaunchOptions { Autoplay = true, Headless = true, Seed = Seed };
+        var options = new LaunchOptions { Autoplay = true, BuiltInPlayer = Stackfire.Autoplay.BuiltInPlayer.Create, Headless = true, Seed = Seed };
         GameBootstrap.Install(engine, options, store,
             new AppServices(GameIdentity.ApplicationIdentifier,
                 reachability: new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork),

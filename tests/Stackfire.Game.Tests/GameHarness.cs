@@ -32,6 +32,7 @@ public sealed class GameHarness : IDisposable
         {
             Level = level,
             Autoplay = autoplay,
+            BuiltInPlayer = Stackfire.Autoplay.BuiltInPlayer.Create,
             Seed = seed,
             Events = events,
             PlayOn = playOn,

@@ -46,6 +46,7 @@ public sealed record CommandLineOptions
         Level = Level,
         Autoplay = Autoplay,
         AutoplaySkill = AutoplaySkill ?? Game.Boot.AutoplaySkill.Middling,
+        BuiltInPlayer = Autoplay ? Stackfire.Autoplay.BuiltInPlayer.Create : null,
         Headless = Headless,
         Seed = Seed,
         FlagsFile = FlagsFile,

@@ -8,7 +8,7 @@ public static class BootParts
     extension(GameContext context)
     {
         /// <summary>The built-in player (--autoplay), or null.</summary>
-        public Autoplayer? Player { get => context.Part<Autoplayer>(); internal set => context.SetPart(value); }
+        public IBuiltInPlayer? Player { get => context.Part<IBuiltInPlayer>(); internal set => context.SetPart(value); }
 
         /// <summary>The publisher's modules and their desktop stand-ins.</summary>
         public PublisherSetup.Modules? Publisher { get => context.Part<PublisherSetup.Modules>(); internal set => context.SetPart(value); }

@@ -21,6 +21,9 @@ public static class GameBootstrap
     /// Throws <see cref="PreferenceStoreException"/> or <see cref="LevelFileException"/> with a message for the player.</summary>
     public static bool Install(Engine engine, LaunchOptions options, IPreferenceStore? store = null, IAppServices? services = null)
     {
+        // The game does not know the built-in player: a host asking for autoplay passes it in.
+        if (options.Autoplay && options.BuiltInPlayer is null)
+            throw new InvalidOperationException("autoplay asked without a built-in player: the host passes LaunchOptions.BuiltInPlayer");
         engine.MakeCurrent();
         var context = engine.Services.Get<GameContext>();
         engine.Host.DevLog = options.Dev;
@@ -28,7 +31,7 @@ public static class GameBootstrap
         var opener = options.Autoplay || options.Headless ? new RecordingAddressOpener() : null;
         engine.App = services ?? new AppServices(GameIdentity.ApplicationIdentifier, options.Dev, options.ConnectionCheck ?? ReachabilityOverride(), opener);
         engine.SeedRandom(options.Seed ?? Environment.TickCount);
-        context.EventSink = options.Events ? options.EventSink ?? Console.Out.WriteLine : null;
+        context.EventSink = options.Events ? options.EventSink ?? FallbackSink.Out.WriteLine : null;
         context.StorePage = options.StorePage;
 
         string? dataDir = null;
@@ -52,7 +55,7 @@ public static class GameBootstrap
             }
             store = context.OpenStore;
         }
-        var warn = options.WarningSink ?? (line => Console.Error.WriteLine("stackfire: " + line));
+        var warn = options.WarningSink ?? (line => FallbackSink.Write("stackfire: " + line));
         var guard = context.SaveGuard = new GuardedPreferenceStore(store);
         guard.ProblemFound += (problem, message) =>
         {
@@ -71,7 +74,7 @@ public static class GameBootstrap
         KVModules.Register(new DesktopProgressionModule(line => DevLog.Log(line)));
         var rewarded = context.Rewarded = new DesktopRewardedModule(options.Ads ?? RewardedStandInMode.Manual, options.AdVideoSeconds);
         // The rewarded stand-in is MAX's rewarded ad unit: the facade asks MAX, MAX plays the stand-in.
-        KVHub.Current.ColourLogLines = options.Dev && !Console.IsErrorRedirected;
+        KVHub.Current.ColourLogLines = options.Dev && !FallbackSink.IsErrorRedirected;
         context.Publisher = PublisherSetup.Install(guard, analyticsFile, configDir, rewarded, warn);
         var dispatcher = KVHub.Current.Dispatcher;
         engine.FrameBegun += () =>
@@ -88,7 +91,7 @@ public static class GameBootstrap
         }
         engine.Scenes.SceneLoaded += s => GameEvents.Emit(GameEventNames.SceneLoaded, ("index", s.BuildIndex));
 
-        context.Player = options.Autoplay ? new Autoplayer(engine) { QuitAtLevelEnd = !options.PlayOn, Skill = options.AutoplaySkill } : null;
+        context.Player = options.Autoplay ? options.BuiltInPlayer!(engine, options) : null;
 
         var flags = context.Flags = FlagSource.Choose(options.Flags, dataDir, warn);
         if (flags.Service is RestRemoteConfig rest) rest.Log = line => engine.MainThread.Post(() => DevLog.Log(line));

@@ -8,6 +8,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>How well the built-in player plays.</summary>
     public AutoplaySkill AutoplaySkill { get; init; } = AutoplaySkill.Middling;
+    /// <summary>Makes the player for <see cref="Autoplay"/>; the host passes it in, as the game does not know it.</summary>
+    public BuiltInPlayerFactory? BuiltInPlayer { get; init; }
     public bool Headless { get; init; }
     public int? Seed { get; init; }
     public string? FlagsFile { get; init; }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Track;
 using Stackfire.Platform.Physics;
@@ -16,7 +17,7 @@ namespace Stackfire.Game.Final;
 
 /// <summary>A chest between two places of the final row. Shot open, it halts the run, opens and throws out its
 /// cubes, which go to the stacks; run into while closed, it ends the run.</summary>
-public sealed class Chest : Behaviour
+public sealed class Chest : Behaviour, IBulletTarget
 {
     public int openLevel = 2;
     public List<int> giftNormalCubesLevel = new();
@@ -58,6 +59,13 @@ public sealed class Chest : Behaviour
     {
         value = setValue = value1;
         ShowValue();
+    }
+
+    // A chest takes the damage and lets the bullet fly on to what stands behind it.
+    bool IBulletTarget.TakeHit(Bullet bullet)
+    {
+        OnHitChest(bullet.damageBullet);
+        return true;
     }
 
     public void OnHitChest(float damageAmount)

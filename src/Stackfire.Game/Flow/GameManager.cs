@@ -42,8 +42,8 @@ public sealed class GameManager : Behaviour
     {
         Instance = this;
         GameContext.Current.UpdateMoney = GameContext.Current.LevelFinished = null;
-        allMoney = StoredValues.Finite("allMoney", GamePrefs.Store.GetFloat("allMoney", 0f), 0f);
-        allScore = StoredValues.Clamp("allScore", GamePrefs.Store.GetFloat("allScore", 0f), 0f, 0f, float.MaxValue);
+        allMoney = StoredValues.Finite(SaveKeys.AllMoney.Name, SaveKeys.AllMoney.ReadFloat(GamePrefs.Store), 0f);
+        allScore = StoredValues.Clamp(SaveKeys.AllScore.Name, SaveKeys.AllScore.ReadFloat(GamePrefs.Store), 0f, 0f, float.MaxValue);
         allMoneyText = canvas?.Transform.Find("AllMoneyUI")?.Find("AllMoneyText")?.GameObject.GetComponent<TextLabel>();
         if (!App.Services.IsDevelopmentMode) Engine.Current.Host.DevLog = false;
     }
@@ -100,21 +100,20 @@ public sealed class GameManager : Behaviour
         if (levelEnd) return;
         allMoney += moneyAmount;
         if (allMoneyText is not null) allMoneyText.Text = AbbrevationUtility.AbbreviateNumber(MathF.Truncate(allMoney)); // a 32-bit int would stop at 2.1B
-        GamePrefs.Store.SetFloat("allMoney", allMoney);
+        SaveKeys.AllMoney.Write(GamePrefs.Store, allMoney);
         if (moneyAmount >= 0)
         {
             levelScore += moneyAmount;
             allScore += moneyAmount;
-            GamePrefs.Store.SetFloat("allScore", allScore);
-            GamePrefs.Store.SetFloat("levelScore", levelScore);
+            SaveKeys.AllScore.Write(GamePrefs.Store, allScore);
+            SaveKeys.LevelScore.Write(GamePrefs.Store, levelScore);
         }
         GameContext.Current.UpdateMoney?.Invoke();
     }
 
     /// <summary>Settles the level as won: every finished run is a won level.</summary>
-    public void GameEnd(bool hasWon)
+    public void GameEnd()
     {
-        _ = hasWon;
         // Settled once per level, whatever reaches the end twice.
         if (levelEnd) return;
         levelEnd = true;

@@ -21,7 +21,7 @@ public sealed class LevelLoader : Behaviour
     protected override void Start()
     {
         CheckConnection();
-        int level = GamePrefs.Store.GetInt("LEVELID", 0);
+        int level = SaveKeys.LevelId.ReadInt(GamePrefs.Store);
         if (level == 0) level = 1;
         if (!SceneManager.Current.Has(level)) level = 1;
         StartCoroutine(IEBoot(level));

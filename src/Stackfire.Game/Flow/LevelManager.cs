@@ -36,8 +36,8 @@ public sealed class LevelManager : Behaviour
     {
         var store = GamePrefs.Store;
         int b = SceneManager.Current.ActiveScene.BuildIndex;
-        if (b != 0) store.SetInt("LEVELID", b);
-        int stored = store.GetInt("LEVELID", 0);
+        if (b != 0) SaveKeys.LevelId.Write(store, b);
+        int stored = SaveKeys.LevelId.ReadInt(store);
         // Stored 0 means level scene 1; it is only seen here when the write above failed (a read-only store),
         // and going to scene 0 would be the boot scene again, in a loop.
         if (b != stored && stored != 0 && SceneManager.Current.Has(stored))
@@ -45,12 +45,12 @@ public sealed class LevelManager : Behaviour
             DevLog.Log("Loading the stored level " + stored);
             SceneManager.Current.LoadScene(stored);
         }
-        if (b == LastDesignedLevel) store.SetInt("isLastLevel", 1);
-        isLastLevel = store.GetInt("isLastLevel", 0);
-        extraLevelCount = StoredValues.Clamp("extraLevelCount", store.GetInt("extraLevelCount", 0), 0, StoredValues.MaxCounter);
+        if (b == LastDesignedLevel) SaveKeys.IsLastLevel.Write(store, 1);
+        isLastLevel = SaveKeys.IsLastLevel.ReadInt(store);
+        extraLevelCount = StoredValues.Clamp(SaveKeys.ExtraLevelCount.Name, SaveKeys.ExtraLevelCount.ReadInt(store), 0, StoredValues.MaxCounter);
         levelNumber = isLastLevel == 1 ? extraLevelCount + LastDesignedLevel : b;
         if (currentText is not null) currentText.Text = "LEVEL " + levelNumber.ToString(CultureInfo.InvariantCulture);
-        levelIndexLast4 = StoredValues.Sized("levelIndexLast4", ArrayPrefs.GetIntArray(store, "levelIndexLast4", 0, 4), 4, 0);
+        levelIndexLast4 = StoredValues.Sized(SaveKeys.LevelIndexLast4.Name, SaveKeys.LevelIndexLast4.ReadIntArray(store), 4, 0);
         DevLog.Log("levelNumber " + levelNumber);
         DevLog.Log("Last4Level " + string.Join(",", levelIndexLast4));
     }
@@ -73,14 +73,14 @@ public sealed class LevelManager : Behaviour
             BuildCandidates(levelIndexList, levelIndexLast4);
             next = levelIndexList[DrawPosition(levelIndexList.Count)];
             extraLevelCount += 1;
-            store.SetInt("extraLevelCount", extraLevelCount);
+            SaveKeys.ExtraLevelCount.Write(store, extraLevelCount);
         }
         else next = b + 1;
         // Kept before the writes: a unit that cannot be stored (a full disk) still leads to this scene.
         settledNext = next;
         // Straight to the store: inside a unit a failed write must undo the whole unit, not be swallowed.
-        store.SetString("levelIndexLast4", ArrayPrefs.EncodeIntArray(levelIndexLast4));
-        store.SetInt("LEVELID", next);
+        SaveKeys.LevelIndexLast4.Write(store, levelIndexLast4);
+        SaveKeys.LevelId.Write(store, next);
         return next;
     }
 
@@ -101,9 +101,6 @@ public sealed class LevelManager : Behaviour
         GameEvents.Emit(GameEventNames.SceneLoad, ("index", b));
         SceneManager.Current.LoadScene(b);
     }
-
-    public void NextLevelWithoutAd() { }
-    public void RestartWithoutAd() { }
 
     private void ShiftLast4(int b)
     {

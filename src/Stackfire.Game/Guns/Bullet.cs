@@ -90,44 +90,6 @@ public sealed class Bullet : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!GameObject.ActiveSelf) return;
-        if (other.CompareTag(GameTags.CubeSpawner) && other.GetComponent<Track.CubeSpawner>() is { } spawner)
-        {
-            // An open final spawner lets bullets through.
-            if (!spawner.isFinalCubeSpawner || spawner.isClosedCube)
-            {
-                spawner.OnHitByBullet(damageBullet);
-                ReturnToPool();
-                return;
-            }
-        }
-        if (other.CompareTag(GameTags.Gate) && other.GetComponent<Track.Gate>() is { } gate)
-        {
-            gate.UpdateValue(damageBullet);
-            ReturnToPool();
-            return;
-        }
-        if (other.CompareTag(GameTags.Obstacle) && other.GetComponent<Track.Obstacle>() is { } obstacle)
-        {
-            obstacle.OnHitObstacle(damageBullet);
-            ReturnToPool();
-            return;
-        }
-        if (other.CompareTag(GameTags.Man) && other.GetComponent<Track.Man>() is { } man)
-        {
-            man.OnHitObstacle(damageBullet);
-            ReturnToPool();
-            return;
-        }
-        // A chest takes the damage and lets the bullet fly on to what stands behind it.
-        if (other.CompareTag(GameTags.Chest) && other.GetComponent<Final.Chest>() is { } chest)
-        {
-            chest.OnHitChest(damageBullet);
-            return;
-        }
-        if (other.CompareTag(GameTags.BulletShooter))
-        {
-            var shooter = other.GetComponent<BulletShooter>() ?? other.GetComponentInParent<BulletShooter>();
-            if (shooter is not null) shooter.Shoot(this);
-        }
+        if (other.GetComponent<IBulletTarget>() is { } target && !target.TakeHit(this)) ReturnToPool();
     }
 }

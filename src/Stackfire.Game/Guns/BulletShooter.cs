@@ -17,7 +17,7 @@ namespace Stackfire.Game.Guns;
 /// leaves by the first, fresh bullets from the pool by the others. For 0.025 s after a send-on it lets bullets
 /// through to the pool unmultiplied. A catch lights the body up and each port that sends a bullet on flashes, so
 /// the player sees the bullet caught and multiplied rather than passing through.</summary>
-public sealed class BulletShooter : Behaviour
+public sealed class BulletShooter : Behaviour, IBulletTarget
 {
     public Transform? porstTr;
     [NonSerializedState] public List<Transform> shootPorts = new();
@@ -61,6 +61,13 @@ public sealed class BulletShooter : Behaviour
         if (bodyRenderer?.SharedMaterial is { } m) bodyColor = m.Color;
         tipColors.Clear();
         foreach (var r in tipRenderers) tipColors.Add(r.SharedMaterial?.Color ?? Color.White);
+    }
+
+    // The shooter sends the bullet on itself, or back to its pool.
+    bool IBulletTarget.TakeHit(Bullet bullet)
+    {
+        Shoot(bullet);
+        return true;
     }
 
     public void Shoot(Bullet bullet)

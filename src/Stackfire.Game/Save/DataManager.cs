@@ -78,45 +78,48 @@ public sealed class DataManager : Behaviour
     public void Load()
     {
         var s = Store;
-        addHumanIndex = StoredValues.Clamp("addHumanIndex", s.GetInt("addHumanIndex", 1), 1, StoredValues.MaxUpgradeIndex);
-        mergeHumanIndex = StoredValues.Clamp("mergeHumanIndex", s.GetInt("mergeHumanIndex", 1), 1, StoredValues.MaxUpgradeIndex);
-        income = StoredValues.Clamp("income", s.GetFloat("income", 1f), 1f, 1f, 1f + 0.1f * StoredValues.MaxUpgradeIndex);
-        incomeIndex = StoredValues.Clamp("incomeIndex", s.GetInt("incomeIndex", 1), 1, StoredValues.MaxUpgradeIndex);
-        cubeStackedLevelOrderArray = Levels("cubeStackedLevelOrderArray",
-            StoredValues.Cut("cubeStackedLevelOrderArray", ArrayPrefs.GetIntArray(s, "cubeStackedLevelOrderArray", 1, 5), StoredValues.MaxStackedCubes));
-        cubeInMergeFieldLevelOrderArray = Levels("cubeInMergeFieldLevelOrderArray",
-            StoredValues.Cut("cubeInMergeFieldLevelOrderArray", ArrayPrefs.GetIntArray(s, "cubeInMergeFieldLevelOrderArray"), StoredValues.MaxFieldCubes));
-        cubeInMergeFieldPositionArray = StoredValues.Cut("cubeInMergeFieldPositionArray", ArrayPrefs.GetVector3Array(s, "cubeInMergeFieldPositionArray"), StoredValues.MaxFieldCubes);
-        cubeInMergeFieldRotationArray = StoredValues.Cut("cubeInMergeFieldRotationArray", ArrayPrefs.GetVector3Array(s, "cubeInMergeFieldRotationArray"), StoredValues.MaxFieldCubes);
-        rainbowCubeCount = StoredValues.Clamp("rainbowCubeCount", s.GetInt("rainbowCubeCount", 0), 0, StoredValues.MaxSpecialCubes);
-        bombCubeCount = StoredValues.Clamp("bombCubeCount", s.GetInt("bombCubeCount", 0), 0, StoredValues.MaxSpecialCubes);
-        highestOpenedCubeLevel = StoredValues.Clamp("highestOpenedCubeLevel", s.GetInt("highestOpenedCubeLevel", 4), 4, StoredValues.MaxCubeLevel);
-        canOpenDoubleGunSideButton = ArrayPrefs.GetBool(s, "canOpenDoubleGunSideButton");
-        canOpenCapacitySideButton = ArrayPrefs.GetBool(s, "canOpenCapacitySideButton");
-        canOpenInfiniteCubeSideButton = ArrayPrefs.GetBool(s, "canOpenInfiniteCubeSideButton");
-        starCapacityCount = StoredValues.Clamp("starCapacityCount", s.GetInt("starCapacityCount", 3), 3, StoredValues.MaxStarCapacity);
-        openedChestCount = StoredValues.Clamp("openedChestCount", s.GetInt("openedChestCount", 0), 0, StoredValues.MaxCounter);
-        minCanOpenCubeLevel2 = StoredValues.Clamp("minCanOpenCubeLevel2", s.GetFloat("minCanOpenCubeLevel2", 1f), 1f,
+        addHumanIndex = Clamped(s, SaveKeys.AddHumanIndex, 1, StoredValues.MaxUpgradeIndex);
+        mergeHumanIndex = Clamped(s, SaveKeys.MergeHumanIndex, 1, StoredValues.MaxUpgradeIndex);
+        income = StoredValues.Clamp(SaveKeys.Income.Name, SaveKeys.Income.ReadFloat(s), 1f, 1f, 1f + 0.1f * StoredValues.MaxUpgradeIndex);
+        incomeIndex = Clamped(s, SaveKeys.IncomeIndex, 1, StoredValues.MaxUpgradeIndex);
+        cubeStackedLevelOrderArray = Levels(s, SaveKeys.CubeStackedLevelOrderArray, StoredValues.MaxStackedCubes);
+        cubeInMergeFieldLevelOrderArray = Levels(s, SaveKeys.CubeInMergeFieldLevelOrderArray, StoredValues.MaxFieldCubes);
+        cubeInMergeFieldPositionArray = Places(s, SaveKeys.CubeInMergeFieldPositionArray);
+        cubeInMergeFieldRotationArray = Places(s, SaveKeys.CubeInMergeFieldRotationArray);
+        rainbowCubeCount = Clamped(s, SaveKeys.RainbowCubeCount, 0, StoredValues.MaxSpecialCubes);
+        bombCubeCount = Clamped(s, SaveKeys.BombCubeCount, 0, StoredValues.MaxSpecialCubes);
+        highestOpenedCubeLevel = Clamped(s, SaveKeys.HighestOpenedCubeLevel, 4, StoredValues.MaxCubeLevel);
+        canOpenDoubleGunSideButton = SaveKeys.CanOpenDoubleGunSideButton.ReadBool(s);
+        canOpenCapacitySideButton = SaveKeys.CanOpenCapacitySideButton.ReadBool(s);
+        canOpenInfiniteCubeSideButton = SaveKeys.CanOpenInfiniteCubeSideButton.ReadBool(s);
+        starCapacityCount = Clamped(s, SaveKeys.StarCapacityCount, 3, StoredValues.MaxStarCapacity);
+        openedChestCount = Clamped(s, SaveKeys.OpenedChestCount, 0, StoredValues.MaxCounter);
+        minCanOpenCubeLevel2 = StoredValues.Clamp(SaveKeys.MinCanOpenCubeLevel2.Name, SaveKeys.MinCanOpenCubeLevel2.ReadFloat(s), 1f,
             0f, CubeLevelRules.MinCanOpenCubeLevelFor(StoredValues.MaxCubeLevel));
-        highestOpenedGunLevel = StoredValues.Clamp("highestOpenedGunLevel", s.GetInt("highestOpenedGunLevel", 1), 1, StoredValues.MaxGunLevel);
-        finalBestRewardReceivedCount = StoredValues.Clamp("finalBestRewardReceivedCount", s.GetInt("finalBestRewardReceivedCount", 0), 0, StoredValues.MaxCounter);
-        hasReceivedPlatformChest = ArrayPrefs.GetBool(s, "hasReceivedPlatformChest");
-        hasThrownCube = ArrayPrefs.GetBool(s, "hasThrownCube");
+        highestOpenedGunLevel = Clamped(s, SaveKeys.HighestOpenedGunLevel, 1, StoredValues.MaxGunLevel);
+        finalBestRewardReceivedCount = Clamped(s, SaveKeys.FinalBestRewardReceivedCount, 0, StoredValues.MaxCounter);
+        hasReceivedPlatformChest = SaveKeys.HasReceivedPlatformChest.ReadBool(s);
+        hasThrownCube = SaveKeys.HasThrownCube.ReadBool(s);
     }
+
+    private static int Clamped(IPreferenceStore s, SaveKey key, int min, int max) => StoredValues.Clamp(key.Name, key.ReadInt(s), min, max);
+
+    private static Vector3[] Places(IPreferenceStore s, SaveKey key) => StoredValues.Cut(key.Name, key.ReadVector3Array(s), StoredValues.MaxFieldCubes);
 
     /// <summary>Records the first throw at once, so the hint stays away even if the game is killed next.</summary>
     public void MarkCubeThrown()
     {
         if (hasThrownCube) return;
         hasThrownCube = true;
-        ArrayPrefs.SetBool(Store, "hasThrownCube", true);
+        SaveKeys.HasThrownCube.TryWrite(Store, true);
     }
 
     // Levels above the highest cube become the highest; levels below 1 stay, as they are skipped where used.
-    private static int[] Levels(string key, int[] levels)
+    private static int[] Levels(IPreferenceStore s, SaveKey key, int max)
     {
+        var levels = StoredValues.Cut(key.Name, key.ReadIntArray(s), max);
         for (int i = 0; i < levels.Length; i++)
-            if (levels[i] > StoredValues.MaxCubeLevel) levels[i] = StoredValues.Clamp(key, levels[i], int.MinValue, StoredValues.MaxCubeLevel);
+            if (levels[i] > StoredValues.MaxCubeLevel) levels[i] = StoredValues.Clamp(key.Name, levels[i], int.MinValue, StoredValues.MaxCubeLevel);
         return levels;
     }
 
@@ -125,64 +128,73 @@ public sealed class DataManager : Behaviour
     public void Save() => Store.RunInTransaction(() =>
     {
         var s = Store;
-        s.SetInt("addHumanIndex", addHumanIndex);
-        s.SetInt("mergeHumanIndex", mergeHumanIndex);
-        s.SetFloat("income", income);
-        s.SetInt("incomeIndex", incomeIndex);
+        var owners = GatherFromOwners();
+        SaveKeys.AddHumanIndex.Write(s, addHumanIndex);
+        SaveKeys.MergeHumanIndex.Write(s, mergeHumanIndex);
+        SaveKeys.Income.Write(s, income);
+        SaveKeys.IncomeIndex.Write(s, incomeIndex);
 
-        var control = GeneralControl.Instance;
         // Until the upgrade section has stored the field, a cube thrown since would be lost with the stack alone.
-        if (control is not null && control.sectionType != SectionType.RunSection && !control.isMergeFieldStoredForUpgrade)
-            SaveCubeDataInMergeField();
+        if (owners.HasControl && owners.FieldUnstored) SaveCubeDataInMergeField();
         SaveStackedCube();
 
+        if (owners.HasControl) SaveKeys.HighestOpenedCubeLevel.Write(s, highestOpenedCubeLevel);
+        if (owners.HasInterface)
+        {
+            SaveKeys.CanOpenDoubleGunSideButton.Write(s, canOpenDoubleGunSideButton);
+            SaveKeys.CanOpenCapacitySideButton.Write(s, canOpenCapacitySideButton);
+            SaveKeys.CanOpenInfiniteCubeSideButton.Write(s, canOpenInfiniteCubeSideButton);
+        }
+        SaveKeys.StarCapacityCount.Write(s, starCapacityCount);
+        if (owners.HasFinal)
+        {
+            SaveKeys.OpenedChestCount.Write(s, openedChestCount);
+            SaveKeys.FinalBestRewardReceivedCount.Write(s, finalBestRewardReceivedCount);
+            SaveKeys.HasReceivedPlatformChest.Write(s, hasReceivedPlatformChest);
+        }
+        if (owners.HasControl) SaveKeys.MinCanOpenCubeLevel2.Write(s, minCanOpenCubeLevel2);
+        if (owners.HasGuns) SaveKeys.HighestOpenedGunLevel.Write(s, highestOpenedGunLevel);
+        SaveKeys.HasThrownCube.Write(s, hasThrownCube);
+    });
+
+    /// <summary>Which owners of saved values are in the scene (the others' keys keep their stored values).</summary>
+    private readonly record struct SavedOwners(bool HasControl, bool FieldUnstored, bool HasInterface, bool HasFinal, bool HasGuns);
+
+    /// <summary>The one place a save reads other components: copies the values they own into this one's fields.
+    /// The stack and the field are read where they are written (<see cref="SaveStackedCube"/>,
+    /// <see cref="SaveCubeDataInMergeField"/>), as the upgrade section stores them alone.</summary>
+    private SavedOwners GatherFromOwners()
+    {
+        var control = GeneralControl.Instance;
         if (control is not null)
         {
             highestOpenedCubeLevel = control.highestOpenedCubeLevel;
-            s.SetInt("highestOpenedCubeLevel", highestOpenedCubeLevel);
+            minCanOpenCubeLevel2 = control.minCanOpenCubeLevel2;
         }
-
         var ui = UIManager.Instance;
         if (ui is not null)
         {
             canOpenDoubleGunSideButton = ui.canOpenDoubleGunSideButton;
             canOpenCapacitySideButton = ui.canOpenCapacitySideButton;
             canOpenInfiniteCubeSideButton = ui.canOpenInfiniteCubeSideButton;
-            s.SetInt("canOpenDoubleGunSideButton", canOpenDoubleGunSideButton ? 1 : 0);
-            s.SetInt("canOpenCapacitySideButton", canOpenCapacitySideButton ? 1 : 0);
-            s.SetInt("canOpenInfiniteCubeSideButton", canOpenInfiniteCubeSideButton ? 1 : 0);
         }
-
-        s.SetInt("starCapacityCount", starCapacityCount);
         // Without a final section in the scene its keys keep their stored values.
-        if (Final.FinalSection.Instance is { hasSpawnedFinalObtacles: true } final)
+        var final = Final.FinalSection.Instance is { hasSpawnedFinalObtacles: true } f ? f : null;
+        if (final is not null)
         {
             openedChestCount = final.openedChestCount;
             finalBestRewardReceivedCount = final.finalBestRewardReceivedCount;
             hasReceivedPlatformChest = final.hasReceivedPlatformChest;
-            s.SetInt("openedChestCount", openedChestCount);
-            s.SetInt("finalBestRewardReceivedCount", finalBestRewardReceivedCount);
-            s.SetInt("hasReceivedPlatformChest", hasReceivedPlatformChest ? 1 : 0);
         }
-
-        if (control is not null)
-        {
-            minCanOpenCubeLevel2 = control.minCanOpenCubeLevel2;
-            s.SetFloat("minCanOpenCubeLevel2", minCanOpenCubeLevel2);
-        }
-
-        if (Guns.GunManager.Instance is { } guns)
-        {
-            highestOpenedGunLevel = guns.highestOpenedGunLevel;
-            s.SetInt("highestOpenedGunLevel", highestOpenedGunLevel);
-        }
-
-        s.SetInt("hasThrownCube", hasThrownCube ? 1 : 0);
-    });
+        var guns = Guns.GunManager.Instance;
+        if (guns is not null) highestOpenedGunLevel = guns.highestOpenedGunLevel;
+        bool fieldUnstored = control is not null && control.sectionType != SectionType.RunSection && !control.isMergeFieldStoredForUpgrade;
+        return new SavedOwners(control is not null, fieldUnstored, ui is not null, final is not null, guns is not null);
+    }
 
     /// <summary>The upgrade section's store of the field and the stack, as one unit.</summary>
     /// <summary>Writes the star capacity alone (a mid-run save of everything would keep the run's gathered cubes).</summary>
-    public void SaveStarCapacity() => Store.SetInt("starCapacityCount", starCapacityCount);
+    public void SaveStarCapacity() => SaveKeys.StarCapacityCount.Write(Store, starCapacityCount);
 
     public void SaveFieldAndStack() => Store.RunInTransaction(() =>
     {
@@ -205,9 +217,9 @@ public sealed class DataManager : Behaviour
         bombCubeCount = control.cubeListBomb.Count;
         Store.RunInTransaction(() =>
         {
-            Store.SetString("cubeStackedLevelOrderArray", ArrayPrefs.EncodeIntArray(levels));
-            Store.SetInt("rainbowCubeCount", rainbowCubeCount);
-            Store.SetInt("bombCubeCount", bombCubeCount);
+            SaveKeys.CubeStackedLevelOrderArray.Write(Store, levels);
+            SaveKeys.RainbowCubeCount.Write(Store, rainbowCubeCount);
+            SaveKeys.BombCubeCount.Write(Store, bombCubeCount);
         });
     }
 
@@ -246,9 +258,9 @@ public sealed class DataManager : Behaviour
         cubeInMergeFieldRotationArray = rotations;
         Store.RunInTransaction(() =>
         {
-            Store.SetString("cubeInMergeFieldLevelOrderArray", ArrayPrefs.EncodeIntArray(levels));
-            Store.SetString("cubeInMergeFieldPositionArray", ArrayPrefs.EncodeVector3Array(positions));
-            Store.SetString("cubeInMergeFieldRotationArray", ArrayPrefs.EncodeVector3Array(rotations));
+            SaveKeys.CubeInMergeFieldLevelOrderArray.Write(Store, levels);
+            SaveKeys.CubeInMergeFieldPositionArray.Write(Store, positions);
+            SaveKeys.CubeInMergeFieldRotationArray.Write(Store, rotations);
         });
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stackfire.Game.Core;
 using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Game.Merge;
 using Stackfire.Game.Remote;
 using Stackfire.Game.Save;
@@ -20,7 +21,7 @@ namespace Stackfire.Game.Track;
 /// star capacity; it may start as a closed box that has to be shot open, may slide, and may be held by an
 /// obstacle or a figure until they break.
 /// </summary>
-public sealed class CubeSpawner : Behaviour
+public sealed class CubeSpawner : Behaviour, IBulletTarget
 {
     public CubeType cubeType;
     public bool isCertainLevel;
@@ -249,6 +250,14 @@ public sealed class CubeSpawner : Behaviour
         if (stars is null) return;
         for (int i = 0; i < stars.Count; i++)
             stars[i].FillAmount = i < upgradeValueIndex ? 1f : i == upgradeValueIndex ? Math.Clamp(currentTargetValue / upgradeTargetValues[Math.Min(i, 3)], 0f, 1f) : 0f;
+    }
+
+    // An open final spawner lets bullets through.
+    bool IBulletTarget.TakeHit(Bullet bullet)
+    {
+        if (isFinalCubeSpawner && !isClosedCube) return true;
+        OnHitByBullet(bullet.damageBullet);
+        return false;
     }
 
     /// <summary>A bullet hit of <paramref name="hitAmount"/> damage.</summary>

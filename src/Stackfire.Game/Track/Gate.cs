@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Physics;
@@ -14,7 +15,7 @@ namespace Stackfire.Game.Track;
 /// A gate the run passes through to change its guns. A value gate's number grows with the damage shot into it;
 /// a gate may stand behind a brick wall that has to be shot down first, and may slide from side to side.
 /// </summary>
-public sealed class Gate : Behaviour
+public sealed class Gate : Behaviour, IBulletTarget
 {
     public GateType gateType;
     public TextLabel? gateTypeText, valueText;
@@ -71,6 +72,12 @@ public sealed class Gate : Behaviour
             }
         }
         UpdateValue(0f);
+    }
+
+    bool IBulletTarget.TakeHit(Bullet bullet)
+    {
+        UpdateValue(bullet.damageBullet);
+        return false;
     }
 
     /// <summary>A hit of <paramref name="amountValue"/> damage (0 once at the start).</summary>

@@ -12,7 +12,7 @@ public sealed class HighScoreSign : Behaviour
 {
     public static HighScoreSign? Instance { get => GameContext.Find<HighScoreSign>(); private set => GameContext.Set(value); }
 
-    public const string Key = "highScore";
+    public static readonly string Key = SaveKeys.HighScore.Name;
     [NonSerializedState] public float highScorePos;
 
     protected override void Awake()
@@ -30,7 +30,7 @@ public sealed class HighScoreSign : Behaviour
     public void SetHighScore(float newScore)
     {
         var store = GamePrefs.Store;
-        float stored = store.HasKey(Key) ? store.GetFloat(Key, 0f) : 0f;
+        float stored = SaveKeys.HighScore.ReadFloat(store);
         if (!float.IsFinite(stored)) stored = 0f;
         highScorePos = stored;
         bool show = newScore != 0f || stored != 0f;
@@ -43,9 +43,9 @@ public sealed class HighScoreSign : Behaviour
             t.DOLocalMove(local with { Z = newScore }, 0.5f).SetEase(Ease.OutBack);
         }
         else t.LocalPosition = local with { Z = highScorePos };
-        store.SetFloat(Key, highScorePos);
+        SaveKeys.HighScore.Write(store, highScorePos);
     }
 
     /// <summary>Forgets the best distance (the marker stays where it is).</summary>
-    public void ResetHighScore() => GamePrefs.Store.SetFloat(Key, 0f);
+    public void ResetHighScore() => SaveKeys.HighScore.Write(GamePrefs.Store, 0f);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackfire.Game.Core;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Platform.Physics;
 using Stackfire.Platform.Rendering;
 using Stackfire.Platform.Scenes;
@@ -11,7 +12,7 @@ namespace Stackfire.Game.Track;
 
 /// <summary>A standing figure with a number that bullets count down; below 1 it falls, lets go of the spawner it
 /// holds, and is gone 2.5 s later. Running into it pushes the run back.</summary>
-public sealed class Man : Behaviour
+public sealed class Man : Behaviour, IBulletTarget
 {
     public bool hasCube;
     public bool isCertainLevel;
@@ -69,6 +70,12 @@ public sealed class Man : Behaviour
     }
 
     protected override void Update() => hitAnim.Tick(GameTime.DeltaTime);
+
+    bool IBulletTarget.TakeHit(Bullet bullet)
+    {
+        OnHitObstacle(bullet.damageBullet);
+        return false;
+    }
 
     public void OnHitObstacle(float damageAmount)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stackfire.Game.Core;
 using Stackfire.Game.Final;
 using Stackfire.Game.Flow;
+using Stackfire.Game.Guns;
 using Stackfire.Game.Merge;
 using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Tweens;
@@ -11,7 +12,7 @@ namespace Stackfire.Game.Track;
 
 /// <summary>A block with a turning inner part and a number that bullets count down; it breaks once the number is
 /// below 1, dropping the spawner it holds. Running into it pushes the run back.</summary>
-public sealed class Obstacle : Behaviour
+public sealed class Obstacle : Behaviour, IBulletTarget
 {
     public bool hasCube;
     public bool isCertainLevel;
@@ -81,6 +82,12 @@ public sealed class Obstacle : Behaviour
     {
         if (cubePoint is null || !hasCube || isFinalObs || cubeSpawnerObj is null) return;
         cubeSpawnerObj.Transform.SetPositionAndRotation(cubePoint.Position, cubePoint.Rotation);
+    }
+
+    bool IBulletTarget.TakeHit(Bullet bullet)
+    {
+        OnHitObstacle(bullet.damageBullet);
+        return false;
     }
 
     /// <summary>A bullet hit of <paramref name="damageAmount"/> damage.</summary>

@@ -274,7 +274,7 @@ public sealed class RunObject : Behaviour
         final?.GetFinalReward();
         other.Enabled = false;
         GameEvents.Emit(GameEventNames.FinalObject, ("value", TrackNumbers.Truncated(spawner.finalValue - spawner.currentTargetValue)), ("taken", final?.rewardLevel ?? 0));
-        GameManager.Instance?.GameEnd(true);
+        GameManager.Instance?.GameEnd();
         canMove = false;
         GunsFireEnabled(false);
     }
@@ -313,7 +313,7 @@ public sealed class RunObject : Behaviour
         float distance = Transform.Position.Z - (finalSectionTr?.Position.Z ?? Transform.Position.Z);
         HighScoreSign.Instance?.SetHighScore(distance);
         yield return wait02;
-        GameManager.Instance?.GameEnd(true);
+        GameManager.Instance?.GameEnd();
         yield return null;
     }
 

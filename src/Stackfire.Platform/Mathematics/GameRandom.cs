@@ -1,5 +1,8 @@
 using Stackfire.Platform.Scenes;
 
+// The seeded source itself: every other draw goes through here.
+#pragma warning disable RS0030
+
 namespace Stackfire.Platform.Mathematics;
 
 /// <summary>The one source of random draws (the current engine's <see cref="Engine.Random"/>), seedable so a run

@@ -52,7 +52,9 @@ public sealed class Engine : IDisposable
     /// <summary>Text measuring for layout; the window installs its font's measure.</summary>
     public TextMetrics Text { get; } = new();
     /// <summary>The one source of random draws (<see cref="Mathematics.GameRandom"/>); <see cref="SeedRandom"/> repeats a run.</summary>
+#pragma warning disable RS0030 // the engine holds the one seeded source
     public Random Random { get; private set; } = new();
+#pragma warning restore RS0030
     /// <summary>Objects of the layers above (the game's, the publisher's), one per type.</summary>
     public EngineServices Services { get; } = new();
     /// <summary>Continuations of outside services, run each frame right after <see cref="FrameBegun"/>.</summary>
@@ -95,7 +97,7 @@ public sealed class Engine : IDisposable
     /// <summary>Phase 10: the window draws the scene.</summary>
     public event Action? Rendering;
     /// <summary>Errors thrown by game callbacks; the frame goes on. Default: standard error.</summary>
-    public Action<string> ErrorSink { get; set; } = static m => Console.Error.WriteLine(m);
+    public Action<string> ErrorSink { get; set; } = static m => FallbackSink.Write(m);
 
     private Action<Exception>? mainThreadFailed;
 
@@ -112,7 +114,9 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Restarts the random draws from <paramref name="seed"/> (--seed).</summary>
+#pragma warning disable RS0030 // the engine holds the one seeded source
     public void SeedRandom(int seed) => Random = new Random(seed);
+#pragma warning restore RS0030
 
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
@@ -197,7 +201,7 @@ public sealed class Engine : IDisposable
     internal static void ReportException(Component c, Exception e)
     {
         var where = c.destroyed ? c.GetType().Name : $"{c.GetType().Name} on '{c.GameObject.Name}'";
-        var sink = current?.ErrorSink ?? (m => Console.Error.WriteLine(m));
+        var sink = current?.ErrorSink ?? (static m => FallbackSink.Write(m));
         sink($"error in {where}: {e}");
     }
 }

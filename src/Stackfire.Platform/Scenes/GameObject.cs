@@ -9,11 +9,9 @@ public sealed class GameObject : EngineObject
     internal bool awoken;
     internal Scene? scene;
     internal bool isTemplate;
-    internal readonly int creationIndex;
     // Set on a pool's copies: the pool hears when one goes out, comes back or is destroyed.
     internal Pooling.ObjectPool? pool;
     internal int poolSlot = -1, poolFreeSlot = -1;
-    private static int creationCounter;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -29,7 +27,6 @@ public sealed class GameObject : EngineObject
     private GameObject(string name, Transform? parent, bool template)
     {
         Name = name;
-        creationIndex = Interlocked.Increment(ref creationCounter);
         isTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
@@ -58,7 +55,6 @@ public sealed class GameObject : EngineObject
     private GameObject(string name, bool template, bool detached)
     {
         Name = name;
-        creationIndex = Interlocked.Increment(ref creationCounter);
         isTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);

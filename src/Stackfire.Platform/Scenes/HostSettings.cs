@@ -6,7 +6,7 @@ namespace Stackfire.Platform.Scenes;
 public sealed class HostSettings
 {
     private float masterVolume = 1f;
-    private Action<string> devLogSink = static line => Console.Error.WriteLine(line);
+    private Action<string> devLogSink = static line => FallbackSink.Write(line);
 
     /// <summary>Sound on or off (the window's pause panel switches it and remembers it).</summary>
     public bool SoundOn { get; set; } = true;
@@ -32,6 +32,6 @@ public sealed class HostSettings
     public Action<string> DevLogSink
     {
         get => devLogSink;
-        set => devLogSink = value ?? (static line => Console.Error.WriteLine(line));
+        set => devLogSink = value ?? (static line => FallbackSink.Write(line));
     }
 }

@@ -117,7 +117,7 @@ public sealed class TweenRunner
 
     private static void Report(Exception e)
     {
-        var sink = Engine.HasCurrent ? Engine.Current.ErrorSink : static m => Console.Error.WriteLine(m);
+        var sink = Engine.HasCurrent ? Engine.Current.ErrorSink : static m => FallbackSink.Write(m);
         sink($"error in tween: {e}");
     }
 }

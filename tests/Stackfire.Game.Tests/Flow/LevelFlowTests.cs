@@ -157,7 +157,7 @@ public sealed class LevelFlowTests
         Assert.Equal(12.9f, store.GetFloat("levelScore"), 3);
         Assert.Equal(2, raised);
 
-        gm.GameEnd(true);
+        gm.GameEnd();
         gm.UpdateMoney(1000f);
         Assert.Equal(62.9f, store.GetFloat("allMoney"), 3);
         Assert.Equal(512.9f, store.GetFloat("allScore"), 3);
@@ -169,7 +169,7 @@ public sealed class LevelFlowTests
     {
         using var game = new GameHarness(level: 2);
         game.Frames(2);
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         var panel = GameManager.Instance.successPanel!;
         game.Seconds(0.95f);
         Assert.False(panel.ActiveSelf);

@@ -27,7 +27,7 @@ public sealed class WinStepTests
         var cube = EngineObject.Instantiate(gc.cubePrefabList[2]);
         cube.GameObject.SetActive(false);
         gc.StackCube(CubeType.NormalCube, cube);
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
     }
 
     [Fact]

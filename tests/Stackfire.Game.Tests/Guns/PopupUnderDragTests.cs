@@ -91,7 +91,7 @@ public class AutoplayerPopupUnderDragTests
         gm.highestOpenedGunLevel = gm.gunPrefabs.Count;   // only the record panel comes up
         var control = h.Level.Control;
         var panel = h.Level.Canvas.newCubePanel!.GameObject;
-        var player = new Stackfire.Game.Boot.Autoplayer(h.Level.Engine) { QuitAtLevelEnd = false, TakeOfferChance = 0f };
+        var player = new Stackfire.Autoplay.Autoplayer(h.Level.Engine) { QuitAtLevelEnd = false, TakeOfferChance = 0f };
         bool RunUntil(Func<bool> condition, float seconds)
         {
             for (int i = 0; i < seconds * 60f && !condition(); i++) h.Level.Frame();
@@ -125,7 +125,7 @@ public class AutoplayerPopupUnderDragTests
         var p = Stackfire.Platform.Rendering.Camera.Main!.WorldToScreenPoint(UpgradeHarness.TopOf(nine));
         Assert.True(level.Engine.Ui.IsPointerOverUI(new Vector2(p.X, p.Y)), "the nine is not under the HUD");
 
-        _ = new Stackfire.Game.Boot.Autoplayer(level.Engine) { QuitAtLevelEnd = false, TakeOfferChance = 0f };
+        _ = new Stackfire.Autoplay.Autoplayer(level.Engine) { QuitAtLevelEnd = false, TakeOfferChance = 0f };
         for (int i = 0; i < 40 * 60 && control.sectionType != Stackfire.Game.Flow.SectionType.RunSection; i++) level.Frame();
         Assert.Equal(Stackfire.Game.Flow.SectionType.RunSection, control.sectionType);
         Assert.Equal(5, gm.fireRateUpgradeField!.GetCurrentCubeLevel());

@@ -8,7 +8,7 @@ public class AutoplayerMergeTests
     private static List<string> Play(int seed, float seconds)
     {
         using var h = new MergeHarness(seed: seed);
-        _ = new Autoplayer(h.Engine) { QuitAtLevelEnd = false };
+        _ = new Stackfire.Autoplay.Autoplayer(h.Engine) { QuitAtLevelEnd = false };
         h.Seconds(seconds);
         Assert.Empty(h.Errors);
         return h.Events.Where(e => e.Contains(" throw ", StringComparison.Ordinal) || e.Contains(" merge ", StringComparison.Ordinal)

@@ -41,7 +41,7 @@ public class SeededThrowsTests
             store.SetInt("bombCubeCount", 3);
         }, seed: seed);
         h.Engine.Time.FixedDeltaTime = step;
-        _ = new Autoplayer(h.Engine) { QuitAtLevelEnd = false };
+        _ = new Stackfire.Autoplay.Autoplayer(h.Engine) { QuitAtLevelEnd = false };
         var watch = new FieldWatch();
         Cube? seen = null;
         float time = 0f;

@@ -69,7 +69,7 @@ public sealed class SaveFaultTests : IDisposable
         long start;
         using (var h = new MergeHarness(seed: 7))
         {
-            _ = new Autoplayer(h.Engine) { QuitAtLevelEnd = false };
+            _ = new Stackfire.Autoplay.Autoplayer(h.Engine) { QuitAtLevelEnd = false };
             start = CubeSum(h.Store);
             Assert.Equal(10, start);   // five cubes of level 1
 
@@ -119,7 +119,7 @@ public sealed class SaveFaultTests : IDisposable
     public void A_real_quit_in_the_merge_section_keeps_the_thrown_cubes()
     {
         using var h = new MergeHarness(seed: 7);
-        _ = new Autoplayer(h.Engine) { QuitAtLevelEnd = false };
+        _ = new Stackfire.Autoplay.Autoplayer(h.Engine) { QuitAtLevelEnd = false };
         Assert.True(RunUntil(h, () => h.EventsNamed("throw").Count >= 3, 30f), "the player never threw three cubes");
         h.Engine.Quit();
         Assert.Equal(10, CubeSum(h.Store));
@@ -139,7 +139,7 @@ public sealed class SaveFaultTests : IDisposable
         using var sqlite = SqlitePreferenceStore.OpenInDirectory(folder);
         var failing = new FailingStore(sqlite);
         using var h = new MergeHarness(store: failing, seed: 7);
-        _ = new Autoplayer(h.Engine) { QuitAtLevelEnd = false };
+        _ = new Stackfire.Autoplay.Autoplayer(h.Engine) { QuitAtLevelEnd = false };
         var data = DataManager.Instance!;
 
         Assert.True(RunUntil(h, () => h.EventsNamed("throw").Count >= 2, 30f));

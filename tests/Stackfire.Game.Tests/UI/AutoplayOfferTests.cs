@@ -12,7 +12,7 @@ public sealed class AutoplayOfferTests
     public void The_built_in_player_answers_every_offer_and_the_prompt_and_plays_the_level_through(Korvane.Modules.RewardedStandInMode ads, float takeChance)
     {
         using var game = new GameHarness(level: 3, autoplay: true, playOn: true, ads: ads, seed: 11);
-        game.Engine.Services.Get<Stackfire.Game.Core.GameContext>().Player!.TakeOfferChance = takeChance;
+        ((Stackfire.Autoplay.Autoplayer)game.Engine.Services.Get<Stackfire.Game.Core.GameContext>().Player!).TakeOfferChance = takeChance;
         Assert.True(game.RunUntil(() => game.ActiveBuildIndex == 4, 240f), string.Join('\n', game.Events));
         foreach (var offer in new[] { "InfiniteCube", "DoubleGun", "Capacity" })
             Assert.Contains(game.Events, e => e.EndsWith("offer name=" + offer, StringComparison.Ordinal));

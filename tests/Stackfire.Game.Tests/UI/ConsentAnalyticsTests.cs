@@ -39,7 +39,7 @@ public sealed class ConsentAnalyticsTests : IDisposable
     {
         using var game = new GameHarness(autoplay: true, seed: 1, playOn: true, analyticsFile: File);
         // This player takes every video it is offered, so the success panel's doubling is watched.
-        game.Engine.Services.Get<Stackfire.Game.Core.GameContext>().Player!.TakeOfferChance = 1f;
+        ((Stackfire.Autoplay.Autoplayer)game.Engine.Services.Get<Stackfire.Game.Core.GameContext>().Player!).TakeOfferChance = 1f;
         Assert.NotNull(ConsentPanel.Instance);
         Assert.True(game.RunUntil(() => game.HasEvent("consent"), 5f));
         Assert.Contains(game.Events, e => e.EndsWith(" consent analytics=allowed", StringComparison.Ordinal));
@@ -102,7 +102,7 @@ public sealed class ConsentAnalyticsTests : IDisposable
         using (var game = new GameHarness(store: store, autoplay: true, seed: 1, analyticsFile: File))
         {
             game.Engine.MakeCurrent();
-            Stackfire.Game.Core.GameContext.Current.Player!.AllowsAnalytics = false;
+            ((Stackfire.Autoplay.Autoplayer)Stackfire.Game.Core.GameContext.Current.Player!).AllowsAnalytics = false;
             Assert.True(game.RunUntil(() => game.HasEvent("consent"), 5f));
             Assert.Contains(game.Events, e => e.EndsWith(" consent analytics=refused", StringComparison.Ordinal));
             Assert.True(game.RunUntil(() => game.HasEvent("level-start"), 20f));

@@ -60,7 +60,7 @@ public sealed class OfferTests
         Assert.Equal(offered, Shown(h.Canvas.capacitySideButton));
         Assert.True(Shown(h.Canvas.doubleGunOfferPanel));   // the other offer of the run comes regardless
 
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         Assert.Equal(offered || flagBefore ? 1 : 0, store.GetInt("canOpenCapacitySideButton"));
     }
 
@@ -81,7 +81,7 @@ public sealed class OfferTests
             h.Game.Seconds(0.5f);
             Assert.False(Shown(h.Canvas.doubleGunSideButton));
             Assert.Equal(2, h.Control.runObject!.guns.Count);
-            GameManager.Instance!.GameEnd(true);
+            GameManager.Instance!.GameEnd();
         }
         Assert.Equal(1, store.GetInt("canOpenDoubleGunSideButton"));
 
@@ -158,7 +158,7 @@ public sealed class OfferTests
             Assert.Equal(4, s.willSpawnUpgradedCubes.Count);
             Assert.Equal(4, s.cubeUpPanelObj!.GetComponent<CubeUpPanel>()!.starFillImageList.Count);
         });
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         Assert.Equal(4, store.GetInt("starCapacityCount"));
     }
 
@@ -333,7 +333,7 @@ public sealed class OfferTests
                 var store = new MemoryPreferenceStore();
                 ArrayPrefs.SetIntArray(store, "cubeStackedLevelOrderArray", [1, 2, 3]);
                 using var h = new OfferHarness(2, store, ads);
-                GameManager.Instance!.GameEnd(true);
+                GameManager.Instance!.GameEnd();
                 h.Game.Seconds(1.2f);
                 h.Game.Tap(h.Canvas.successPanelGetRewardButton!.GameObject);
                 h.Game.Seconds(0.5f);

@@ -20,7 +20,7 @@ public sealed class RatingTests
     {
         using var h = new OfferHarness(3);   // level 3 has the prompt
         var cm = h.Canvas;
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         h.Game.Seconds(0.8f);
         Assert.True(Shown(cm.rateUsPanelObj));
         var part = cm.rateUsPanelRatePanelObj!;
@@ -65,7 +65,7 @@ public sealed class RatingTests
         using var h = new OfferHarness(3);
         Stackfire.Game.Core.GameContext.Current.StorePage = page;
         var cm = h.Canvas;
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         h.Game.Seconds(0.8f);
         h.Game.Tap(cm.rateUsPanelStarsObj!.Transform.GetChild(4).GameObject);
         h.Game.Tap(ChildButton(cm.rateUsPanelRatePanelObj!, "RateButton").GameObject);
@@ -79,7 +79,7 @@ public sealed class RatingTests
     {
         using (var h = new OfferHarness(3))
         {
-            GameManager.Instance!.GameEnd(true);
+            GameManager.Instance!.GameEnd();
             h.Game.Seconds(0.8f);
             h.Game.Tap(h.Canvas.rateUsPanelRatePanelObj!.Transform.Find("LaterButton")!.GameObject);
             h.Game.Seconds(0.5f);
@@ -87,7 +87,7 @@ public sealed class RatingTests
             Assert.Empty(((RecordingAddressOpener)h.Game.Services.AddressOpener).Opened);
         }
         using var four = new OfferHarness(4);
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         four.Game.Seconds(1.5f);
         Assert.False(Shown(four.Canvas.rateUsPanelObj));
         Assert.True(GameManager.Instance!.successPanel!.ActiveSelf);
@@ -107,7 +107,7 @@ public sealed class RatingOverSuccessTests
         var noThanks = cm.successPanelNoThanksButton!;
         if (Shown(cm.infiniteCubeBoostPanel)) h.Decline(cm.infiniteCubeBoostPanel!);   // the merge section's offer
         int loads = SceneLoads(h);
-        GameManager.Instance.GameEnd(true);
+        GameManager.Instance.GameEnd();
         h.Game.Seconds(3.5f);   // the success panel is up, and its no-thanks delay is over
         Assert.True(Shown(cm.rateUsPanelObj));
         Assert.True(Shown(success));

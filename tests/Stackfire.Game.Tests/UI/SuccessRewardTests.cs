@@ -25,7 +25,7 @@ public sealed class SuccessRewardTests
         var rainbow = EngineObject.Instantiate(gc.rainbowCubePrefab!);
         rainbow.GameObject.SetActive(false);
         gc.StackCube(CubeType.RainbowCube, rainbow);
-        GameManager.Instance!.GameEnd(true);
+        GameManager.Instance!.GameEnd();
         game.Seconds(2.3f);
     }
 

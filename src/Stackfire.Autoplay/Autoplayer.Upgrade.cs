@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Guns;
 using Stackfire.Game.Merge;
@@ -9,7 +10,7 @@ using Stackfire.Platform.Scenes;
 using Stackfire.Platform.Services;
 using Stackfire.Game.Core;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Autoplay;
 
 // The upgrade half of the built-in player: drags its best cubes onto the fields, one by one (the best on fire rate,
 // the next on damage, the third on range), then presses the start-run button.

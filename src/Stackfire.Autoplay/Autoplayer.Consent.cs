@@ -1,6 +1,7 @@
+using Stackfire.Game.Boot;
 using Stackfire.Game.UI;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Autoplay;
 
 // The built-in player's answer to the first launch's question: it allows analytics, with a tap on the button.
 public sealed partial class Autoplayer

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Game.UI;
 using Stackfire.Platform.Input;
@@ -8,7 +9,7 @@ using Stackfire.Platform.Services;
 using Stackfire.Platform.UI;
 using Stackfire.Game.Core;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Autoplay;
 
 // The built-in player's answers to popups, and when it stops.
 public sealed partial class Autoplayer

@@ -1,4 +1,6 @@
-namespace Stackfire.Game.Boot;
+using Stackfire.Game.Boot;
+
+namespace Stackfire.Autoplay;
 
 // How well the built-in player plays: how far its aim strays, how quickly it reacts and how well it chooses.
 public sealed partial class Autoplayer

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Track;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Autoplay;
 
 // The run half of the built-in player: looks for a moment, touches the screen low down, then keeps the finger
 // on it and swerves toward the gates and spawners it wants and away from what would push it back.

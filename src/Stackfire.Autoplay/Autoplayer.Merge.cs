@@ -1,11 +1,12 @@
 using System.Numerics;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Game.Merge;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Mathematics;
 using Stackfire.Platform.Scenes;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Autoplay;
 
 // The merge half of the built-in player: waits a moment, presses near the bottom of the screen, slides the
 // waiting cube over a cube of its own level (or somewhere free), and lets go.

@@ -1,11 +1,17 @@
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Platform.Input;
 using Stackfire.Platform.Scenes;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Autoplay;
 
 /// <summary>The built-in player: plays through the real input path with a scripted finger.</summary>
-public sealed partial class Autoplayer : IInputDriver
+/// <remarks>It sets nothing in the game and acts only through its finger (and the quit of an automated run). What it
+/// reads is the game's public face: <c>GeneralControl</c>'s section, cubes, spawn point, camera and run object;
+/// <c>CanvasManager</c>'s panels and buttons; <c>GunManager</c>'s upgrade fields; the public state of the track
+/// objects it steers by (<c>Gate</c>, <c>CubeSpawner</c>, <c>Obstacle</c>, <c>Man</c>); the game's events and the
+/// publisher's consent question. The game creates it through <see cref="BuiltInPlayer"/>, passed in by the host.</remarks>
+public sealed partial class Autoplayer : IInputDriver, IBuiltInPlayer
 {
     private readonly SyntheticInput finger = new();
     private readonly Engine engine;

@@ -1,9 +1,10 @@
 using System.Globalization;
+using Stackfire.Game.Boot;
 using Stackfire.Game.Flow;
 using Stackfire.Platform.Services;
 using Stackfire.Game.Core;
 
-namespace Stackfire.Game.Boot;
+namespace Stackfire.Autoplay;
 
 // The built-in player's watch on its own progress: a run that wins no level and changes no section for minutes is
 // stuck, and says so and stops, rather than idle to its limit and look like a long run that went well.
