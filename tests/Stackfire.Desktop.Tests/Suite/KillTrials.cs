@@ -23,7 +23,7 @@ public sealed class KillTrials(ITestOutputHelper output) : IDisposable
     private static string ProbePath => Path.Combine(AppContext.BaseDirectory, "game-kill-probe.dll");
 
     // Each ends a moment after the next level has opened, so the stack is still the won one.
-    private static readonly LevelTrial LevelOne = new("level 1 (a first launch, the doubled winnings taken)", 1, 1, 51);
+    private static readonly LevelTrial LevelOne = new("level 1 (a first launch, the doubled winnings taken)", 1, 2, 51);
     private static readonly LevelTrial LevelThree = new("level 3 (the winnings not doubled)", 3, 2, 71);
     private static readonly LevelTrial Endless = new("level 58 (scene 20 of the endless order)", 20, 3, 64, store =>
     {
