@@ -156,15 +156,9 @@ public static class FinalBuilder
         section.finalBestRewardCube = control?.CubeTemplate(FinalValues.BestRewardLevel(0));
         var fx = new GameObject("BestRewardParticles", go.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, 0.6f, 2f);
-        var burst = fx.AddComponent<ParticleBurst>();
-        burst.StartColor = new Color(1f, 0.9f, 0.4f);
+        var burst = AddBurst(fx, new Color(1f, 0.9f, 0.4f), count: 24, speed: 6f, size: 0.25f, lifetime: 1.2f, gravity: 2f, spread: 25f);
         burst.Looping = true;
         burst.EmissionRate = 30f;
-        burst.SpreadAngle = 25f;
-        burst.Speed = 6f;
-        burst.Gravity = 2f;
-        burst.Lifetime = 1.2f;
-        burst.Size = 0.25f;
         section.finalBestRewardParticleObj = fx;
     }
 }

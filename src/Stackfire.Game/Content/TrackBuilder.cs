@@ -319,19 +319,8 @@ public static class TrackBuilder
 
             // Its up axis turned to the port's forward: the burst's cone opens the way the bullet goes.
             var burstGo = new GameObject("MuzzleFlash", port);
-            burstGo.SetActive(false);   // configured before it is enabled, or it would play once now
             burstGo.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            var burst = burstGo.AddComponent<ParticleBurst>();
-            burst.PlayOnEnable = false;
-            burst.StartColor = Muzzle;
-            burst.Count = 8;
-            burst.Speed = 6f;
-            burst.Size = 0.2f;
-            burst.Lifetime = 0.18f;
-            burst.Gravity = 0f;
-            burst.SpreadAngle = 22f;
-            burstGo.AddComponent<ParticleRenderer>().SharedMaterial = flashMaterial;
-            burstGo.SetActive(true);
+            AddIdleBurst(burstGo, flashMaterial, Muzzle, count: 8, speed: 6f, size: 0.2f, lifetime: 0.18f, gravity: 0f, spread: 22f);
         }
         shooter.porstTr = ports;
     }
