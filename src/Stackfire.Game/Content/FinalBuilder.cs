@@ -102,10 +102,7 @@ public static class FinalBuilder
     {
         var go = GameObject.CreateTemplate("Chest" + openLevel);
         go.Tag = GameTags.Chest;
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1.2f, 0f);
-        col.Size = new Vector3(RunSideBuilder.RunwayWidth, 2.4f, 2.4f);
+        AddTrigger(go, new Vector3(RunSideBuilder.RunwayWidth, 2.4f, 2.4f), new Vector3(0f, 1.2f, 0f));
         var chest = go.AddComponent<Chest>();
         chest.openLevel = openLevel;
         chest.giftNormalCubesLevel.AddRange(levels);
@@ -141,10 +138,7 @@ public static class FinalBuilder
     private static void BestReward(FinalSection section, Transform parent, GeneralControl? control)
     {
         var go = new GameObject("FinalBestReward", parent) { Tag = GameTags.FinalBestReward };
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1f, -2f);
-        col.Size = new Vector3(RunSideBuilder.RunwayWidth, 2f, 1f);
+        AddTrigger(go, new Vector3(RunSideBuilder.RunwayWidth, 2f, 1f), new Vector3(0f, 1f, -2f));
         Shadowed(Block(go.Transform, "Platform", new Vector3(0f, 0.25f, 2f), new Vector3(6f, 0.5f, 6f), ChestGold, MeshKind.Cylinder), 3f);
         var cubeObj = new GameObject("BestRewardCube", go.Transform);
         cubeObj.Transform.LocalPosition = new Vector3(0f, 2f, 2f);

@@ -23,6 +23,16 @@ internal static class SceneBlocks
         return go;
     }
 
+    /// <summary>A trigger box on <paramref name="go"/>, <paramref name="size"/> big round <paramref name="center"/>.</summary>
+    public static BoxCollider AddTrigger(GameObject go, Vector3 size, Vector3 center = default)
+    {
+        var col = go.AddComponent<BoxCollider>();
+        col.IsTrigger = true;
+        col.Center = center;
+        col.Size = size;
+        return col;
+    }
+
     /// <summary>A particle burst on <paramref name="go"/>, drawn in <paramref name="material"/> when one is given.</summary>
     public static ParticleBurst AddBurst(GameObject go, Color color, int count, float speed, float size, float lifetime,
         float gravity, float spread = 180f, Material? material = null)
