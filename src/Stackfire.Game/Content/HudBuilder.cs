@@ -162,10 +162,8 @@ public static class HudBuilder
 
     private static Panel NewCubePanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "NewCubePanel", Centre, new Vector2(0, 20), new Vector2(460, 560), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, "NewCubePanel", new Vector2(0, 20), new Vector2(460, 560), "NEW CUBE!", -54f, new Vector2(400, 64), 50f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", "NEW CUBE!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(0, 90));
         panel.greetingText = UiFactory.Label(go.Transform, "GreetingText", "NICE!", Centre, new Vector2(0, -22), new Vector2(420, 50), 34f, new Color(0.95f, 0.55f, 0.1f));
         var content = UiFactory.Element(go.Transform, "RewardContent", Centre, new Vector2(0, -76), new Vector2(300, 72));
@@ -180,10 +178,8 @@ public static class HudBuilder
 
     private static Panel MinCubePanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "MinCanOpenCubePanel", Centre, new Vector2(0, 20), new Vector2(460, 500), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, "MinCanOpenCubePanel", new Vector2(0, 20), new Vector2(460, 500), "CUBES UPGRADED", -54f, new Vector2(420, 60), 42f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", "CUBES UPGRADED", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(420, 60), 42f, UiFactory.Ink);
         panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(-110, 60));
         panel.cubeObj2 = CubePicture(go.Transform, "CubeObj2", new Vector2(110, 60));
         UiFactory.Label(go.Transform, "Arrow", ">", Centre, new Vector2(0, 60), new Vector2(60, 60), 54f, UiFactory.Ink);
@@ -195,10 +191,8 @@ public static class HudBuilder
 
     private static Panel NewGunPanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "NewGunPanel", Centre, new Vector2(0, 20), new Vector2(470, 600), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, "NewGunPanel", new Vector2(0, 20), new Vector2(470, 600), "NEW GUN!", -54f, new Vector2(400, 64), 50f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", "NEW GUN!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         var iconBack = UiFactory.Panel(go.Transform, "IconBack", Centre, new Vector2(0, 130), new Vector2(230, 150), new Color(0.93f, 0.95f, 0.99f), Sprite.Rounded(26f), shadow: false);
         iconBack.RaycastTarget = false;
         panel.newGunIcon = UiFactory.Image(UiFactory.Element(iconBack.Transform, "NewGunIcon", Centre, Vector2.Zero, new Vector2(150, 150)), Color.White, Sprite.Icon("gun"), raycast: false);
@@ -226,9 +220,7 @@ public static class HudBuilder
 
     private static GameObject SuccessPanel(Transform root, CanvasManager cm)
     {
-        var bg = UiFactory.Panel(root, "SuccessPanel", Centre, new Vector2(0, 20), new Vector2(470, 560), UiFactory.PanelWhite);
-        var go = bg.GameObject;
-        UiFactory.Label(go.Transform, "Title", "LEVEL COMPLETE!", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(430, 64), 44f, UiFactory.Ink);
+        var go = UiFactory.Dialog(root, "SuccessPanel", new Vector2(0, 20), new Vector2(470, 560), "LEVEL COMPLETE!", -56f, new Vector2(430, 64), 44f);
         UiFactory.Label(go.Transform, "Gathered", "CUBES GATHERED", Centre, new Vector2(0, 110), new Vector2(400, 44), 28f, Grey);
         cm.successPanelContent = UiFactory.Element(go.Transform, "SuccessPanelContent", Centre, new Vector2(0, 30), new Vector2(420, 100));
         cm.successPanelContent.AddComponent<HorizontalLayout>().Spacing = 28f;
@@ -242,9 +234,7 @@ public static class HudBuilder
     /// <summary>The no-internet panel with its retry button (boot and level scenes).</summary>
     public static GameObject NoInternetPanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "NoInternetConnectionPanel", Centre, Vector2.Zero, new Vector2(440, 340), UiFactory.PanelWhite);
-        var go = bg.GameObject;
-        UiFactory.Label(go.Transform, "Title", "NO INTERNET", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(400, 60), 44f, UiFactory.Ink);
+        var go = UiFactory.Dialog(root, "NoInternetConnectionPanel", Vector2.Zero, new Vector2(440, 340), "NO INTERNET", -56f, new Vector2(400, 60), 44f);
         UiFactory.Label(go.Transform, "Info", "Please check your connection and try again.", Centre, new Vector2(0, 10), new Vector2(380, 80), 26f, Grey);
         UiFactory.Button(go.Transform, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 80), UiFactory.GetGreen, 38f);
         go.SetActive(false);

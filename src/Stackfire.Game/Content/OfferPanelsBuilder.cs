@@ -40,10 +40,8 @@ public static class OfferPanelsBuilder
 
     private static Panel OfferPanel(Transform root, string name, string title, string info, Action<Transform> picture)
     {
-        var bg = UiFactory.Panel(root, name, Centre, new Vector2(0, 20), new Vector2(460, 540), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, name, new Vector2(0, 20), new Vector2(460, 540), title, -54f, new Vector2(400, 64), 50f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         var back = UiFactory.Panel(go.Transform, "IconBack", Centre, new Vector2(0, 80), new Vector2(260, 170), IconBack, Sprite.Rounded(26f), shadow: false);
         back.RaycastTarget = false;
         picture(back.Transform);

@@ -56,6 +56,15 @@ public static class UiFactory
     public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite = null, bool shadow = true) =>
         Image(Element(parent, name, anchor, position, size), color, sprite ?? Sprite.RoundedPanel, raycast: true, shadow: shadow);
 
+    /// <summary>A white card in the middle of <paramref name="parent"/> with its title along the top edge.</summary>
+    public static GameObject Dialog(Transform parent, string name, Vector2 position, Vector2 size, string title, float titleY,
+        Vector2 titleSize, float titleFontSize)
+    {
+        var go = Panel(parent, name, new Vector2(0.5f, 0.5f), position, size, PanelWhite).GameObject;
+        Label(go.Transform, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, titleY), titleSize, titleFontSize, Ink);
+        return go;
+    }
+
     public static TextLabel Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize, Color color, float outline = 0f)
     {
