@@ -10,7 +10,7 @@ namespace Stackfire.Game.Content;
 public static class HudBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
+    private static readonly Color Grey = UiFactory.Grey;
     // Dark and nearly opaque, so the white counters read over the sky, the board and the brightest cube.
     private static readonly Color PillColor = new(0.09f, 0.11f, 0.2f, 0.72f);
 
@@ -170,8 +170,7 @@ public static class HudBuilder
         content.AddComponent<HorizontalLayout>().Spacing = 28f;
         panel.rewardContent = content;
         panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(250, 80), UiFactory.GetGreen, 40f, icon: "video");
-        panel.noThanksbutton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
-        panel.noThanksbutton.GameObject.SetActive(false);
+        panel.noThanksbutton = UiFactory.NoThanksButton(go.Transform, 28f);
         go.SetActive(false);
         return panel;
     }
@@ -225,8 +224,7 @@ public static class HudBuilder
         cm.successPanelContent = UiFactory.Element(go.Transform, "SuccessPanelContent", Centre, new Vector2(0, 30), new Vector2(420, 100));
         cm.successPanelContent.AddComponent<HorizontalLayout>().Spacing = 28f;
         cm.successPanelGetRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "x2 GET", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(260, 88), UiFactory.GetGreen, 42f, icon: "video");
-        cm.successPanelNoThanksButton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
-        cm.successPanelNoThanksButton.GameObject.SetActive(false);
+        cm.successPanelNoThanksButton = UiFactory.NoThanksButton(go.Transform, 34f);
         go.SetActive(false);
         return go;
     }

@@ -10,7 +10,7 @@ namespace Stackfire.Game.Content;
 public static class OfferPanelsBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
+    private static readonly Color Grey = UiFactory.Grey;
     private static readonly Color Orange = new(0.95f, 0.55f, 0.1f);
     private static readonly Color IconBack = new(0.93f, 0.95f, 0.99f);
     private static readonly Color StarGold = new(1f, 0.78f, 0.15f);
@@ -47,8 +47,7 @@ public static class OfferPanelsBuilder
         picture(back.Transform);
         panel.infoText = UiFactory.Label(go.Transform, "InfoText", info, Centre, new Vector2(0, -50), new Vector2(400, 70), 30f, Orange);
         panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(250, 80), UiFactory.GetGreen, 40f, icon: "video");
-        panel.noThanksbutton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
-        panel.noThanksbutton.GameObject.SetActive(false);
+        panel.noThanksbutton = UiFactory.NoThanksButton(go.Transform, 28f);
         go.SetActive(false);
         return panel;
     }

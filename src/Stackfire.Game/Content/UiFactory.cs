@@ -10,6 +10,7 @@ public static class UiFactory
 {
     public static readonly Color PanelWhite = new(1f, 1f, 1f, 1f);
     public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
+    public static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
     public static readonly Color GetGreen = new(0.22f, 0.78f, 0.36f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
@@ -81,6 +82,16 @@ public static class UiFactory
             label.OutlineColor = new Color(0f, 0f, 0f, 0.75f);
         }
         return label;
+    }
+
+    /// <summary>The quiet "no thanks" under a reward button, <paramref name="y"/> above the bottom edge; hidden until
+    /// the panel shows it.</summary>
+    public static Button NoThanksButton(Transform parent, float y)
+    {
+        var button = Button(parent, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(200, 44),
+            new Color(1f, 1f, 1f, 0f), 26f, Grey);
+        button.GameObject.SetActive(false);
+        return button;
     }
 
     public static Button Button(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
