@@ -176,15 +176,8 @@ public static class CubeTemplates
     private static ParticleBurst AddBurst(GameObject go, string name, Color color, int count, float speed, float size, float lifetime,
         float gravity, Color? materialColor = null)
     {
-        var burst = go.AddComponent<ParticleBurst>();
-        burst.StartColor = color;
-        burst.Count = count;
-        burst.Speed = speed;
-        burst.Size = size;
-        burst.Lifetime = lifetime;
-        burst.Gravity = gravity;
-        go.AddComponent<ParticleRenderer>().SharedMaterial = new Material(name, materialColor ?? color) { Shading = Shading.Unlit };
-        return burst;
+        var material = new Material(name, materialColor ?? color) { Shading = Shading.Unlit };
+        return SceneBlocks.AddBurst(go, color, count, speed, size, lifetime, gravity, material: material);
     }
 
     // The cube's colour goes onto the first child's particle material and onto the main burst.

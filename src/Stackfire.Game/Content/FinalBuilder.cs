@@ -102,10 +102,7 @@ public static class FinalBuilder
     {
         var go = GameObject.CreateTemplate("Chest" + openLevel);
         go.Tag = GameTags.Chest;
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1.2f, 0f);
-        col.Size = new Vector3(RunSideBuilder.RunwayWidth, 2.4f, 2.4f);
+        AddTrigger(go, new Vector3(RunSideBuilder.RunwayWidth, 2.4f, 2.4f), new Vector3(0f, 1.2f, 0f));
         var chest = go.AddComponent<Chest>();
         chest.openLevel = openLevel;
         chest.giftNormalCubesLevel.AddRange(levels);
@@ -141,10 +138,7 @@ public static class FinalBuilder
     private static void BestReward(FinalSection section, Transform parent, GeneralControl? control)
     {
         var go = new GameObject("FinalBestReward", parent) { Tag = GameTags.FinalBestReward };
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1f, -2f);
-        col.Size = new Vector3(RunSideBuilder.RunwayWidth, 2f, 1f);
+        AddTrigger(go, new Vector3(RunSideBuilder.RunwayWidth, 2f, 1f), new Vector3(0f, 1f, -2f));
         Shadowed(Block(go.Transform, "Platform", new Vector3(0f, 0.25f, 2f), new Vector3(6f, 0.5f, 6f), ChestGold, MeshKind.Cylinder), 3f);
         var cubeObj = new GameObject("BestRewardCube", go.Transform);
         cubeObj.Transform.LocalPosition = new Vector3(0f, 2f, 2f);
@@ -156,15 +150,9 @@ public static class FinalBuilder
         section.finalBestRewardCube = control?.CubeTemplate(FinalValues.BestRewardLevel(0));
         var fx = new GameObject("BestRewardParticles", go.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, 0.6f, 2f);
-        var burst = fx.AddComponent<ParticleBurst>();
-        burst.StartColor = new Color(1f, 0.9f, 0.4f);
+        var burst = AddBurst(fx, new Color(1f, 0.9f, 0.4f), count: 24, speed: 6f, size: 0.25f, lifetime: 1.2f, gravity: 2f, spread: 25f);
         burst.Looping = true;
         burst.EmissionRate = 30f;
-        burst.SpreadAngle = 25f;
-        burst.Speed = 6f;
-        burst.Gravity = 2f;
-        burst.Lifetime = 1.2f;
-        burst.Size = 0.25f;
         section.finalBestRewardParticleObj = fx;
     }
 }

@@ -10,7 +10,7 @@ namespace Stackfire.Game.Content;
 public static class HudBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
+    private static readonly Color Grey = UiFactory.Grey;
     // Dark and nearly opaque, so the white counters read over the sky, the board and the brightest cube.
     private static readonly Color PillColor = new(0.09f, 0.11f, 0.2f, 0.72f);
 
@@ -162,28 +162,23 @@ public static class HudBuilder
 
     private static Panel NewCubePanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "NewCubePanel", Centre, new Vector2(0, 20), new Vector2(460, 560), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, "NewCubePanel", new Vector2(0, 20), new Vector2(460, 560), "NEW CUBE!", -54f, new Vector2(400, 64), 50f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", "NEW CUBE!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(0, 90));
         panel.greetingText = UiFactory.Label(go.Transform, "GreetingText", "NICE!", Centre, new Vector2(0, -22), new Vector2(420, 50), 34f, new Color(0.95f, 0.55f, 0.1f));
         var content = UiFactory.Element(go.Transform, "RewardContent", Centre, new Vector2(0, -76), new Vector2(300, 72));
         content.AddComponent<HorizontalLayout>().Spacing = 28f;
         panel.rewardContent = content;
         panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(250, 80), UiFactory.GetGreen, 40f, icon: "video");
-        panel.noThanksbutton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
-        panel.noThanksbutton.GameObject.SetActive(false);
+        panel.noThanksbutton = UiFactory.NoThanksButton(go.Transform, 28f);
         go.SetActive(false);
         return panel;
     }
 
     private static Panel MinCubePanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "MinCanOpenCubePanel", Centre, new Vector2(0, 20), new Vector2(460, 500), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, "MinCanOpenCubePanel", new Vector2(0, 20), new Vector2(460, 500), "CUBES UPGRADED", -54f, new Vector2(420, 60), 42f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", "CUBES UPGRADED", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(420, 60), 42f, UiFactory.Ink);
         panel.cubeObj1 = CubePicture(go.Transform, "CubeObj1", new Vector2(-110, 60));
         panel.cubeObj2 = CubePicture(go.Transform, "CubeObj2", new Vector2(110, 60));
         UiFactory.Label(go.Transform, "Arrow", ">", Centre, new Vector2(0, 60), new Vector2(60, 60), 54f, UiFactory.Ink);
@@ -195,10 +190,8 @@ public static class HudBuilder
 
     private static Panel NewGunPanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "NewGunPanel", Centre, new Vector2(0, 20), new Vector2(470, 600), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, "NewGunPanel", new Vector2(0, 20), new Vector2(470, 600), "NEW GUN!", -54f, new Vector2(400, 64), 50f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", "NEW GUN!", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         var iconBack = UiFactory.Panel(go.Transform, "IconBack", Centre, new Vector2(0, 130), new Vector2(230, 150), new Color(0.93f, 0.95f, 0.99f), Sprite.Rounded(26f), shadow: false);
         iconBack.RaycastTarget = false;
         panel.newGunIcon = UiFactory.Image(UiFactory.Element(iconBack.Transform, "NewGunIcon", Centre, Vector2.Zero, new Vector2(150, 150)), Color.White, Sprite.Icon("gun"), raycast: false);
@@ -226,15 +219,12 @@ public static class HudBuilder
 
     private static GameObject SuccessPanel(Transform root, CanvasManager cm)
     {
-        var bg = UiFactory.Panel(root, "SuccessPanel", Centre, new Vector2(0, 20), new Vector2(470, 560), UiFactory.PanelWhite);
-        var go = bg.GameObject;
-        UiFactory.Label(go.Transform, "Title", "LEVEL COMPLETE!", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(430, 64), 44f, UiFactory.Ink);
+        var go = UiFactory.Dialog(root, "SuccessPanel", new Vector2(0, 20), new Vector2(470, 560), "LEVEL COMPLETE!", -56f, new Vector2(430, 64), 44f);
         UiFactory.Label(go.Transform, "Gathered", "CUBES GATHERED", Centre, new Vector2(0, 110), new Vector2(400, 44), 28f, Grey);
         cm.successPanelContent = UiFactory.Element(go.Transform, "SuccessPanelContent", Centre, new Vector2(0, 30), new Vector2(420, 100));
         cm.successPanelContent.AddComponent<HorizontalLayout>().Spacing = 28f;
         cm.successPanelGetRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "x2 GET", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(260, 88), UiFactory.GetGreen, 42f, icon: "video");
-        cm.successPanelNoThanksButton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
-        cm.successPanelNoThanksButton.GameObject.SetActive(false);
+        cm.successPanelNoThanksButton = UiFactory.NoThanksButton(go.Transform, 34f);
         go.SetActive(false);
         return go;
     }
@@ -242,9 +232,7 @@ public static class HudBuilder
     /// <summary>The no-internet panel with its retry button (boot and level scenes).</summary>
     public static GameObject NoInternetPanel(Transform root)
     {
-        var bg = UiFactory.Panel(root, "NoInternetConnectionPanel", Centre, Vector2.Zero, new Vector2(440, 340), UiFactory.PanelWhite);
-        var go = bg.GameObject;
-        UiFactory.Label(go.Transform, "Title", "NO INTERNET", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(400, 60), 44f, UiFactory.Ink);
+        var go = UiFactory.Dialog(root, "NoInternetConnectionPanel", Vector2.Zero, new Vector2(440, 340), "NO INTERNET", -56f, new Vector2(400, 60), 44f);
         UiFactory.Label(go.Transform, "Info", "Please check your connection and try again.", Centre, new Vector2(0, 10), new Vector2(380, 80), 26f, Grey);
         UiFactory.Button(go.Transform, "RetryButton", "RETRY", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 80), UiFactory.GetGreen, 38f);
         go.SetActive(false);

@@ -10,7 +10,7 @@ namespace Stackfire.Game.Content;
 public static class OfferPanelsBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
+    private static readonly Color Grey = UiFactory.Grey;
     private static readonly Color Orange = new(0.95f, 0.55f, 0.1f);
     private static readonly Color IconBack = new(0.93f, 0.95f, 0.99f);
     private static readonly Color StarGold = new(1f, 0.78f, 0.15f);
@@ -40,17 +40,14 @@ public static class OfferPanelsBuilder
 
     private static Panel OfferPanel(Transform root, string name, string title, string info, Action<Transform> picture)
     {
-        var bg = UiFactory.Panel(root, name, Centre, new Vector2(0, 20), new Vector2(460, 540), UiFactory.PanelWhite);
-        var go = bg.GameObject;
+        var go = UiFactory.Dialog(root, name, new Vector2(0, 20), new Vector2(460, 540), title, -54f, new Vector2(400, 64), 50f);
         var panel = go.AddComponent<Panel>();
-        UiFactory.Label(go.Transform, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(400, 64), 50f, UiFactory.Ink);
         var back = UiFactory.Panel(go.Transform, "IconBack", Centre, new Vector2(0, 80), new Vector2(260, 170), IconBack, Sprite.Rounded(26f), shadow: false);
         back.RaycastTarget = false;
         picture(back.Transform);
         panel.infoText = UiFactory.Label(go.Transform, "InfoText", info, Centre, new Vector2(0, -50), new Vector2(400, 70), 30f, Orange);
         panel.getRewardButton = UiFactory.Button(go.Transform, "GetRewardButton", "GET", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(250, 80), UiFactory.GetGreen, 40f, icon: "video");
-        panel.noThanksbutton = UiFactory.Button(go.Transform, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(200, 44), new Color(1f, 1f, 1f, 0f), 26f, Grey);
-        panel.noThanksbutton.GameObject.SetActive(false);
+        panel.noThanksbutton = UiFactory.NoThanksButton(go.Transform, 28f);
         go.SetActive(false);
         return panel;
     }

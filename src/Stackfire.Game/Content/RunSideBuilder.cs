@@ -64,9 +64,7 @@ public static class RunSideBuilder
         var runGo = new GameObject("RunObject", root);
         runGo.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         var run = runGo.AddComponent<RunObject>();
-        var col = runGo.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Size = new Vector3(2.25f, 1.2f, 1.5f);
+        AddTrigger(runGo, new Vector3(2.25f, 1.2f, 1.5f));
         var body = runGo.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;

@@ -71,10 +71,7 @@ public static class TrackBuilder
     {
         var go = new GameObject("Gate" + o.GateType, root) { Tag = GameTags.Gate };
         go.Transform.LocalPosition = at;
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1.3f, o.HasWall ? -0.4f : 0f);
-        col.Size = new Vector3(2.8f, 2.6f, o.HasWall ? 1.4f : 0.4f);
+        AddTrigger(go, new Vector3(2.8f, 2.6f, o.HasWall ? 1.4f : 0.4f), new Vector3(0f, 1.3f, o.HasWall ? -0.4f : 0f));
         var gate = go.AddComponent<Gate>();
         gate.gateType = o.GateType;
         gate.startValueRatio = o.StartValueRatio;
@@ -151,9 +148,7 @@ public static class TrackBuilder
     {
         var go = GameObject.CreateTemplate("CubeSpawner");
         go.Tag = GameTags.CubeSpawner;
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Size = new Vector3(1.6f, 1.6f, 1.6f);
+        AddTrigger(go, new Vector3(1.6f, 1.6f, 1.6f));
         var s = go.AddComponent<CubeSpawner>();
         var boxPoint = new GameObject("ClosedBoxPoint", go.Transform).Transform;
         s.closedBoxPoint = boxPoint;
@@ -216,10 +211,7 @@ public static class TrackBuilder
     {
         var go = new GameObject("Obstacle", parent) { Tag = GameTags.Obstacle };
         go.Transform.LocalPosition = at;
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1f, 0f);
-        col.Size = new Vector3(2.6f, 2f, 1.2f);
+        AddTrigger(go, new Vector3(2.6f, 2f, 1.2f), new Vector3(0f, 1f, 0f));
         var obs = go.AddComponent<Obstacle>();
         obs.cubeSpawnerPrefab = spawner;
         var t = go.Transform;
@@ -245,10 +237,7 @@ public static class TrackBuilder
         var go = new GameObject("Man", root) { Tag = GameTags.Man };
         go.Transform.LocalPosition = at;
         go.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);   // facing the run
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1f, 0f);
-        col.Size = new Vector3(1.2f, 2f, 0.8f);
+        AddTrigger(go, new Vector3(1.2f, 2f, 0.8f), new Vector3(0f, 1f, 0f));
         var man = go.AddComponent<Man>();
         man.startRatio = o.StartRatio;
         man.hasCube = o.HasCube;
@@ -290,9 +279,7 @@ public static class TrackBuilder
     {
         var go = new GameObject("BulletShooter", root) { Tag = GameTags.BulletShooter };
         go.Transform.LocalPosition = at + new Vector3(0f, 0.65f, 0f);
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Size = new Vector3(1.4f, 0.9f, 0.8f);
+        AddTrigger(go, new Vector3(1.4f, 0.9f, 0.8f));
         var shooter = go.AddComponent<BulletShooter>();
         var body = Block(go.Transform, "Body", new Vector3(0f, -0.37f, 0f), new Vector3(1.4f, 0.56f, 0.8f), ShooterBody, MeshKind.Cube);
         Shadowed(body, 0.5f);
@@ -319,19 +306,8 @@ public static class TrackBuilder
 
             // Its up axis turned to the port's forward: the burst's cone opens the way the bullet goes.
             var burstGo = new GameObject("MuzzleFlash", port);
-            burstGo.SetActive(false);   // configured before it is enabled, or it would play once now
             burstGo.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            var burst = burstGo.AddComponent<ParticleBurst>();
-            burst.PlayOnEnable = false;
-            burst.StartColor = Muzzle;
-            burst.Count = 8;
-            burst.Speed = 6f;
-            burst.Size = 0.2f;
-            burst.Lifetime = 0.18f;
-            burst.Gravity = 0f;
-            burst.SpreadAngle = 22f;
-            burstGo.AddComponent<ParticleRenderer>().SharedMaterial = flashMaterial;
-            burstGo.SetActive(true);
+            AddIdleBurst(burstGo, flashMaterial, Muzzle, count: 8, speed: 6f, size: 0.2f, lifetime: 0.18f, gravity: 0f, spread: 22f);
         }
         shooter.porstTr = ports;
     }
@@ -340,10 +316,7 @@ public static class TrackBuilder
     {
         var go = new GameObject(o.IsGreen ? "GreenRay" : "RedRay", root) { Tag = o.IsGreen ? GameTags.GreenRay : GameTags.RedRay };
         go.Transform.LocalPosition = at + new Vector3(0f, 0f, o.Length / 2f);
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 0.75f, 0f);
-        col.Size = new Vector3(3f, 1.5f, o.Length);
+        AddTrigger(go, new Vector3(3f, 1.5f, o.Length), new Vector3(0f, 0.75f, 0f));
         var ray = go.AddComponent<SpeedChangerRay>();
         var color = o.IsGreen ? new Color(0.3f, 0.95f, 0.45f) : new Color(1f, 0.3f, 0.3f);
         var strip = Block(go.Transform, "Ray", new Vector3(0f, 0.02f, 0f), new Vector3(3f, 0.02f, o.Length), color, MeshKind.Cube, unlit: true);
@@ -357,10 +330,7 @@ public static class TrackBuilder
     {
         var go = new GameObject("FinishLine", root) { Tag = GameTags.FinishLine };
         go.Transform.LocalPosition = at with { X = 0f };
-        var col = go.AddComponent<BoxCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 1f, 0f);
-        col.Size = new Vector3(RunSideBuilder.RunwayWidth, 2f, 0.5f);
+        AddTrigger(go, new Vector3(RunSideBuilder.RunwayWidth, 2f, 0.5f), new Vector3(0f, 1f, 0f));
         var strip = Block(go.Transform, "Checker", new Vector3(0f, 0.01f, 0f), new Vector3(RunSideBuilder.RunwayWidth, 0.02f, 1.2f), Color.White, MeshKind.Cube);
         var m = strip.GetComponent<MeshRenderer>()!.SharedMaterial!;
         m.MainTexture = Texture.Procedural(TexturePattern.Checker, Color.White, new Color(0.12f, 0.12f, 0.14f));

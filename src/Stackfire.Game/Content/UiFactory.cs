@@ -10,6 +10,7 @@ public static class UiFactory
 {
     public static readonly Color PanelWhite = new(1f, 1f, 1f, 1f);
     public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
+    public static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
     public static readonly Color GetGreen = new(0.22f, 0.78f, 0.36f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
@@ -56,6 +57,15 @@ public static class UiFactory
     public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite = null, bool shadow = true) =>
         Image(Element(parent, name, anchor, position, size), color, sprite ?? Sprite.RoundedPanel, raycast: true, shadow: shadow);
 
+    /// <summary>A white card in the middle of <paramref name="parent"/> with its title along the top edge.</summary>
+    public static GameObject Dialog(Transform parent, string name, Vector2 position, Vector2 size, string title, float titleY,
+        Vector2 titleSize, float titleFontSize)
+    {
+        var go = Panel(parent, name, new Vector2(0.5f, 0.5f), position, size, PanelWhite).GameObject;
+        Label(go.Transform, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, titleY), titleSize, titleFontSize, Ink);
+        return go;
+    }
+
     public static TextLabel Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize, Color color, float outline = 0f)
     {
@@ -72,6 +82,16 @@ public static class UiFactory
             label.OutlineColor = new Color(0f, 0f, 0f, 0.75f);
         }
         return label;
+    }
+
+    /// <summary>The quiet "no thanks" under a reward button, <paramref name="y"/> above the bottom edge; hidden until
+    /// the panel shows it.</summary>
+    public static Button NoThanksButton(Transform parent, float y)
+    {
+        var button = Button(parent, "NoThanksButton", "no thanks", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(200, 44),
+            new Color(1f, 1f, 1f, 0f), 26f, Grey);
+        button.GameObject.SetActive(false);
+        return button;
     }
 
     public static Button Button(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,

@@ -44,19 +44,8 @@ public sealed class FieldEffects : Behaviour
         for (int i = 0; i < PuffCount; i++)
         {
             var go = new GameObject("LandingPuff", Transform);
-            go.SetActive(false);   // configured before it is enabled, or it would play once now
-            var burst = go.AddComponent<ParticleBurst>();
-            burst.PlayOnEnable = false;
-            burst.StartColor = Color.White;
-            burst.Count = 12;
-            burst.Speed = 2.6f;
-            burst.Size = 0.2f;
-            burst.Lifetime = 0.45f;
-            burst.Gravity = 1.5f;
-            burst.SpreadAngle = 80f;
-            go.AddComponent<ParticleRenderer>().SharedMaterial = material;
-            go.SetActive(true);
-            puffs[i] = burst;
+            puffs[i] = SceneBlocks.AddIdleBurst(go, material, Color.White, count: 12, speed: 2.6f, size: 0.2f, lifetime: 0.45f,
+                gravity: 1.5f, spread: 80f);
         }
 
         // The numbers are screen labels that follow their world point, on a canvas under the interface.

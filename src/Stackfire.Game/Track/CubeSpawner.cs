@@ -60,6 +60,17 @@ public sealed class CubeSpawner : Behaviour, IBulletTarget
     [NonSerializedState] public Vector3 movePoint1, movePoint2, moveTargetPoint;
     [NonSerializedState] public Vector3 closedBoxFirsScale;
 
+    /// <summary>A copy of <paramref name="template"/> at <paramref name="at"/> that a figure or an obstacle carries
+    /// and lets go of when it breaks.</summary>
+    internal static CubeSpawner Carried(CubeSpawner template, Vector3 at, Transform? parent, bool isCertainLevel, float certainLevelRatio)
+    {
+        var s = Instantiate(template, at, Quaternion.Identity, parent);
+        s.isCertainLevel = isCertainLevel;
+        s.certainLevelRatio = certainLevelRatio;
+        s.isObstacleCubeSpawner = true;
+        return s;
+    }
+
     public const float SlideEnd = 4f, PanelHeight = 2.5f, BreakDelay = 0.1f;
     private Throttle soundEffect, boxHitEffect;
     private HitPulse? boxPulse;

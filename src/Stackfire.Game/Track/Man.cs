@@ -42,10 +42,7 @@ public sealed class Man : Behaviour, IBulletTarget
         if (hasCube && cubeSpawnerPrefab is not null)
         {
             var at = cubePoint?.Position ?? Transform.Position;
-            cubeSpawnerObj = Instantiate(cubeSpawnerPrefab, at, Quaternion.Identity, Transform.Parent);
-            cubeSpawnerObj.isCertainLevel = isCertainLevel;
-            cubeSpawnerObj.certainLevelRatio = certainLevelRatio;
-            cubeSpawnerObj.isObstacleCubeSpawner = true;
+            cubeSpawnerObj = CubeSpawner.Carried(cubeSpawnerPrefab, at, Transform.Parent, isCertainLevel, certainLevelRatio);
             firstScaleCubeSpawner = cubeSpawnerObj.Transform.LocalScale;
             cubeSpawnerObj.Transform.SetParent(cubePoint ?? Transform, true);
             cubeSpawnerObj.Transform.LocalScale = Vector3.One;

@@ -41,11 +41,8 @@ public sealed class Obstacle : Behaviour, IBulletTarget
             if (hasCube && cubeSpawnerPrefab is not null)
             {
                 var at = cubePoint?.Position ?? Transform.Position;
-                cubeSpawnerObj = Instantiate(cubeSpawnerPrefab, at, Quaternion.Identity, Transform.Parent);
-                cubeSpawnerObj.isCertainLevel = isCertainLevel;
-                cubeSpawnerObj.certainLevelRatio = certainLevelRatio;
+                cubeSpawnerObj = CubeSpawner.Carried(cubeSpawnerPrefab, at, Transform.Parent, isCertainLevel, certainLevelRatio);
                 cubeSpawnerObj.cubeType = cubeType;
-                cubeSpawnerObj.isObstacleCubeSpawner = true;
                 firstScaleCubeSpawner = cubeSpawnerObj.Transform.LocalScale;
             }
             value = dps * 8f * startRatio;
@@ -54,12 +51,9 @@ public sealed class Obstacle : Behaviour, IBulletTarget
         {
             if (hasCube && cubeSpawnerPrefab is not null)
             {
-                cubeSpawnerObj = Instantiate(cubeSpawnerPrefab, Transform.Position, Quaternion.Identity, Transform.Parent);
+                cubeSpawnerObj = CubeSpawner.Carried(cubeSpawnerPrefab, Transform.Position, Transform.Parent, isCertainLevel, certainLevelRatio);
                 var p = Transform.Position;
                 cubeSpawnerObj.Transform.Position = new Vector3(p.X, 0.5f * cubeSpawnerObj.Transform.LocalScale.Y + 1f, p.Z);
-                cubeSpawnerObj.isCertainLevel = isCertainLevel;
-                cubeSpawnerObj.certainLevelRatio = certainLevelRatio;
-                cubeSpawnerObj.isObstacleCubeSpawner = true;
                 cubeSpawnerObj.cubeType = cubeType;
                 cubeSpawnerObj.isFinalCubeSpawner = isFinalObs;
                 cubeSpawnerObj.GameObject.SetActive(false);

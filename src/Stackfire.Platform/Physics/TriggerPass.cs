@@ -56,6 +56,9 @@ internal sealed class TriggerPass
     private readonly Group[] groups = new Group[GroupCount];
     private readonly int[] listed = new int[GroupCount];
     private int listedCount;
+    // The listed group pairs whose boxes may touch, found once a step, two entries a pair.
+    private readonly int[] touching = new int[GroupCount * (GroupCount + 1)];
+    private int touchingCount;
     private readonly Dictionary<long, Pair> pairs = new();
     private int stamp;
     private int changedSlots;
@@ -119,19 +122,14 @@ internal sealed class TriggerPass
             IndexCells(g);
         }
 
-        for (int a = 0; a < listedCount; a++)
+        for (int i = 0; i < touchingCount; i += 2)
         {
-            int ga = listed[a];
-            for (int b = a; b < listedCount; b++)
-            {
-                int gb = listed[b];
-                if (!MayTouch(ga, gb)) continue;
-                Group x = groups[ga], y = groups[gb];
-                if (ga == gb) SweepSelf(x);
-                else if (x.Sorted && y.Sorted) SweepBetween(x, y);
-                else if (x.Sorted) Probe(x, y);
-                else Probe(y, x);
-            }
+            int ga = touching[i], gb = touching[i + 1];
+            Group x = groups[ga], y = groups[gb];
+            if (ga == gb) SweepSelf(x);
+            else if (x.Sorted && y.Sorted) SweepBetween(x, y);
+            else if (x.Sorted) Probe(x, y);
+            else Probe(y, x);
         }
 
         // Pairs not seen this step have ended; those whose collider left or changed end without a message.
@@ -229,9 +227,11 @@ internal sealed class TriggerPass
                x.Min.Z <= y.Max.Z && y.Min.Z <= x.Max.Z;
     }
 
-    /// <summary>A group checked against itself is sorted; of two groups, the smaller one.</summary>
+    /// <summary>Lists the group pairs that may touch. A group checked against itself is sorted; of two groups, the
+    /// smaller one.</summary>
     private void PlanSorting()
     {
+        touchingCount = 0;
         for (int a = 0; a < listedCount; a++)
         {
             int ga = listed[a];
@@ -239,6 +239,8 @@ internal sealed class TriggerPass
             {
                 int gb = listed[b];
                 if (!MayTouch(ga, gb)) continue;
+                touching[touchingCount++] = ga;
+                touching[touchingCount++] = gb;
                 Group x = groups[ga], y = groups[gb];
                 if (ga == gb || x.Count <= y.Count) x.NeedsSort = true;
                 else y.NeedsSort = true;

@@ -17,15 +17,7 @@ public static class OutputFile
     /// <param name="allowedSubfolder">The one folder in the data folder where these files belong, if any.</param>
     public static string? Problem(string path, ReadOnlySpan<byte> magic, string kind, string? dataDirectory, string? allowedSubfolder = null)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return "is not a usable file name";
-        }
+        if (FullPath(path) is not { } full) return "is not a usable file name";
         if (Directory.Exists(full)) return "is a folder, not a file";
         if (dataDirectory is not null && Inside(full, dataDirectory) && (allowedSubfolder is null || !Inside(full, Path.Combine(dataDirectory, allowedSubfolder))))
             return $"is inside the data folder {Path.GetFullPath(dataDirectory)}, where the saved progress is kept; choose a file elsewhere";
@@ -46,15 +38,7 @@ public static class OutputFile
     /// <summary>Why the folder <paramref name="folder"/> must not take the program's files, or null.</summary>
     public static string? FolderProblem(string folder, string? dataDirectory)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(folder);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return "is not a usable folder name";
-        }
+        if (FullPath(folder) is not { } full) return "is not a usable folder name";
         if (File.Exists(full)) return "is a file, not a folder";
         if (dataDirectory is not null && (Inside(full, dataDirectory) || Same(full, dataDirectory)))
             return $"is inside the data folder {Path.GetFullPath(dataDirectory)}, where the saved progress is kept; choose a folder elsewhere";
@@ -86,6 +70,19 @@ public static class OutputFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+        }
+    }
+
+    /// <summary>The full form of <paramref name="path"/>, or null where it is no usable name.</summary>
+    private static string? FullPath(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
         }
     }
 

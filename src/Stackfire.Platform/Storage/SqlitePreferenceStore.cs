@@ -238,22 +238,29 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         Write(key, StoredKind.Text, null, value);
     }
 
+    /// <summary>Runs a write of <paramref name="key"/>; a failure inside a transaction is kept for its commit.
+    /// The message is only made on failure, so a steady write allocates nothing.</summary>
+    private void RunWrite(SqliteCommand command, string verb, string key, string preposition)
+    {
+        command.Transaction = transaction;
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            var error = WriteError($"{verb} key \"{key}\" {preposition}", ex);
+            if (transactionDepth > 0) transactionError ??= error;
+            throw error;
+        }
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(disposed, this);
         deleteKey.Value = key;
-        deleteCommand.Transaction = transaction;
-        try
-        {
-            deleteCommand.ExecuteNonQuery();
-        }
-        catch (SqliteException ex)
-        {
-            var error = WriteError($"delete key \"{key}\" from", ex);
-            if (transactionDepth > 0) transactionError ??= error;
-            throw error;
-        }
+        RunWrite(deleteCommand, "delete", key, "from");
     }
 
     public IReadOnlyList<StoredEntry> Entries()
@@ -323,17 +330,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         upsertText.Value = text is null ? DBNull.Value : text;
         if (readOnly)
             throw new PreferenceStoreException(FilePath, $"Could not write key \"{key}\": {FilePath} is open for reading only.", problem: StoreProblem.ReadOnly);
-        upsertCommand.Transaction = transaction;
-        try
-        {
-            upsertCommand.ExecuteNonQuery();
-        }
-        catch (SqliteException ex)
-        {
-            var error = WriteError($"write key \"{key}\" to", ex);
-            if (transactionDepth > 0) transactionError ??= error;
-            throw error;
-        }
+        RunWrite(upsertCommand, "write", key, "to");
     }
 
     private bool TryReadNumber(string key, StoredKind kind, out long number)
