@@ -10,6 +10,15 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
     /// <summary>The tests' own window program: the same hosts around the demo scene.</summary>
     public static string DemoWindowPath => Path.Combine(AppContext.BaseDirectory, "demo-window.dll");
 
+    /// <summary>What every run of the program in a test starts with: the user's own remote-config.json must not turn
+    /// it into a network run, and it plays the tests' own levels, so that tuning the campaign never moves a test (a
+    /// test that names STACKFIRE_LEVELS itself, as the golden run does to remove it, plays the designed levels).</summary>
+    public static void IsolateFromTheUser(ProcessStartInfo psi)
+    {
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "stackfire-tests-no-config");
+        psi.Environment["STACKFIRE_LEVELS"] = FixtureLevels;
+    }
+
     public static string FixtureLevels => Path.Combine(RepoPaths.Root, "tests", "fixtures", "levels");
 
     public static ProgramRun Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? wrapper = null,
@@ -25,11 +34,7 @@ public sealed record ProgramRun(int ExitCode, string Output, string Error)
         if (wrapper is not null) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // The user's own remote-config.json must not turn a test run into a network run.
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "stackfire-tests-no-config");
-        // The tests' own levels, so that tuning the campaign never moves a test; a test that names the variable
-        // (the golden run removes it) plays the designed levels.
-        psi.Environment["STACKFIRE_LEVELS"] = FixtureLevels;
+        IsolateFromTheUser(psi);
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
         {
             if (v is null) psi.Environment.Remove(k);

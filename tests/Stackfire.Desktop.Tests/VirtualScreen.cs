@@ -41,8 +41,7 @@ public sealed class VirtualScreen : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramRun.ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "stackfire-tests-no-config");
-        psi.Environment["STACKFIRE_LEVELS"] = ProgramRun.FixtureLevels;
+        ProgramRun.IsolateFromTheUser(psi);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (k, v) in env)

@@ -3,17 +3,12 @@ using System.Globalization;
 namespace Stackfire.Game.Content;
 
 /// <summary>
-/// What a level designer runs before shipping (<c>--check-levels</c>): every level file loads, and every track
-/// can be played: the run can touch each object it must take or break, no two objects stand in one another, and
-/// the track ends in its finish line with room for the final row behind it.
+/// What a level designer runs before shipping (<c>--check-levels</c>): every level file loads (its references and
+/// ranges, the run's reach across the runway among them, are the loader's), and every track can be played: no two
+/// objects stand in one another, and the track ends in its finish line with room behind its last object.
 /// </summary>
 public static class LevelCheck
 {
-    /// <summary>Half the run's width at the start (two guns): the run touches what stands this far beside its middle.</summary>
-    public const float RunHalfWidth = 2.25f;
-    /// <summary>How far beside the middle the run can touch anything: its swerve plus half its width.</summary>
-    public static float Reach => RunSideBuilder.SwerveLimit + RunHalfWidth;
-
     /// <summary>Checks levels 1 to <see cref="LevelFile.LevelCount"/> in order; one line each to <paramref name="output"/>.
     /// Returns false at the first level that fails (its line says why), true when all pass.</summary>
     public static bool CheckAll(string directory, Action<string> output)
@@ -49,9 +44,6 @@ public static class LevelCheck
         for (int i = 0; i < track.Count - 1; i++)
         {
             var o = track[i];
-            // The run must be able to touch what it takes (gates, spawners, rays) or shoot what blocks it.
-            if (MathF.Abs(o.X) - HalfWidth(o) > Reach)
-                return $"track[{i}] ({TrackFile.KindName(o.Kind)} at x={Num(o.X)}) is out of the run's reach (|x| at most {Num(Reach)} plus its half width)";
             for (int j = i + 1; j < track.Count - 1 && track[j].Z - o.Z < Depth(o) + Depth(track[j]); j++)
             {
                 var p = track[j];

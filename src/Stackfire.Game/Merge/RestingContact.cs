@@ -53,29 +53,26 @@ public sealed class RestingContact : Behaviour
     /// axes (for boxes near face contact, that is their distance).</summary>
     public static float FaceGap(Cube a, Cube b)
     {
-        var pa = a.Transform.Position;
-        var pb = b.Transform.Position;
-        var ra = a.Transform.Rotation;
-        var rb = b.Transform.Rotation;
-        float ha = CubeTemplates.SizeOf(a) * 0.5f, hb = CubeTemplates.SizeOf(b) * 0.5f;
-        var d = pb - pa;
-        float gap = float.NegativeInfinity;
-        Span<Vector3> axes =
-        [
-            d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitY,
-            Vector3.Transform(Vector3.UnitX, ra), Vector3.Transform(Vector3.UnitY, ra), Vector3.Transform(Vector3.UnitZ, ra),
-            Vector3.Transform(Vector3.UnitX, rb), Vector3.Transform(Vector3.UnitY, rb), Vector3.Transform(Vector3.UnitZ, rb),
-        ];
-        foreach (var u in axes)
-        {
-            float separation = MathF.Abs(Vector3.Dot(d, u)) - Support(ra, ha, u) - Support(rb, hb, u);
-            if (separation > gap) gap = separation;
-        }
-        return gap;
+        var d = b.Transform.Position - a.Transform.Position;
+        var boxA = new Box(a.Transform.Rotation, CubeTemplates.SizeOf(a) * 0.5f);
+        var boxB = new Box(b.Transform.Rotation, CubeTemplates.SizeOf(b) * 0.5f);
+        float gap = Separation(d, d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitY, boxA, boxB);
+        gap = MathF.Max(gap, Separation(d, boxA.X, boxA, boxB));
+        gap = MathF.Max(gap, Separation(d, boxA.Y, boxA, boxB));
+        gap = MathF.Max(gap, Separation(d, boxA.Z, boxA, boxB));
+        gap = MathF.Max(gap, Separation(d, boxB.X, boxA, boxB));
+        gap = MathF.Max(gap, Separation(d, boxB.Y, boxA, boxB));
+        return MathF.Max(gap, Separation(d, boxB.Z, boxA, boxB));
     }
 
-    private static float Support(Quaternion q, float half, Vector3 u) =>
-        half * (MathF.Abs(Vector3.Dot(u, Vector3.Transform(Vector3.UnitX, q)))
-              + MathF.Abs(Vector3.Dot(u, Vector3.Transform(Vector3.UnitY, q)))
-              + MathF.Abs(Vector3.Dot(u, Vector3.Transform(Vector3.UnitZ, q))));
+    private static float Separation(Vector3 d, Vector3 u, in Box a, in Box b) => MathF.Abs(Vector3.Dot(d, u)) - a.Support(u) - b.Support(u);
+
+    /// <summary>A cube's box: its three axes in the world, and half its side.</summary>
+    private readonly struct Box(Quaternion q, float half)
+    {
+        public readonly Vector3 X = Vector3.Transform(Vector3.UnitX, q), Y = Vector3.Transform(Vector3.UnitY, q), Z = Vector3.Transform(Vector3.UnitZ, q);
+
+        public float Support(Vector3 u) =>
+            half * (MathF.Abs(Vector3.Dot(u, X)) + MathF.Abs(Vector3.Dot(u, Y)) + MathF.Abs(Vector3.Dot(u, Z)));
+    }
 }

@@ -45,9 +45,7 @@ public sealed class Child : IDisposable
         };
         psi.ArgumentList.Add(program ?? ProgramRun.ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "stackfire-tests-no-config");
-        // The tests' own levels, whose timings the trials are laid out by.
-        psi.Environment["STACKFIRE_LEVELS"] = ProgramRun.FixtureLevels;
+        ProgramRun.IsolateFromTheUser(psi);
         foreach (var (k, v) in env ?? Headless())
         {
             if (v is null) psi.Environment.Remove(k);

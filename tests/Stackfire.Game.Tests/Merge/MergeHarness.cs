@@ -80,6 +80,9 @@ internal sealed class MergeHarness : IDisposable
         old.IsDestroyed || !old.GameObject.ActiveSelf && !Control.cubeListInMergeField.Contains(old)
         || old.level == asLevel && Control.cubeListInMergeField.Contains(old);
 
+    /// <summary>The height at which a cube of the level rests on the board.</summary>
+    public static float RestY(int level) => MergeSideBuilder.BoardTop + CubeTemplates.LevelSize(level) / 2f;
+
     public Cube PlaceOnField(int level, Vector3 position) => PlaceOnField(Control.cubePrefabList[level - 1], position);
 
     /// <summary>Event lines of one name, without their times.</summary>

@@ -7,8 +7,6 @@ namespace Stackfire.Game.Tests.Merge;
 /// left lying there would be inside it, and the next throw would start inside that cube.</summary>
 public class ThrowLaneTests
 {
-    private static float RestY(int level) => MergeSideBuilder.BoardTop + CubeTemplates.LevelSize(level) / 2f;
-
     [Theory]
     [InlineData(2, 0f, 0f)]       // right where the waiting cube stands, as a hop straight up leaves it
     [InlineData(2, -4.4f, 0.6f)]  // at the side, just in front of it
@@ -19,7 +17,7 @@ public class ThrowLaneTests
         h.Frames(2);
         var c = h.Control;
         var waiting = c.CurrentCube!;
-        var lying = h.PlaceOnField(level, new Vector3(x, RestY(level), MergeSideBuilder.SpawnZ + dz));
+        var lying = h.PlaceOnField(level, new Vector3(x, MergeHarness.RestY(level), MergeSideBuilder.SpawnZ + dz));
         // The waiting cube follows the finger along the lane: it is in the lying cube's way wherever it is.
         var spawn = c.cubeSpawnPoint!;
         spawn.Position = new Vector3(Math.Clamp(x, -4f, 4f), spawn.Position.Y, spawn.Position.Z);
@@ -29,7 +27,7 @@ public class ThrowLaneTests
         var p = lying.Transform.Position;
         Assert.True(FieldWatch.Gap(lying, waiting) > 0f, $"still {-FieldWatch.Gap(lying, waiting):0.000} inside the waiting cube at {p}");
         Assert.True(lying.Body!.Velocity.Length() < FieldWatch.StillSpeed, $"still moving at {lying.Body.Velocity}");
-        Assert.Equal(RestY(level), p.Y, 0.03f);
+        Assert.Equal(MergeHarness.RestY(level), p.Y, 0.03f);
         Assert.InRange(p.Z, MergeSideBuilder.SpawnZ, 6f);
         Assert.Empty(h.Errors);
     }

@@ -49,9 +49,9 @@ public sealed class PlayerFoldersTests
         }
     }
 
-    private static Func<string, string?> Vars(string spec)
+    private static Func<string, string?> Vars(string assignments)
     {
-        var map = spec == "-" ? [] : spec.Split(';').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        var map = assignments == "-" ? [] : assignments.Split(';').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
         return name => map.GetValueOrDefault(name);
     }
 }
