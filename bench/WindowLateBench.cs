@@ -13,6 +13,8 @@ internal static class WindowLateBench
     private const int Level = 34;
     private const int WarmupFrames = 60;
     private const float FireRate = 11f;
+    /// <summary>The screenshot's frame: while the row is still standing and the guns fire their hardest.</summary>
+    private const int ShotFrame = 20;
     private static readonly int MeasuredFrames = Environment.GetEnvironmentVariable("STACKFIRE_ALLOC_TYPES") == "1" ? 3000 : 600;
 
     public static int Run(string[] args)
@@ -43,7 +45,7 @@ internal static class WindowLateBench
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            window.Frame(clock.NextDelta(), finalScreenshot: i == MeasuredFrames / 2 ? shot : null, isLast: () => true);
+            window.Frame(clock.NextDelta(), finalScreenshot: i == ShotFrame ? shot : null, isLast: () => true);
             samples[i] = BenchReport.Microseconds(Stopwatch.GetTimestamp() - start) / 1000.0;
             maxBullets = Math.Max(maxBullets, run.BulletsLive);
             maxColliders = Math.Max(maxColliders, engine.Physics.ColliderCount);

@@ -7,15 +7,15 @@ namespace Stackfire.Desktop.Drawing;
 
 /// <summary>
 /// The GPU meshes of the built-in shapes, each with the fix-up that brings raylib's generated shape to the
-/// engine's (quad facing −z, cylinder centred, capsule as a stretched sphere). Round shapes come in three
-/// levels of detail, picked by their size on screen: a bullet a few pixels across needs a few dozen
-/// triangles, not the 640 of a sphere filling the view.
+/// engine's (quad facing −z, cylinder centred, capsule as a stretched sphere). Round shapes are our own indexed
+/// meshes in four levels of detail, picked by their size on screen: a bullet a few pixels across needs a few
+/// dozen triangles, not the 600 of a sphere filling the view.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
-    public const int Details = 3;
-    /// <summary>Below this many pixels across a round shape gets the middle detail, below <see cref="LowPixels"/> the lowest.</summary>
-    public const float MidPixels = 110f, LowPixels = 36f;
+    public const int Details = 4;
+    /// <summary>Below these many pixels across a round shape gets the next lower detail.</summary>
+    public const float MidPixels = 110f, LowPixels = 36f, TinyPixels = 14f;
 
     private readonly RMesh[,] meshes = new RMesh[6, Details];
     private readonly Matrix4x4[] fixups = new Matrix4x4[6];
@@ -25,9 +25,11 @@ public sealed class MeshCache : IDisposable
         Set(MeshKind.Cube, Matrix4x4.Identity, GenMeshCube(1, 1, 1));
         Set(MeshKind.Plane, Matrix4x4.Identity, GenMeshPlane(10, 10, 1, 1));
         Set(MeshKind.Quad, Matrix4x4.CreateRotationX(-MathF.PI / 2), GenMeshPlane(1, 1, 1, 1));
-        Set(MeshKind.Sphere, Matrix4x4.Identity, GenMeshSphere(0.5f, 16, 20), GenMeshSphere(0.5f, 9, 12), GenMeshSphere(0.5f, 5, 8));
-        Set(MeshKind.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0), GenMeshCylinder(0.5f, 2f, 20), GenMeshCylinder(0.5f, 2f, 12), GenMeshCylinder(0.5f, 2f, 8));
-        Set(MeshKind.Capsule, Matrix4x4.CreateScale(1f, 2f, 1f), GenMeshSphere(0.5f, 16, 20), GenMeshSphere(0.5f, 9, 12), GenMeshSphere(0.5f, 5, 8));
+        RMesh[] balls = [ShapeBuilder.UvSphere(16, 20).Upload(), ShapeBuilder.IcoSphere(2).Upload(), ShapeBuilder.IcoSphere(1).Upload(), ShapeBuilder.IcoSphere(0).Upload()];
+        Set(MeshKind.Sphere, Matrix4x4.Identity, balls);
+        Set(MeshKind.Cylinder, Matrix4x4.CreateTranslation(0, -1f, 0), ShapeBuilder.Cylinder(0.5f, 2f, 20).Upload(), ShapeBuilder.Cylinder(0.5f, 2f, 12).Upload(),
+            ShapeBuilder.Cylinder(0.5f, 2f, 8).Upload(), ShapeBuilder.Cylinder(0.5f, 2f, 6).Upload());
+        Set(MeshKind.Capsule, Matrix4x4.CreateScale(1f, 2f, 1f), balls);
     }
 
     private void Set(MeshKind kind, Matrix4x4 fixup, params RMesh[] levels)
@@ -38,10 +40,16 @@ public sealed class MeshCache : IDisposable
 
     public RMesh this[MeshKind kind, int detail = 0] => meshes[(int)kind, detail];
 
-    /// <summary>The detail for a shape <paramref name="pixels"/> across on screen (0 full, 2 lowest); boxes and planes have one.</summary>
+    /// <summary>The square an unlit ball's outline is drawn on (see <see cref="SurfaceLook.Ball"/>).</summary>
+    public RMesh Ball { get; } = ShapeBuilder.Square().Upload();
+
+    /// <summary>Whether a shape drawn unlit and untextured is drawn as a ball: its outline is all that shows.</summary>
+    public static bool IsBall(MeshKind kind) => kind is MeshKind.Sphere or MeshKind.Capsule;
+
+    /// <summary>The detail for a shape <paramref name="pixels"/> across on screen (0 full, 3 lowest); boxes and planes have one.</summary>
     public static int DetailFor(MeshKind kind, float pixels) =>
         kind is MeshKind.Sphere or MeshKind.Capsule or MeshKind.Cylinder
-            ? pixels < LowPixels ? 2 : pixels < MidPixels ? 1 : 0
+            ? pixels < TinyPixels ? 3 : pixels < LowPixels ? 2 : pixels < MidPixels ? 1 : 0
             : 0;
 
     /// <summary>Radius of the sphere round the engine's unit shape, centred on its origin.</summary>
@@ -61,7 +69,8 @@ public sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        var unloaded = new HashSet<uint>();
+        var unloaded = new HashSet<uint> { Ball.VaoId };
+        UnloadMesh(Ball);
         foreach (var m in meshes)
             if (unloaded.Add(m.VaoId)) UnloadMesh(m);
     }

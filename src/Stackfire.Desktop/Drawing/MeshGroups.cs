@@ -8,10 +8,11 @@ using RMaterial = Raylib_cs.Material;
 namespace Stackfire.Desktop.Drawing;
 
 /// <summary>What makes instances drawable in one call: shape, surface and label. <see cref="Fade"/> groups
-/// (shadows) carry each instance's opacity in its matrix; <see cref="Detail"/> is the mesh's level of detail.</summary>
+/// (shadows) carry each instance's opacity in its matrix; <see cref="Detail"/> is the mesh's level of detail; <see cref="Ball"/>
+/// groups are drawn as outlines facing the eye.</summary>
 public readonly record struct GroupKey(
     MeshKind Mesh, bool Lit, PColor Color, uint TextureId, Vector2 Offset, Vector2 Scale, uint LabelId, float Bevel, PColor Edge, bool CullFront,
-    bool Fade = false, int Detail = 0);
+    bool Fade = false, int Detail = 0, bool Ball = false);
 
 /// <summary>The instances of one look gathered this frame, drawn with a single instanced call.</summary>
 public sealed class MeshGroup

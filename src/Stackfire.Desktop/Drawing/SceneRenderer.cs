@@ -74,6 +74,7 @@ public sealed class SceneRenderer : IDisposable
             (lighting?.LightColor ?? PColor.White).Rgb(),
             (lighting?.AmbientColor ?? new PColor(0.55f, 0.58f, 0.65f)).Rgb(),
             camPos,
+            cam.Transform.Forward,
             cam.Transform.Up,
             (lighting?.FogColor ?? skyBottom).Rgb(),
             fogOn ? far * (lighting?.FogStart ?? 0.55f) : 0f,
@@ -151,10 +152,12 @@ public sealed class SceneRenderer : IDisposable
             }
             var lit = mat.Shading == Shading.Lit;
             var box = kind == MeshKind.Cube && lit;
+            // An unlit ball shows nothing but its outline, which a square facing the eye draws exactly.
+            var ball = !lit && !r.DrawOutline && MeshCache.IsBall(kind) && tex.Id == textures.White.Id;
             // A box's outline is drawn along its edges by the shader; other shapes get a shell behind them.
             var edge = box && r.DrawOutline ? mat.OutlineColor : default;
             var key = new GroupKey(kind, lit, mat.Color, tex.Id, mat.MainTextureOffset, mat.MainTextureScale, labelId,
-                box ? CubeBevel : 0f, edge, CullFront: true, Detail: detail);
+                box ? CubeBevel : 0f, edge, CullFront: true, Detail: ball ? 0 : detail, Ball: ball);
             groups.Get(key, tex, label).Add(m, depth);
 
             if (r.DrawOutline && !box)
@@ -225,9 +228,15 @@ public sealed class SceneRenderer : IDisposable
         var k = g.Key;
         // Mirrored drawing turns the winding round: the faces to hide are raylib's "front" faces.
         Rlgl.SetCullFace(k.CullFront ? 0 : 1);
-        shader.SetSurface(k.Scale, k.Offset, k.Lit, k.Bevel, k.LabelId != 0, k.Fade, k.Edge.ToVector4());
-        g.Material.Shader = shader.Shader;
-        DrawMeshInstanced(meshes[k.Mesh, k.Detail], g.Material, g.Transforms, g.Count);
+        var look = k.Ball ? SurfaceLook.Ball : k.Fade ? SurfaceLook.Faded : k.Bevel > 0f ? SurfaceLook.Box : SurfaceLook.Plain;
+        bool textured = k.TextureId != textures.White.Id, label = k.LabelId != 0;
+        shader.SetSurface(look, textured, label, k.Scale, k.Offset, k.Lit, k.Bevel, k.Edge.ToVector4());
+        g.Material.Shader = shader.For(look, textured, label);
+        var mesh = k.Ball ? meshes.Ball : meshes[k.Mesh, k.Detail];
+        // The ball's square is laid out by the shader, facing whichever way: neither side is hidden.
+        if (k.Ball) Rlgl.DisableBackfaceCulling();
+        DrawMeshInstanced(mesh, g.Material, g.Transforms, g.Count);
+        if (k.Ball) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
 
