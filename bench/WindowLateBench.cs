@@ -36,7 +36,7 @@ internal static class WindowLateBench
         var clock = new Stackfire.Platform.Scenes.FixedFrameClock();
         for (var i = 0; i < WarmupFrames; i++) window.Frame(clock.NextDelta());
 
-        using var sampler = AllocationSampler.StartIfAsked();
+        var sampler = AllocationSampler.StartIfAsked();
         var samples = new double[MeasuredFrames];
         int maxBullets = 0, maxColliders = 0, maxRenderers = 0, maxShadows = 0;
         var rebuildsBefore = engine.Physics.QueryIndexRebuilds;
@@ -54,6 +54,9 @@ internal static class WindowLateBench
         }
         total.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        // Only the window's frames: the headless replay below builds the level again.
+        sampler?.Report();
+        sampler?.Dispose();
         var drawCalls = window.Scene.DrawCalls;
         var rebuilds = engine.Physics.QueryIndexRebuilds - rebuildsBefore;
         var renderer = window.Renderer;
@@ -73,7 +76,6 @@ internal static class WindowLateBench
         }
         var gameBytes = GC.GetAllocatedBytesForCurrentThread() - gameBytesBefore;
 
-        sampler?.Report();
         BenchReport.Print("window_late_fps", MeasuredFrames / total.Elapsed.TotalSeconds, "fps");
         BenchReport.Print("window_late_frame_ms_median", BenchReport.Quantile(samples, 0.5), "ms");
         BenchReport.Print("window_late_frame_ms_p99", BenchReport.Quantile(samples, 0.99), "ms");

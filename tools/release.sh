@@ -37,8 +37,10 @@ PY
 for rid in "${rids[@]}"; do
   app="$work/$rid"
   echo "release: publishing $rid"
+  # Not compressed inside: a compressed bundle unpacks every assembly into memory (about 25 MB more at play),
+  # where an uncompressed one is read in from the file as needed; the archive compresses it anyway.
   dotnet publish src/Stackfire.Desktop/Stackfire.Desktop.csproj -c Release -r "$rid" --self-contained \
-    -p:PublishSingleFile=true -p:EnableCompressionInSingleFile=true -p:DebugType=none -p:DebugSymbols=false \
+    -p:PublishSingleFile=true -p:DebugType=none -p:DebugSymbols=false \
     -o "$app" -v quiet -nologo
   if find "$app" -name '*.pdb' | grep -q .; then echo "release: $rid has debug symbols" >&2; exit 1; fi
 

@@ -105,3 +105,22 @@ public sealed class ShapeBuilderTests
         }
     }
 }
+
+public sealed class InstanceArraysTests
+{
+    [Fact]
+    public void A_group_outgrowing_its_array_takes_one_made_at_the_start_and_keeps_its_instances()
+    {
+        var arrays = new InstanceArrays();
+        var full = new System.Numerics.Matrix4x4[InstanceArrays.Smallest];
+        full[^1].M11 = 7f;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var larger = arrays.Larger(full);
+        var evenLarger = arrays.Larger(larger);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(InstanceArrays.Smallest * 4, evenLarger.Length);
+        Assert.Equal(7f, evenLarger[InstanceArrays.Smallest - 1].M11);
+        // The one handed back is taken again for the next group to grow.
+        Assert.Same(larger, arrays.Larger(new System.Numerics.Matrix4x4[InstanceArrays.Smallest]));
+    }
+}

@@ -24,7 +24,7 @@ public sealed class TextureCache : IDisposable
     public const int Size = 256;
     private const int LabelWidth = 512;
     /// <summary>Bytes the text textures may take on the graphics side (a cube label is about 350 kB with its mip levels).</summary>
-    public const long DefaultTextBudget = 32L * 1024 * 1024;
+    public const long DefaultTextBudget = 16L * 1024 * 1024;
 
     /// <summary>One GPU texture; <see cref="Loaded"/> turns false when the budget unloads it.</summary>
     private sealed class Entry : BudgetItem

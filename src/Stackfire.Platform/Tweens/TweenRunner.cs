@@ -6,9 +6,17 @@ namespace Stackfire.Platform.Tweens;
 /// Ended tweens go back to a pool, so running tweens allocate nothing.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<TweenState> active = new();
-    private readonly Stack<TweenState> free = new();
+    /// <summary>Tweens made ahead: a busy moment (a row of obstacles shaking at once) takes them, not new ones.</summary>
+    public const int Ready = 256;
+
+    private readonly List<TweenState> active = new(Ready);
+    private readonly Stack<TweenState> free = new(Ready);
     private int dead;
+
+    public TweenRunner()
+    {
+        for (int i = 0; i < Ready; i++) free.Push(new TweenState());
+    }
 
     /// <summary>Tweens that have neither completed nor been killed.</summary>
     public int Count => active.Count - dead;

@@ -25,8 +25,9 @@ public sealed class UiSystem
 {
     private readonly Engine engine;
     private readonly List<Canvas> sorted = new();
-    private readonly List<UiDrawItem> screenItems = new();
-    private readonly List<UiDrawItem> worldItems = new();
+    // Sized for a late level's track of labels, so the lists do not grow in play.
+    private readonly List<UiDrawItem> screenItems = new(256);
+    private readonly List<UiDrawItem> worldItems = new(1024);
     private readonly PointerEventData eventData = new();
     private Component? pressClick, pressDown;
 
