@@ -40,12 +40,15 @@ internal static class WindowLateBench
         var samples = new double[MeasuredFrames];
         int maxBullets = 0, maxColliders = 0, maxRenderers = 0, maxShadows = 0;
         var rebuildsBefore = engine.Physics.QueryIndexRebuilds;
+        var frameBytes = new long[MeasuredFrames];
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var start = Stopwatch.GetTimestamp();
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             window.Frame(clock.NextDelta(), finalScreenshot: i == ShotFrame ? shot : null, isLast: () => true);
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             samples[i] = BenchReport.Microseconds(Stopwatch.GetTimestamp() - start) / 1000.0;
             maxBullets = Math.Max(maxBullets, run.BulletsLive);
             maxColliders = Math.Max(maxColliders, engine.Physics.ColliderCount);
@@ -80,6 +83,12 @@ internal static class WindowLateBench
         BenchReport.Print("window_late_frame_ms_median", BenchReport.Quantile(samples, 0.5), "ms");
         BenchReport.Print("window_late_frame_ms_p99", BenchReport.Quantile(samples, 0.99), "ms");
         BenchReport.Print("window_late_alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "B");
+        // Frames that allocate at all, and the bytes of the last half (past the row's first peak).
+        BenchReport.Print("window_late_allocating_frames", frameBytes.Count(b => b > 0), "frames");
+        BenchReport.Print("window_late_alloc_bytes_per_frame_second_half", frameBytes.Skip(MeasuredFrames / 2).Sum() / (double)(MeasuredFrames - MeasuredFrames / 2), "B");
+        if (args.Contains("--list"))
+            for (var i = 0; i < MeasuredFrames; i++)
+                if (frameBytes[i] > 0) Console.Error.WriteLine($"window-late bench: frame {i} allocated {frameBytes[i]} B");
         BenchReport.Print("window_late_game_ms_median", BenchReport.Quantile(logic, 0.5), "ms");
         BenchReport.Print("window_late_game_alloc_bytes_per_frame", (double)gameBytes / logic.Length, "B");
         BenchReport.Print("window_late_draw_calls", drawCalls, "calls");

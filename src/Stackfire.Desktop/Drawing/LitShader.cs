@@ -193,6 +193,13 @@ public sealed class LitShader : IDisposable
                 }
     }
 
+    /// <summary>Every build there is, as (look, textured, label).</summary>
+    public IEnumerable<(SurfaceLook Look, bool Textured, bool Label)> Builds()
+    {
+        for (var i = 0; i < builds.Length; i++)
+            if (builds[i] is not null) yield return ((SurfaceLook)(i / 4), (i & 2) != 0, (i & 1) != 0);
+    }
+
     private static int Index(SurfaceLook look, bool textured, bool label) => (int)look * 4 + (textured ? 2 : 0) + (label ? 1 : 0);
 
     private Build Find(SurfaceLook look, bool textured, bool label) =>

@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshGroup> faded = new();
     // Made on the first shadow, not before the window's first frame.
     private ShadowLook? shadowLook;
+    private bool warmed;
     private static readonly PColor ShadowColor = new(0.05f, 0.07f, 0.16f);
     private static readonly PColor LandingColor = new(1f, 1f, 1f);
     private static readonly Comparison<MeshGroup> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
@@ -97,11 +98,34 @@ public sealed class SceneRenderer : IDisposable
             foreach (var g in translucent) DrawGroup(g);
         }
         Rlgl.EnableDepthMask();
+        if (!warmed) WarmBuilds(cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
         groups.Trim();
+    }
+
+    // Each build of the shader is drawn once, too small to be seen, in the first frame with a camera (the boot
+    // screen's): a software renderer makes a build's pixel program at its first draw, which would otherwise stall
+    // the frame in which the first bullet or shadow appears.
+    private void WarmBuilds(Camera cam)
+    {
+        warmed = true;
+        var warm = new MeshGroup(default, textures.White, textures.White);
+        var at = cam.Transform.Position + cam.Transform.Forward * (cam.NearClipPlane * 4f);
+        warm.Add(Matrix4x4.CreateScale(1e-4f) * Matrix4x4.CreateTranslation(at), 0f);
+        foreach (var (look, textured, label) in shader.Builds())
+            foreach (var depthWrites in (ReadOnlySpan<bool>)[true, false])
+            {
+                shader.SetSurface(look, textured, label, Vector2.One, Vector2.Zero, lit: true, look == SurfaceLook.Box ? CubeBevel : 0f, default);
+                warm.Material.Shader = shader.For(look, textured, label);
+                if (!depthWrites) Rlgl.DisableDepthMask();
+                DrawMeshInstanced(look == SurfaceLook.Ball ? meshes.Ball : meshes[MeshKind.Cube], warm.Material, warm.Transforms, 1);
+                if (!depthWrites) Rlgl.EnableDepthMask();
+            }
+        Rlgl.DrawRenderBatchActive();
+        warm.Unload();
     }
 
     // BeginMode3D takes its aspect from the whole window; the layout is a letterboxed part of it, so the
