@@ -60,6 +60,7 @@ public static class WindowHost
             Func<bool> lastFrame = session.LimitReached;   // made once: a method group makes a new delegate each time
             // SIGINT, SIGTERM and SIGHUP are the pause panel's Quit, taken at the next frame.
             using var signals = new QuitSignals();
+            var warmedUp = false;
             while (true)
             {
                 if (signals.Asked) window.AskQuit();
@@ -70,6 +71,12 @@ public static class WindowHost
                 }
                 window.Frame(session.NextDelta(clock.NextDelta()), lastFrame, options.Screenshot);
                 if (window.QuitAsked || session.LimitReached()) break;
+                // Behind the boot screen's first frame: the physics' contact code made ready before any cube lands.
+                if (!warmedUp)
+                {
+                    warmedUp = true;
+                    PhysicsWarmUp.Run(session.Engine);
+                }
             }
             session.Engine.Quit();
             // A run asked for a picture that did not get one has not done its job.
