@@ -12,7 +12,8 @@ namespace Stackfire.Desktop.Drawing;
 /// The 3D pass: the sky, then every live renderer, gathered into groups of one mesh and one look and
 /// drawn with one instanced call per group: opaque groups near to far (so hidden pixels are not shaded),
 /// then the contact shadows (one call for all), then translucent ones far to near. What lies outside the
-/// camera's view is left out, and round shapes get the detail their size on screen needs. Box outlines are drawn by the shader along the edges; other shapes
+/// camera's view is left out, round shapes get the detail their size on screen needs, and unlit balls (bullets) are
+/// drawn as their outline on a square facing the eye. Box outlines are drawn by the shader along the edges; other shapes
 /// get a slightly larger shell showing only its inside.
 /// The engine's world is left-handed; raylib's is right-handed, so screen x is mirrored (and with it
 /// the winding, hence the swapped face culling).
