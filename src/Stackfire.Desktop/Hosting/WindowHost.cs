@@ -61,9 +61,6 @@ public static class WindowHost
             // SIGINT, SIGTERM and SIGHUP are the pause panel's Quit, taken at the next frame.
             using var signals = new QuitSignals();
             var warmedUp = false;
-            // A level's load is a moment when a frame may be long: what the last level left is collected then, in one
-            // go, and native memory held by what it left goes back with it (measured: 13 MB less at minute six).
-            session.Engine.Scenes.SceneLoaded += _ => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             while (true)
             {
                 if (signals.Asked) window.AskQuit();
