@@ -56,6 +56,7 @@ internal static class TrackScaleBench
         run.Engine.Time.VSyncCount = 0;
         using var window = new GameWindow(run.Engine, new WindowConfig { Uncapped = true, OpenAudio = false },
             WindowSettings.Load(null, _ => { }), m => Console.Error.WriteLine("track-scale bench: " + m));
+        window.WarmLabels(WindowHost.CubeLabels());
         window.WarmAllLabels();
         var clock = new Stackfire.Platform.Scenes.FixedFrameClock();
         for (var i = 0; i < WarmupFrames; i++) window.Frame(clock.NextDelta());

@@ -32,6 +32,7 @@ internal static class WindowBench
             m => Console.Error.WriteLine("window bench: " + m));
         var style = new FaceLabel();
         window.WarmLabels(Stackfire.Game.Merge.CubeTexts.All.Select(t => new FaceLabelLook(t, style.TextColor, style.OutlineColor, style.TextScale)));
+        window.WarmLabels(WindowHost.CubeLabels());
         window.WarmAllLabels();
 
         var clock = new FixedFrameClock();

@@ -31,6 +31,7 @@ internal static class WindowLateBench
         var settings = WindowSettings.Load(null, _ => { });
         var window = new GameWindow(engine, new WindowConfig { Uncapped = true, OpenAudio = false }, settings,
             m => Console.Error.WriteLine("window-late bench: " + m));
+        window.WarmLabels(WindowHost.CubeLabels());
         window.WarmAllLabels();
 
         var clock = new Stackfire.Platform.Scenes.FixedFrameClock();

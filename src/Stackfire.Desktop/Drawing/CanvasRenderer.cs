@@ -227,7 +227,7 @@ public sealed class CanvasRenderer
     {
         var n = label.LineCount;
         if (n == 0) return;
-        var text = label.DisplayText.AsSpan();
+        var text = label.DisplayChars;
         var m = label.Transform.LocalToWorldMatrix;
         var size = label.LayoutFontSize;
         var lineHeight = label.LineHeight;

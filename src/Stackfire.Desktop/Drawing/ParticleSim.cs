@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Stackfire.Platform.Rendering;
 
 namespace Stackfire.Desktop.Drawing;
@@ -20,18 +19,27 @@ public sealed class ParticleSim
     {
         public int SeenPlayCount;
         public float EmitDebt;
-        public Particle[] Items = new Particle[32];
+        public Particle[] Items = new Particle[64];
         public int Count;
     }
 
-    private readonly ConditionalWeakTable<ParticleBurst, BurstState> states = new();
+    /// <summary>States made at the start: an effect first played in the middle of play takes one of them.</summary>
+    private const int Ready = 64;
+    private readonly Dictionary<ParticleBurst, BurstState> states = new(Ready * 4);
+    private readonly Stack<BurstState> spare = new(Ready * 2);
+    private readonly List<ParticleBurst> gone = new(Ready);
     private uint rng = 0x9E3779B9u;
+
+    public ParticleSim()
+    {
+        for (var i = 0; i < Ready; i++) spare.Push(new BurstState());
+    }
 
     public BurstState Step(ParticleBurst burst, float dt)
     {
         if (!states.TryGetValue(burst, out var s))
         {
-            s = new BurstState();
+            s = spare.TryPop(out var kept) ? kept : new BurstState();
             states.Add(burst, s);
         }
         if (s.SeenPlayCount != burst.PlayCount)
@@ -59,6 +67,24 @@ public sealed class ParticleSim
             i++;
         }
         return s;
+    }
+
+    /// <summary>Hands the states of destroyed effects back for the next new ones.</summary>
+    public void Sweep()
+    {
+        foreach (var (burst, _) in states)
+            if (burst.IsDestroyed) gone.Add(burst);
+        foreach (var burst in gone)
+        {
+            if (states.Remove(burst, out var s))
+            {
+                s.SeenPlayCount = 0;
+                s.EmitDebt = 0f;
+                s.Count = 0;
+                spare.Push(s);
+            }
+        }
+        gone.Clear();
     }
 
     private void Spawn(ParticleBurst burst, BurstState s)

@@ -33,9 +33,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly MeshGroups groups = new();
     private readonly ParticleSim particles = new();
-    private readonly List<MeshGroup> opaque = new();
-    private readonly List<MeshGroup> translucent = new();
-    private readonly List<MeshGroup> faded = new();
+    private readonly List<MeshGroup> opaque = new(512);
+    private readonly List<MeshGroup> translucent = new(128);
+    private readonly List<MeshGroup> faded = new(64);
     // Made on the first shadow, not before the window's first frame.
     private ShadowLook? shadowLook;
     private bool warmed;
@@ -212,6 +212,7 @@ public sealed class SceneRenderer : IDisposable
                 g.Add(m, Vector3.Distance(camPos, p.Position));
             }
         }
+        particles.Sweep();
     }
 
     // One blob per shadow on the surface below its object, and a ring where an object out of view comes down.

@@ -22,9 +22,12 @@ public readonly record struct FaceLabelLook(string Text, PColor TextColor, PColo
 public sealed class TextureCache : IDisposable
 {
     public const int Size = 256;
-    private const int LabelWidth = 512;
-    /// <summary>Bytes the text textures may take on the graphics side (a cube label is about 350 kB with its mip levels).</summary>
-    public const long DefaultTextBudget = 16L * 1024 * 1024;
+    /// <summary>A text texture's side: a cube's face is 30-120 pixels across on the screen, a world label's height
+    /// less; a larger texture only took memory (a software renderer keeps textures in the program's own).</summary>
+    public const int LabelSide = 128;
+    private const int LabelWidth = 2 * LabelSide;
+    /// <summary>Bytes the text textures may take on the graphics side (a cube label is about 87 kB with its mip levels).</summary>
+    public const long DefaultTextBudget = 8L * 1024 * 1024;
 
     /// <summary>One GPU texture; <see cref="Loaded"/> turns false when the budget unloads it.</summary>
     private sealed class Entry : BudgetItem
@@ -38,12 +41,6 @@ public sealed class TextureCache : IDisposable
 
     private sealed class Slot(Entry entry) { public Entry Entry = entry; }
 
-    private sealed class LabelSlot
-    {
-        public FaceLabelLook Look;
-        public Entry? Entry;
-    }
-
     private readonly UiFont font;
     private readonly Dictionary<string, Entry> byKey = new();
     private readonly Dictionary<FaceLabelLook, Entry> byLook = new();
@@ -51,7 +48,6 @@ public sealed class TextureCache : IDisposable
     private readonly Action<BudgetItem> unload;
     private readonly ConditionalWeakTable<PTexture, Slot> world = new();
     private readonly ConditionalWeakTable<PTexture, Slot> flat = new();
-    private readonly ConditionalWeakTable<FaceLabel, LabelSlot> labels = new();
     private readonly Action<string> warn;
     private readonly HashSet<string> warned = new();
     private readonly Queue<FaceLabelLook> warmQueue = new();
@@ -114,25 +110,10 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>The value texture of a labelled cube: the text in the label's colours on a clear background.</summary>
-    public Texture2D ForLabel(FaceLabel label)
-    {
-        if (labels.TryGetValue(label, out var s) && s.Entry is { Loaded: true } e && s.Look.Text == label.Text
-            && s.Look.TextColor == label.TextColor && s.Look.OutlineColor == label.OutlineColor && s.Look.Scale == label.TextScale)
-            return Use(e);
-        return Relabel(label, s);
-    }
-
-    private Texture2D Relabel(FaceLabel label, LabelSlot? s)
-    {
-        if (s is null)
-        {
-            s = new LabelSlot();
-            labels.AddOrUpdate(label, s);
-        }
-        s.Look = new FaceLabelLook(label.Text, label.TextColor, label.OutlineColor, label.TextScale);
-        s.Entry = Make(s.Look);
-        return Use(s.Entry);
-    }
+    // Looked up by the look itself: a cube that comes into play with a text already made takes its texture
+    // without anything kept per cube.
+    public Texture2D ForLabel(FaceLabel label) =>
+        Use(Make(new FaceLabelLook(label.Text, label.TextColor, label.OutlineColor, label.TextScale)));
 
     /// <summary>Queues labels to be made ahead of their first sight, a few per frame (see <see cref="WarmSome"/>),
     /// so neither the first frame nor a later one stalls on them.</summary>
@@ -221,16 +202,16 @@ public sealed class TextureCache : IDisposable
 
     private Image FaceImage(string text, PColor textColor, PColor outline, float scale)
     {
-        var img = GenImageColor(Size, Size, RColor.Blank);
-        var height = Math.Clamp(scale, 0.05f, 1f) * Size;
-        DrawCentred(ref img, text, height, Size * 0.96f, textColor.ToRl(), outline.ToRl(), height * 0.07f);
+        var img = GenImageColor(LabelSide, LabelSide, RColor.Blank);
+        var height = Math.Clamp(scale, 0.05f, 1f) * LabelSide;
+        DrawCentred(ref img, text, height, LabelSide * 0.96f, textColor.ToRl(), outline.ToRl(), height * 0.07f);
         return img;
     }
 
     private Image LabelImage(string text, PColor textColor, PColor background, PColor outline)
     {
-        var img = GenImageColor(LabelWidth, Size, background.ToRl());
-        DrawCentred(ref img, text, Size * 0.6f, LabelWidth * 0.9f, textColor.ToRl(), outline.ToRl(), Size * 0.035f);
+        var img = GenImageColor(LabelWidth, LabelSide, background.ToRl());
+        DrawCentred(ref img, text, LabelSide * 0.6f, LabelWidth * 0.9f, textColor.ToRl(), outline.ToRl(), LabelSide * 0.035f);
         return img;
     }
 

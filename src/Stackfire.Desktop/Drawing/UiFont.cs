@@ -12,7 +12,8 @@ namespace Stackfire.Desktop.Drawing;
 public sealed class UiFont : IDisposable
 {
     public const string FileName = "DejaVuSans-Bold.ttf";
-    private const int LargeSize = 128;
+    // Big type is drawn under 100 pixels high; each size more costs its atlas (2048 x 2048 at 128, half that at 96).
+    private const int LargeSize = 96;
     private const int SmallSize = 48;
     private const int MaxBytes = 1024;
 

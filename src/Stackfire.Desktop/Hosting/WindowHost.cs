@@ -98,7 +98,8 @@ public static class WindowHost
     }
 
     // The value labels exactly as the cube templates will ask for them.
-    private static IEnumerable<FaceLabelLook> CubeLabels()
+    /// <summary>The label of every cube level, as the cubes show them.</summary>
+    public static IEnumerable<FaceLabelLook> CubeLabels()
     {
         for (var level = 1; level <= CubeTexts.LevelCount; level++)
         {

@@ -51,6 +51,9 @@ public sealed class Chest : Behaviour, IBulletTarget
         mainCamera = MainCamera.Instance;
         runObject = RunObject.Instance;
         allGifts = new List<Cube>();
+        // Made with the level (the gifts hidden until the chest opens), so the first hit in the run makes nothing new.
+        if (chestObj is not null) pulse ??= new HitPulse(chestObj.Transform);
+        SpawnGifts();
     }
 
     private void ShowValue() => valueText?.SetNumber(TrackNumbers.Truncated(value));
@@ -85,9 +88,9 @@ public sealed class Chest : Behaviour, IBulletTarget
 
     private void SpawnGifts()
     {
-        hasSpawnedGifts = true;
         var control = GeneralControl.Instance;
         if (control is null) return;
+        hasSpawnedGifts = true;
         foreach (int level in giftNormalCubesLevel) Gift(control.CubeTemplate(level));
         for (int i = 0; i < giftRainbowCubeCount; i++) Gift(control.rainbowCubePrefab);
         for (int i = 0; i < giftBombCubeCount; i++) Gift(control.bombCubePrefab);

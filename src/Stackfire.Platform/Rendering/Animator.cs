@@ -39,11 +39,18 @@ public sealed class Animator : Behaviour
         StateStartTime = Engine.HasCurrent ? GameTime.Time : 0f;
     }
 
+    // Room for a few parameters while the object comes into play, even switched off (a chest's, enabled when it
+    // opens): the first one set later (a figure's fall, the lid) then makes nothing.
+    protected internal override void Awake() => Reserve();
+
     protected internal override void OnEnable()
     {
         StateStartTime = GameTime.Time;
-        // Room for a few parameters while the object comes into play: the first one set later (a figure's
-        // fall) then makes nothing.
+        Reserve();
+    }
+
+    private void Reserve()
+    {
         names.EnsureCapacity(ReservedParameters);
         values.EnsureCapacity(ReservedParameters);
     }

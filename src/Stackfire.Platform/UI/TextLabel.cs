@@ -6,7 +6,8 @@ using Stackfire.Platform.Scenes;
 namespace Stackfire.Platform.UI;
 
 /// <summary>Text on a canvas. <see cref="Text"/> may carry links written <c>&lt;link="id"&gt;words&lt;/link&gt;</c>;
-/// <see cref="DisplayText"/> is the text without the tags, and the window draws the lines of <see cref="GetLine"/>.
+/// <see cref="DisplayText"/> is the text without the tags (<see cref="DisplayChars"/> the same without making a string),
+/// and the window draws the lines of <see cref="GetLine"/>.
 /// Line breaking (at blanks, and at '\n') and link hit tests use the engine's <see cref="TextMetrics"/>.</summary>
 public sealed class TextLabel : Graphic
 {
@@ -14,9 +15,17 @@ public sealed class TextLabel : Graphic
     private string displayText = "";
     private TextLink[] links = [];
     private bool parsed;
+    // A number set by SetNumber is shown from these characters: a count that changes with every hit makes no string.
+    private readonly char[] numberChars = new char[24];
+    private int numberLength;
+    private bool showingNumber;
+    private string? numberString;
+    // Bumped at each parse, so the layout knows its text is another.
+    private int parseCount;
 
-    private readonly List<TextLine> lines = new();
-    private string? layoutText;
+    // Room for a few lines from the start: a label first laid out in play makes nothing.
+    private readonly List<TextLine> lines = new(4);
+    private int layoutParse = -1;
     private float layoutFont, layoutWidth, layoutHeight, layoutSize;
     private TextAlignment layoutAlign;
     private bool layoutWrap, layoutAuto, layoutBold;
@@ -50,12 +59,12 @@ public sealed class TextLabel : Graphic
         }
     }
 
-    // A number set by SetNumber, written out only when the text is read.
+    // A number set by SetNumber, written out as a string only when the text is read.
     private long number;
     private bool hasNumber, numberSigned;
 
-    /// <summary>Shows a whole number ("+" in front from 0 up when <paramref name="plusSign"/>). Its text is made
-    /// only when read, as for drawing, so a count that changes with every hit makes no garbage between frames drawn.</summary>
+    /// <summary>Shows a whole number ("+" in front from 0 up when <paramref name="plusSign"/>). It is drawn from a
+    /// buffer of the label's own; a string is made only when <see cref="Text"/> or <see cref="DisplayText"/> is read.</summary>
     public void SetNumber(long value, bool plusSign = false)
     {
         if (hasNumber && number == value && numberSigned == plusSign) return;
@@ -66,27 +75,60 @@ public sealed class TextLabel : Graphic
         parsed = false;
     }
 
+    // A copy shows what its template shows, number or text.
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var from = (TextLabel)source;
+        number = from.number;
+        numberSigned = from.numberSigned;
+        hasNumber = from.hasNumber;
+        parsed = false;
+    }
+
     private bool TextIsNumber(long value, bool plusSign)
     {
         Span<char> buffer = stackalloc char[24];
-        int n = 0;
-        if (plusSign && value >= 0) buffer[n++] = '+';
-        if (!value.TryFormat(buffer[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture)) return false;
-        return text.AsSpan().SequenceEqual(buffer[..(n + written)]);
+        int n = FormatNumber(value, plusSign, buffer);
+        return n > 0 && text.AsSpan().SequenceEqual(buffer[..n]);
     }
 
+    private static int FormatNumber(long value, bool plusSign, Span<char> into)
+    {
+        int n = 0;
+        if (plusSign && value >= 0) into[n++] = '+';
+        return value.TryFormat(into[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture) ? n + written : 0;
+    }
+
+    // The number becomes the text itself, for a reader of Text.
     private void MakeNumberText()
     {
         if (!hasNumber) return;
+        Parse();
         hasNumber = false;
-        string digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        text = numberSigned && number >= 0 ? "+" + digits : digits;
+        text = NumberString();
     }
+
+    private string NumberString() => numberString ??= new string(numberChars, 0, numberLength);
 
     /// <summary>The text as shown: link tags removed.</summary>
     public string DisplayText
     {
-        get { Parse(); return displayText; }
+        get
+        {
+            Parse();
+            return showingNumber ? NumberString() : displayText;
+        }
+    }
+
+    /// <summary>The text as shown, without making a string of a number.</summary>
+    public ReadOnlySpan<char> DisplayChars
+    {
+        get
+        {
+            Parse();
+            return showingNumber ? numberChars.AsSpan(0, numberLength) : displayText.AsSpan();
+        }
     }
 
     public int LinkCount
@@ -137,7 +179,7 @@ public sealed class TextLabel : Graphic
         Layout();
         float h = LineHeight;
         var measure = Engine.Current.Text.Measure;
-        var s = displayText.AsSpan();
+        var s = DisplayChars;
         foreach (var line in lines)
         {
             if (local.Y > line.Top || local.Y < line.Top - h) continue;
@@ -158,7 +200,15 @@ public sealed class TextLabel : Graphic
     {
         if (parsed) return;
         parsed = true;
-        MakeNumberText();
+        parseCount++;
+        showingNumber = hasNumber;
+        if (hasNumber)
+        {
+            numberLength = FormatNumber(number, numberSigned, numberChars);
+            numberString = null;
+            links = [];
+            return;
+        }
         if (!text.Contains("<link", StringComparison.Ordinal))
         {
             displayText = text;
@@ -223,11 +273,11 @@ public sealed class TextLabel : Graphic
         Parse();
         var rect = RectTransform.Rect;
         var measure = Engine.Current.Text.Measure;
-        if (ReferenceEquals(layoutText, displayText) && layoutFont == FontSize && layoutWidth == rect.Width &&
+        if (layoutParse == parseCount && layoutFont == FontSize && layoutWidth == rect.Width &&
             layoutHeight == rect.Height && layoutAlign == Alignment && layoutWrap == WordWrap &&
             layoutAuto == AutoSize && layoutBold == Bold && layoutMeasure == measure)
             return;
-        layoutText = displayText;
+        layoutParse = parseCount;
         layoutFont = FontSize;
         layoutWidth = rect.Width;
         layoutHeight = rect.Height;
@@ -264,7 +314,7 @@ public sealed class TextLabel : Graphic
     private void BreakLines(float size, float width, TextWidthMeasure measure)
     {
         lines.Clear();
-        var s = displayText.AsSpan();
+        var s = DisplayChars;
         int lineStart = 0;
         while (lineStart <= s.Length)
         {

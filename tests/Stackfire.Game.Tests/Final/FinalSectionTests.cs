@@ -98,6 +98,19 @@ public class FinalSectionTests
     }
 
     [Fact]
+    public void A_chests_cubes_are_made_with_the_level_hidden_so_a_hit_in_the_run_makes_nothing_new()
+    {
+        using var h = new TrackHarness(Finish);
+        var chest = h.Final.spawnedChestlist[0];
+        Assert.Equal(5, chest.allGifts.Count);
+        Assert.All(chest.allGifts, c => Assert.False(c.GameObject.ActiveSelf));
+        var gifts = chest.allGifts.ToArray();
+        chest.OnHitChest(1f);
+        h.Level.Seconds(0.1f);
+        Assert.Equal(gifts, chest.allGifts);   // the same cubes, none made at the hit
+    }
+
+    [Fact]
     public void A_shot_chest_halts_the_run_throws_its_five_cubes_to_a_row_and_stacks_them_by_kind()
     {
         using var h = new TrackHarness(Finish);

@@ -147,4 +147,23 @@ public sealed class RendererTests : IDisposable
         Assert.False(anim.GetBool("Die"));
         Assert.Equal(2, copy.ParameterCount);
     }
+
+    [Fact]
+    public void An_animator_made_switched_off_and_enabled_later_takes_its_first_bools_without_new_memory()
+    {
+        var template = GameObject.CreateTemplate("Chest");
+        template.AddComponent<Animator>().Enabled = false;
+        var lid = EngineObject.Instantiate(template).GetComponent<Animator>()!;
+        for (var i = 0; i < 3; i++)   // the code's first runs, and room in the engine's lists
+        {
+            var other = EngineObject.Instantiate(template).GetComponent<Animator>()!;
+            other.Enabled = true;
+            other.SetBool("open", true);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        lid.Enabled = true;
+        lid.SetBool("open", true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(lid.GetBool("open"));
+    }
 }

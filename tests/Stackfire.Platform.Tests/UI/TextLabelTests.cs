@@ -116,4 +116,32 @@ public sealed class TextLabelTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("99", l.Text);
     }
+
+    [Fact]
+    public void A_changing_number_is_laid_out_and_drawn_from_its_characters_without_a_string_and_copies_keep_it()
+    {
+        var l = Label("", 200);
+        l.SetNumber(5);
+        Assert.Equal(1, l.LineCount);                   // laid out once, as a first frame drawn would
+        foreach (var (n, shown) in new[] { (999L, "+999"), (1000L, "+1000"), (-5L, "-5") })
+        {
+            l.SetNumber(n, plusSign: true);
+            Assert.Equal(shown, l.DisplayChars.ToString());
+            Assert.Equal(shown.Length, l.GetLine(0).Length);   // the layout followed the number
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            l.SetNumber(i);
+            _ = l.LineCount;
+            _ = l.DisplayChars;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        l.SetNumber(-42);
+        var copy = Stackfire.Platform.Scenes.EngineObject.Instantiate(l.GameObject).GetComponent<TextLabel>()!;
+        Assert.Equal("-42", copy.DisplayText);
+        Assert.Equal("-42", l.Text);
+    }
 }
