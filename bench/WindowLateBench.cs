@@ -42,13 +42,13 @@ internal static class WindowLateBench
         int maxBullets = 0, maxColliders = 0, maxRenderers = 0, maxShadows = 0;
         var rebuildsBefore = engine.Physics.QueryIndexRebuilds;
         var frameBytes = new long[MeasuredFrames];
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        Func<bool> isLast = static () => true;   // made here: a lambda's delegate is made at its first use
         var total = Stopwatch.StartNew();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            window.Frame(clock.NextDelta(), finalScreenshot: i == ShotFrame ? shot : null, isLast: () => true);
+            window.Frame(clock.NextDelta(), finalScreenshot: i == ShotFrame ? shot : null, isLast: isLast);
             frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             samples[i] = BenchReport.Microseconds(Stopwatch.GetTimestamp() - start) / 1000.0;
             maxBullets = Math.Max(maxBullets, run.BulletsLive);
@@ -57,7 +57,8 @@ internal static class WindowLateBench
             maxShadows = Math.Max(maxShadows, engine.Render.Shadows.Count);
         }
         total.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        // The window's frames only, not the bench's own counting between them.
+        var allocated = frameBytes.Sum();
         // Only the window's frames: the headless replay below builds the level again.
         sampler?.Report();
         sampler?.Dispose();

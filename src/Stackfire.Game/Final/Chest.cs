@@ -53,6 +53,7 @@ public sealed class Chest : Behaviour, IBulletTarget
         allGifts = new List<Cube>();
         // Made with the level (the gifts hidden until the chest opens), so the first hit in the run makes nothing new.
         if (chestObj is not null) pulse ??= new HitPulse(chestObj.Transform);
+        opening = IEOpenChest();   // an iterator runs nothing until it is started
         SpawnGifts();
     }
 
@@ -82,7 +83,8 @@ public sealed class Chest : Behaviour, IBulletTarget
         {
             isOpening = true;
             if (boxCollider is not null) boxCollider.Enabled = false;
-            StartCoroutine(IEOpenChest());
+            StartCoroutineDetached(opening ?? IEOpenChest());
+            opening = null;
         }
     }
 
@@ -105,6 +107,8 @@ public sealed class Chest : Behaviour, IBulletTarget
         cube.GameObject.SetActive(false);
         allGifts.Add(cube);
     }
+
+    private IEnumerator? opening;
 
     // The pulse and its wait are made once: a stream of hits makes no garbage.
     private HitPulse? pulse;

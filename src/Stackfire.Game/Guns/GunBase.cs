@@ -63,21 +63,50 @@ public abstract class GunBase : Behaviour
     public void FireEnabled(bool active)
     {
         canFire = active;
-        if (active) StartCoroutine(IEShoot());
+        if (!active) return;
+        var loop = spareLoops.TryPop(out var kept) ? kept : new ShootLoop(this);
+        loop.Restart();
+        if (!StartCoroutineDetached(loop)) spareLoops.Push(loop);
     }
 
-    private IEnumerator IEShoot()
+    // Loops that have ended, ready for the next start: the guns halt and fire again at every chest and gun pack,
+    // and a restart then makes nothing.
+    private readonly Stack<ShootLoop> spareLoops = new();
+
+    /// <summary>The firing routine: a shot, the interval, again, until fire is switched off; then one more frame
+    /// and it ends (and goes back to its gun).</summary>
+    private sealed class ShootLoop(GunBase gun) : IEnumerator
     {
-        while (true)
+        private bool ending;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
         {
-            if (!canFire)
-            {
-                yield return null;
-                yield break;
-            }
-            Fire();
-            yield return Interval();
+            ending = false;
+            Current = null;
         }
+
+        public bool MoveNext()
+        {
+            if (ending)
+            {
+                Current = null;
+                gun.spareLoops.Push(this);
+                return false;
+            }
+            if (!gun.canFire)
+            {
+                ending = true;
+                Current = null;
+                return true;
+            }
+            gun.Fire();
+            Current = gun.Interval();
+            return true;
+        }
+
+        void IEnumerator.Reset() => Restart();
     }
 
     // The rate read at each shot, so a changed rate applies from the next interval; the wait is made again only then.

@@ -8,8 +8,10 @@ public sealed class Routine
 {
     internal enum Wait { Frame, Seconds, Until, EndOfFrame, FixedStep, Other }
 
-    internal readonly Behaviour owner;
-    internal readonly IEnumerator body;
+    internal Behaviour owner;
+    internal IEnumerator body;
+    /// <summary>Started without a handle: once it has left the runner's lists, it is used again for another.</summary>
+    internal bool detached;
     internal Wait wait;
     internal int minFrame;
     internal float seconds;
@@ -25,5 +27,20 @@ public sealed class Routine
     {
         this.owner = owner;
         this.body = body;
+    }
+
+    internal void Reuse(Behaviour owner, IEnumerator body)
+    {
+        this.owner = owner;
+        this.body = body;
+        wait = Wait.Frame;
+        minFrame = 0;
+        seconds = 0f;
+        armed = false;
+        deadline = 0;
+        until = null;
+        awaited = waiter = null;
+        queuedEndOfFrame = queuedFixed = false;
+        IsDone = false;
     }
 }

@@ -10,17 +10,46 @@ public sealed class RoutineRunner
     private readonly List<Routine> endOfFrame = new();
     private readonly List<Routine> afterFixed = new();
     private readonly Dictionary<Behaviour, int> perOwner = new(ReferenceEqualityComparer.Instance);
+    // Routines started without a handle, done and out of every list: ready for the next such start.
+    private readonly Stack<Routine> spare = new(Ready * 2);
     private int finished;
+    private const int Ready = 32;
+
+    public RoutineRunner()
+    {
+        for (var i = 0; i < Ready; i++) spare.Push(new Routine(null!, null!));
+    }
 
     public int Count => active.Count - finished;
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
+        Begin(r);
+        return r;
+    }
+
+    /// <summary>Starts a routine nobody holds: no one can stop it or wait on it by handle, so its bookkeeping is
+    /// used again once it ends (a gun's firing loop, restarted after every halt, makes nothing).</summary>
+    internal void StartDetached(Behaviour owner, IEnumerator body)
+    {
+        Routine r;
+        if (spare.TryPop(out var kept))
+        {
+            r = kept;
+            r.Reuse(owner, body);
+        }
+        else r = new Routine(owner, body);
+        r.detached = true;
+        Begin(r);
+    }
+
+    private void Begin(Routine r)
+    {
+        var owner = r.owner;
         active.Add(r);
         perOwner[owner] = perOwner.GetValueOrDefault(owner) + 1;
         Advance(r);
-        return r;
     }
 
     internal void Stop(Routine r) => Finish(r);
@@ -170,10 +199,23 @@ public sealed class RoutineRunner
         for (int i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (r.IsDone && !r.queuedEndOfFrame && !r.queuedFixed) continue;
+            if (r.IsDone && !r.queuedEndOfFrame && !r.queuedFixed)
+            {
+                if (r.detached) Recycle(r);
+                continue;
+            }
             active[w++] = r;
         }
         finished -= active.Count - w;
         active.RemoveRange(w, active.Count - w);
+    }
+
+    private void Recycle(Routine r)
+    {
+        // A nested routine still pointing at this one as its waiter must not find it again.
+        if (r.awaited is { } a && a.waiter == r) a.waiter = null;
+        r.until = null;
+        r.awaited = r.waiter = null;
+        spare.Push(r);
     }
 }

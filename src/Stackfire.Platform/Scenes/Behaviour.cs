@@ -75,6 +75,15 @@ public abstract class Behaviour : Component
         return Engine.Current.Routines.Start(this, routine);
     }
 
+    /// <summary>Runs the routine up to its first yield without giving out a handle (it ends, or stops with the
+    /// object, like any other): what it takes to run is used again afterwards. False on an inactive object.</summary>
+    public bool StartCoroutineDetached(IEnumerator routine)
+    {
+        if (destroyed || !GameObject.activeInHierarchy) return false;
+        Engine.Current.Routines.StartDetached(this, routine);
+        return true;
+    }
+
     public void StopCoroutine(Routine? routine)
     {
         if (routine is not null) Engine.Current.Routines.Stop(routine);

@@ -178,6 +178,24 @@ public class GunFiringTests
         int stopped = gun.ShotCount;
         h.Level.Seconds(0.5f);
         Assert.Equal(stopped, gun.ShotCount);
+
+        // Halted and fired again (as at every chest): the same first shot at once, and the restart makes nothing.
+        long made = 0;
+        var fired = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            int shots = gun.ShotCount;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            gun.FireEnabled(true);
+            made += i == 2 ? GC.GetAllocatedBytesForCurrentThread() - start : 0;   // once its loops are warm
+            Assert.Equal(shots + 1, gun.ShotCount);
+            h.Level.Seconds(0.35f);
+            gun.FireEnabled(false);
+            h.Level.Seconds(0.1f);
+            fired.Add(gun.ShotCount - shots);
+        }
+        Assert.Equal(0, made);
+        Assert.All(fired, n => Assert.Equal(fired[0], n));
     }
 
     [Fact]

@@ -257,4 +257,51 @@ public sealed class RoutineTests : IDisposable
         h.Frames(2);
         Assert.Equal((2, 3), (mine, theirs));
     }
+
+    // A hand-made loop that can run again, as a gun's firing loop is: it counts, and ends when told.
+    private sealed class Loop : IEnumerator
+    {
+        public int Ticks;
+        public bool Stop;
+        public object? Current => null;
+        public bool MoveNext() { if (Stop) return false; Ticks++; return true; }
+        public void Reset() { Stop = false; Ticks = 0; }
+    }
+
+    [Fact]
+    public void A_routine_started_without_a_handle_runs_and_stops_like_any_other_and_its_bookkeeping_is_used_again()
+    {
+        var loop = new Loop();
+        Assert.True(probe.StartCoroutineDetached(loop));
+        Assert.Equal(1, loop.Ticks);                   // up to its first yield inside the call
+        h.Frames(2);
+        Assert.Equal(3, loop.Ticks);
+        loop.Stop = true;
+        h.Frames(2);
+        Assert.Equal(0, h.Engine.Routines.Count);
+
+        // Started again and again once ended: nothing new is made for it.
+        long made = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            loop.Reset();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            probe.StartCoroutineDetached(loop);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Frame();
+            loop.Stop = true;
+            h.Frame();
+        }
+        Assert.Equal(0, made);
+
+        // Deactivation stops it for good, as it stops any routine; an inactive object starts nothing.
+        loop.Reset();
+        probe.StartCoroutineDetached(loop);
+        probe.GameObject.SetActive(false);
+        Assert.False(probe.StartCoroutineDetached(new Loop()));
+        probe.GameObject.SetActive(true);
+        h.Frames(2);
+        Assert.Equal(1, loop.Ticks);
+        Assert.Equal(0, h.Engine.Routines.Count);
+    }
 }
