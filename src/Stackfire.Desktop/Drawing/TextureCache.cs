@@ -22,6 +22,8 @@ public readonly record struct FaceLabelLook(string Text, PColor TextColor, PColo
 public sealed class TextureCache : IDisposable
 {
     public const int Size = 256;
+    /// <summary>An interface picture's side: they are drawn up to about 160 pixels in the window.</summary>
+    public const int PictureSize = 160;
     /// <summary>A text texture's side: a cube's face is 30-120 pixels across on the screen, a world label's height
     /// less; a larger texture only took memory (a software renderer keeps textures in the program's own).</summary>
     public const int LabelSide = 128;
@@ -195,9 +197,9 @@ public sealed class TextureCache : IDisposable
 
     private Image Named(string name)
     {
-        if (Icons.Make(name, Size) is { } icon) return icon;
+        if (Icons.Make(name, PictureSize) is { } icon) return icon;
         if (warned.Add(name)) warn($"no picture named '{name}'; drawing it plain white");
-        return GenImageColor(Size, Size, RColor.White);
+        return GenImageColor(PictureSize, PictureSize, RColor.White);
     }
 
     private Image FaceImage(string text, PColor textColor, PColor outline, float scale)
