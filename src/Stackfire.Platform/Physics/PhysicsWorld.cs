@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (count <= 0) return;
         Colliders.Reserve(count);
         triggers.Reserve(count, layer, trigger);
+        queryIndex.Reserve(Colliders.Slots.Length);
     }
 
     internal void Register(Collider c)

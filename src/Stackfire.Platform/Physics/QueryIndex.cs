@@ -80,6 +80,12 @@ internal sealed class QueryIndex
         }
     }
 
+    /// <summary>Room for about <paramref name="colliders"/> colliders (each in a bin or two), made before play.</summary>
+    public void Reserve(int colliders)
+    {
+        if (entries.Length < colliders * 2) entries = new int[colliders * 2];
+    }
+
     private void AddWide(int slot)
     {
         if (wideCount == wide.Length) Array.Resize(ref wide, wide.Length * 2);
