@@ -216,6 +216,9 @@ public sealed class RoutineRunner
         if (r.awaited is { } a && a.waiter == r) a.waiter = null;
         r.until = null;
         r.awaited = r.waiter = null;
+        // Nor does it keep its last owner or body alive while it waits.
+        r.owner = null!;
+        r.body = null!;
         spare.Push(r);
     }
 }
