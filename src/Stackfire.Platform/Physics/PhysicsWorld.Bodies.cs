@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
         foreach (var shape in shapes)
         {
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            spareShapes.Push(shape);
+            KeepShape(shape);
         }
         body.Tag = null;
         body.MotionType = MotionType.Static;   // still and put to sleep
@@ -347,6 +347,13 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    // A kept box lets go of its collider: a spare holding a destroyed one kept that object's whole level alive.
+    private void KeepShape(ColliderShape shape)
+    {
+        shape.Owner = null!;
+        spareShapes.Push(shape);
+    }
+
     private void AttachToBody(Collider c, Rigidbody rb)
     {
         ShapeGeometry.OnBody(c, rb, out var size, out var translation, out var rotation);
@@ -408,7 +415,7 @@ public sealed partial class PhysicsWorld
         {
             rbBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             rb.shapes.Remove(shape);
-            spareShapes.Push(shape);
+            KeepShape(shape);
             rb.massDirty = true;
         }
         c.shape = null;

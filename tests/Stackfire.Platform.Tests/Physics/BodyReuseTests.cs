@@ -85,4 +85,36 @@ public sealed class BodyReuseTests
         int round = 12;
         Assert.Equal(0, ThreadAllocation.Of(() => { for (int end = round + 12; round < end; round++) Cycle(round); }));
     }
+
+    // Made in a method of its own, so no local of the test keeps the object.
+    private static WeakReference MakeAndDestroy(PhysicsFixture f)
+    {
+        BoxCollider? made = null;
+        f.Build(() =>
+        {
+            Body(Box("falling", new Vector3(0, 3f, 0), Vector3.One));
+            made = Box("below", new Vector3(0, 1.5f, 0), Vector3.One);
+            Body(made);
+        });
+        f.Step(5);
+        var go = made!.GameObject;
+        made = null;   // the build's closure lets go too
+        EngineObject.DestroyImmediate(go);
+        return new WeakReference(go);
+    }
+
+    [Fact]
+    public void A_destroyed_bodys_object_is_let_go_while_its_simulated_body_and_boxes_wait_for_the_next()
+    {
+        using var f = new PhysicsFixture();
+        f.Build(() => Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)));
+        var gone = MakeAndDestroy(f);
+        f.Step(5);
+        Assert.True(f.World.SpareBodyCount > 0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The spare boxes held their last collider, and through it the object and everything it hung from.
+        Assert.False(gone.IsAlive);
+    }
 }
