@@ -111,6 +111,9 @@ public sealed class InstanceArraysTests
     [Fact]
     public void A_group_outgrowing_its_array_takes_one_made_at_the_start_and_keeps_its_instances()
     {
+        // The code's first run, on arrays of its own: a first call may make what the runtime needs for it.
+        var warm = new InstanceArrays();
+        warm.Larger(warm.Larger(new System.Numerics.Matrix4x4[InstanceArrays.Smallest]));
         var arrays = new InstanceArrays();
         var full = new System.Numerics.Matrix4x4[InstanceArrays.Smallest];
         full[^1].M11 = 7f;

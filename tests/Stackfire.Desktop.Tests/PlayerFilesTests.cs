@@ -36,7 +36,7 @@ public sealed class PlayerFilesTests : IDisposable
 
         // Headless, 30 game seconds pass in a fraction of a wall second: the run is long enough in wall time for the
         // loopback fetch to land on a busy machine.
-        var run = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seconds", "400"], Home(home));
+        var run = ProgramRun.Start(["--headless", "--autoplay", "--events", "--seconds", "1200"], Home(home));
 
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Contains(" flags source=remote ", run.Output);
