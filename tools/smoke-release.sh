@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Unpacks the Linux release archive into a temporary folder and plays it from there, with a temporary HOME,
-# as a player would: --version, headless autoplay for a while, a few frames in a window (when xvfb-run is there).
+# as a player would: --version, headless autoplay for a while (recorded, then replayed), a few frames in a window
+# (when xvfb-run is there).
 #   tools/smoke-release.sh dist/stackfire-VERSION-linux-x64.tar.gz [SECONDS]
 set -euo pipefail
 archive="$(cd "$(dirname "$1")" && pwd)/$(basename "$1")"
@@ -16,8 +17,11 @@ fail() { echo "smoke: $*" >&2; exit 1; }
 run() { (cd "$tmp/elsewhere" && env -i PATH=/usr/bin:/bin HOME="$tmp/home" STACKFIRE_NETWORK=up ${DISPLAY:+DISPLAY=$DISPLAY} "$@"); }
 
 run "$program" --version | grep -q '^Stackfire ' || fail "--version did not name the game"
-run "$program" --headless --autoplay --seconds "$seconds" --events > "$tmp/events.txt" || fail "the headless run failed"
+run "$program" --headless --autoplay --seconds "$seconds" --events --record "$tmp/run.sfrec" > "$tmp/events.txt" || fail "the headless run failed"
 grep -q ' scene-loaded index=1$' "$tmp/events.txt" || fail "the headless run never reached level 1"
+# The recording's header and the replay's flags go through JSON reflection, which a trimmed build can lose.
+run "$program" --headless --replay "$tmp/run.sfrec" > /dev/null 2> "$tmp/replay.txt" || { cat "$tmp/replay.txt" >&2; fail "the replay failed"; }
+grep -q 'the events match the recording' "$tmp/replay.txt" || { cat "$tmp/replay.txt" >&2; fail "the replay did not match its recording"; }
 [ -f "$tmp/home/.local/share/stackfire/progress.db" ] || fail "no save in ~/.local/share/stackfire"
 [ -f "$tmp/home/.local/state/stackfire/stackfire.log" ] || fail "no log in ~/.local/state/stackfire"
 if command -v xvfb-run >/dev/null 2>&1; then
