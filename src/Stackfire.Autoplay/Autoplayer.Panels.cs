@@ -63,19 +63,24 @@ public sealed partial class Autoplayer
             return;
         }
         if (cm is null) return;
-        if (NextOffer(cm) is { } offer)
+        // The topmost popup first: the newest one lies over the others, and the buttons of those under it wait. A
+        // record's offer can come up in the upgrade, and the new gun of the first drop over it.
+        var notice = IsShown(cm.minCanOpenCubePanel?.getRewardButton) ? cm.minCanOpenCubePanel
+            : IsShown(cm.newGunPanel?.getRewardButton) ? cm.newGunPanel : null;
+        var offer = NextOffer(cm);
+        if (offer is not null && (notice is null || Above(offer.GameObject, notice.GameObject)))
         {
             AnswerOffer(offer.GameObject, offer.getRewardButton, offer.noThanksbutton, dt);
             return;
         }
         Forget();
         // A person reads a popup for a moment before answering it.
-        if (IsShown(cm.minCanOpenCubePanel?.getRewardButton) || IsShown(cm.newGunPanel?.getRewardButton))
+        if (notice is not null)
         {
             panelWait += dt;
             if (panelWait < 0.8f) return;
             panelWait = 0f;
-            if (!TapIfShown(cm.minCanOpenCubePanel?.getRewardButton)) TapIfShown(cm.newGunPanel?.getRewardButton);
+            TapIfShown(notice.getRewardButton);
         }
         else panelWait = 0f;
     }
@@ -94,6 +99,10 @@ public sealed partial class Autoplayer
     }
 
     private static bool IsOpen(Panel? p) => p is not null && p.GameObject.ActiveInHierarchy;
+
+    // Popups are siblings under the canvas: the later one is drawn over the earlier.
+    private static bool Above(GameObject a, GameObject b) =>
+        a.Transform.Parent != b.Transform.Parent || a.Transform.SiblingIndex > b.Transform.SiblingIndex;
 
     // A new popup: decide once, seeded, whether to watch its video; then read it for a moment, tap "get" (once)
     // or wait for "no thanks". A video that paid nothing leaves the popup up, and "no thanks" follows.

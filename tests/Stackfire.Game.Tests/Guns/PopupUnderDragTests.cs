@@ -108,6 +108,41 @@ public class AutoplayerPopupUnderDragTests
         Assert.All(new[] { gm.fireRateUpgradeField!, gm.damageUpgradeField!, gm.fireRangeUpgradeField! }, f => Assert.NotNull(f.currentCube));
         Assert.Empty(h.Level.Errors);
     }
+    [Theory]
+    [InlineData(true)]    // seen in a window run: the record's offer came up late, in the upgrade, and the new gun over it
+    [InlineData(false)]   // the record's offer over the new gun
+    public void Two_popups_at_once_are_answered_topmost_first_and_the_run_starts(bool gunOnTop)
+    {
+        using var h = new UpgradeHarness(5, 5, 4);
+        var control = h.Level.Control;
+        var cm = h.Level.Canvas;
+        var gun = cm.newGunPanel!.GameObject;
+        var record = cm.newCubePanel!.GameObject;
+        _ = new Stackfire.Autoplay.Autoplayer(h.Level.Engine) { QuitAtLevelEnd = false, TakeOfferChance = 0f };
+        bool RunUntil(Func<bool> condition, float seconds)
+        {
+            for (int i = 0; i < seconds * 60f && !condition(); i++) h.Level.Frame();
+            return condition();
+        }
+        void OpenRecordOffer()
+        {
+            control.canOpenNewCubePanel = true;
+            control.newCubePanelOpeningTimer = 0.01f;
+            Assert.True(RunUntil(() => record.ActiveSelf, 1f));
+        }
+
+        // The first drop brings the second gun, whose notice follows a moment later.
+        Assert.True(RunUntil(() => h.Guns.highestOpenedGunLevel == 2, 15f), "no new gun came");
+        if (gunOnTop) OpenRecordOffer();
+        Assert.True(RunUntil(() => gun.ActiveSelf, 3f));
+        if (!gunOnTop) OpenRecordOffer();
+        Assert.Equal(gunOnTop, gun.Transform.SiblingIndex > record.Transform.SiblingIndex);
+
+        Assert.True(RunUntil(() => !gun.ActiveSelf && !record.ActiveSelf, 15f), "the two popups were never answered");
+        Assert.True(RunUntil(() => control.sectionType == Stackfire.Game.Flow.SectionType.RunSection, 30f), "the run never started");
+        Assert.Empty(h.Level.Errors);
+    }
+
     [Fact]
     public void A_cube_under_the_HUD_is_left_alone_and_the_reachable_ones_go_onto_the_fields()
     {
